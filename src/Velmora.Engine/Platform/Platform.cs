@@ -1,0 +1,23 @@
+using System.Globalization;
+
+namespace Velmora.Engine;
+
+/// <summary>The platform services a scene runs against; real ones on the desktop, fakes in tests.</summary>
+public sealed class Platform
+{
+    public required ISettingsStore Settings { get; init; }
+    public required ICredentialStore Credentials { get; init; }
+    public required IWebClient Web { get; init; }
+    public required IAudio Audio { get; init; }
+    public required IAdvertising Advertising { get; init; }
+    public required IApplication Application { get; init; }
+    public required IRandom Random { get; init; }
+    public required IClock Clock { get; init; }
+    public required ILog Log { get; init; }
+
+    /// <summary>The device's number culture: how numbers are parsed and written for the player.</summary>
+    public CultureInfo NumberCulture { get; init; } = CultureInfo.CurrentCulture;
+
+    /// <summary>Build settings (service address, advertising id, store page, version) by key.</summary>
+    public IReadOnlyDictionary<string, string> Configuration { get; init; } = new Dictionary<string, string>();
+}
