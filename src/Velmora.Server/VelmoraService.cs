@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Velmora.Server.Accounts;
 using Velmora.Server.Economy;
-using Velmora.Server.Endpoints;
+using Velmora.Server.Api;
 using Velmora.Server.Game;
 using Velmora.Server.Http;
 using Velmora.Server.Rankings;

@@ -2,13 +2,13 @@ using Velmora.Protocol;
 using Velmora.Server.Http;
 using Velmora.Server.Rankings;
 
-namespace Velmora.Server.Endpoints;
+namespace Velmora.Server.Api;
 
 /// <summary>The podium of the period that ended last.</summary>
 internal static class ClassementGagnantEndpoint
 {
     public static void MapClassementGagnant(this IEndpointRouteBuilder app) =>
-        app.MapPost("/" + Protocol.Endpoints.ClassementGagnant, Handle);
+        app.MapPost("/" + Velmora.Protocol.Endpoints.ClassementGagnant, Handle);
 
     private static async Task<IResult> Handle(HttpContext context, RankingService rankings)
     {

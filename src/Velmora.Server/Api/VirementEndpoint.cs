@@ -2,13 +2,13 @@ using Velmora.Protocol;
 using Velmora.Server.Economy;
 using Velmora.Server.Http;
 
-namespace Velmora.Server.Endpoints;
+namespace Velmora.Server.Api;
 
 /// <summary>Withdrawals: cards exchanged for money, paid out later by the operator.</summary>
 internal static class VirementEndpoint
 {
     public static void MapVirement(this IEndpointRouteBuilder app) =>
-        app.MapPost("/" + Protocol.Endpoints.Virement, Handle);
+        app.MapPost("/" + Velmora.Protocol.Endpoints.Virement, Handle);
 
     private static async Task<IResult> Handle(HttpContext context, EconomyService economy)
     {

@@ -1,13 +1,13 @@
 using Velmora.Protocol;
 using Velmora.Server.Http;
 
-namespace Velmora.Server.Endpoints;
+namespace Velmora.Server.Api;
 
 /// <summary>The server notice, from configuration.</summary>
 internal static class ServeurEndpoint
 {
     public static void MapServeur(this IEndpointRouteBuilder app) =>
-        app.MapPost("/" + Protocol.Endpoints.Serveur, Handle);
+        app.MapPost("/" + Velmora.Protocol.Endpoints.Serveur, Handle);
 
     private static async Task<IResult> Handle(HttpContext context, ServiceOptions options)
     {

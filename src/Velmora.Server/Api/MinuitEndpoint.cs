@@ -2,13 +2,13 @@ using Velmora.Protocol;
 using Velmora.Server.Accounts;
 using Velmora.Server.Http;
 
-namespace Velmora.Server.Endpoints;
+namespace Velmora.Server.Api;
 
 /// <summary>The games the player may still start today.</summary>
 internal static class MinuitEndpoint
 {
     public static void MapMinuit(this IEndpointRouteBuilder app) =>
-        app.MapPost("/" + Protocol.Endpoints.Minuit, Handle);
+        app.MapPost("/" + Velmora.Protocol.Endpoints.Minuit, Handle);
 
     private static async Task<IResult> Handle(HttpContext context, AccountService accounts)
     {

@@ -2,13 +2,13 @@ using Velmora.Protocol;
 using Velmora.Server.Economy;
 using Velmora.Server.Http;
 
-namespace Velmora.Server.Endpoints;
+namespace Velmora.Server.Api;
 
 /// <summary>A life for 100 cards.</summary>
 internal static class AcheterEndpoint
 {
     public static void MapAcheter(this IEndpointRouteBuilder app) =>
-        app.MapPost("/" + Protocol.Endpoints.Acheter, Handle);
+        app.MapPost("/" + Velmora.Protocol.Endpoints.Acheter, Handle);
 
     private static async Task<IResult> Handle(HttpContext context, EconomyService economy)
     {

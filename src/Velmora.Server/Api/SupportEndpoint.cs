@@ -3,13 +3,13 @@ using Velmora.Server.Accounts;
 using Velmora.Server.Http;
 using Velmora.Server.Support;
 
-namespace Velmora.Server.Endpoints;
+namespace Velmora.Server.Api;
 
 /// <summary>Support messages from logged-in players.</summary>
 internal static class SupportEndpoint
 {
     public static void MapSupport(this IEndpointRouteBuilder app) =>
-        app.MapPost("/" + Protocol.Endpoints.Support, Handle);
+        app.MapPost("/" + Velmora.Protocol.Endpoints.Support, Handle);
 
     private static async Task<IResult> Handle(HttpContext context, AccountService accounts, SupportService support, Limits limits)
     {

@@ -4,13 +4,13 @@ using Velmora.Server.Game;
 using Velmora.Server.Http;
 using Velmora.Server.Rankings;
 
-namespace Velmora.Server.Endpoints;
+namespace Velmora.Server.Api;
 
 /// <summary>Connection checks, game events, the winner acknowledgement and the last-winner ticker.</summary>
 internal static class GestionUserOnlineEndpoint
 {
     public static void MapGestionUserOnline(this IEndpointRouteBuilder app) =>
-        app.MapPost("/" + Protocol.Endpoints.GestionUserOnline, Handle);
+        app.MapPost("/" + Velmora.Protocol.Endpoints.GestionUserOnline, Handle);
 
     private static async Task<IResult> Handle(
         HttpContext context, AccountService accounts, GameService game, RankingService rankings)

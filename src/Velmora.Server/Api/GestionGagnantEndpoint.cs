@@ -3,13 +3,13 @@ using Velmora.Server.Accounts;
 using Velmora.Server.Http;
 using Velmora.Server.Rankings;
 
-namespace Velmora.Server.Endpoints;
+namespace Velmora.Server.Api;
 
 /// <summary>The current ranking, the seconds left in the period and the asking player's winner flag.</summary>
 internal static class GestionGagnantEndpoint
 {
     public static void MapGestionGagnant(this IEndpointRouteBuilder app) =>
-        app.MapPost("/" + Protocol.Endpoints.GestionGagnant, Handle);
+        app.MapPost("/" + Velmora.Protocol.Endpoints.GestionGagnant, Handle);
 
     private static async Task<IResult> Handle(HttpContext context, AccountService accounts, RankingService rankings)
     {

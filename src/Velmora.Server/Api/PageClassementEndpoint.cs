@@ -3,13 +3,13 @@ using Velmora.Server.Accounts;
 using Velmora.Server.Http;
 using Velmora.Server.Rankings;
 
-namespace Velmora.Server.Endpoints;
+namespace Velmora.Server.Api;
 
 /// <summary>The three ranking pages: best scores, best earnings, most cards.</summary>
 internal static class PageClassementEndpoint
 {
     public static void MapPageClassement(this IEndpointRouteBuilder app) =>
-        app.MapPost("/" + Protocol.Endpoints.PageClassement, Handle);
+        app.MapPost("/" + Velmora.Protocol.Endpoints.PageClassement, Handle);
 
     private static async Task<IResult> Handle(HttpContext context, AccountService accounts, RankingService rankings)
     {

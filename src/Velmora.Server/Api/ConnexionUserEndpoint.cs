@@ -3,13 +3,13 @@ using Velmora.Server.Accounts;
 using Velmora.Server.Http;
 using Velmora.Server.Rankings;
 
-namespace Velmora.Server.Endpoints;
+namespace Velmora.Server.Api;
 
 /// <summary>Login and user refresh.</summary>
 internal static class ConnexionUserEndpoint
 {
     public static void MapConnexionUser(this IEndpointRouteBuilder app) =>
-        app.MapPost("/" + Protocol.Endpoints.ConnexionUser, Handle);
+        app.MapPost("/" + Velmora.Protocol.Endpoints.ConnexionUser, Handle);
 
     private static async Task<IResult> Handle(HttpContext context, AccountService accounts, RankingService rankings, Limits limits)
     {

@@ -2,7 +2,7 @@ using Velmora.Protocol;
 using Velmora.Server.Accounts;
 using Velmora.Server.Http;
 
-namespace Velmora.Server.Endpoints;
+namespace Velmora.Server.Api;
 
 /// <summary>Registration. The client reads anything but the two refusal codes as a created account.</summary>
 internal static class InscriptionEndpoint
@@ -10,7 +10,7 @@ internal static class InscriptionEndpoint
     public const string Created = "OK";
 
     public static void MapInscription(this IEndpointRouteBuilder app) =>
-        app.MapPost("/" + Protocol.Endpoints.Inscription, Handle);
+        app.MapPost("/" + Velmora.Protocol.Endpoints.Inscription, Handle);
 
     private static async Task<IResult> Handle(HttpContext context, AccountService accounts, Limits limits)
     {

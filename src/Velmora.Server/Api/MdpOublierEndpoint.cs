@@ -2,13 +2,13 @@ using Velmora.Protocol;
 using Velmora.Server.Http;
 using Velmora.Server.Recovery;
 
-namespace Velmora.Server.Endpoints;
+namespace Velmora.Server.Api;
 
 /// <summary>The three steps of a password reset.</summary>
 internal static class MdpOublierEndpoint
 {
     public static void MapMdpOublier(this IEndpointRouteBuilder app) =>
-        app.MapPost("/" + Protocol.Endpoints.MdpOublier, Handle);
+        app.MapPost("/" + Velmora.Protocol.Endpoints.MdpOublier, Handle);
 
     private static async Task<IResult> Handle(HttpContext context, RecoveryService recovery, Limits limits)
     {
