@@ -101,3 +101,33 @@ public sealed class CredentialStoreTests : IDisposable
         Assert.DoesNotContain(log.Lines, l => l.Contains("Zo", StringComparison.Ordinal));
     }
 }
+
+public sealed class SecretServiceCredentialStoreTests
+{
+    // Runs where a desktop keyring answers (a desktop session, or dbus-run-session with gnome-keyring
+    // unlocked); elsewhere there is nothing to talk to.
+    [Fact]
+    public void A_secret_round_trips_through_the_keyring_when_one_answers()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        var log = new RecordingLog();
+        using var store = SecretServiceCredentialStore.TryConnect(log, out var reason);
+        // Set VELMORA_EXPECT_KEYRING=1 where a keyring is known to run, so a broken client cannot pass unseen.
+        if (store is null)
+        {
+            Assert.True(Environment.GetEnvironmentVariable("VELMORA_EXPECT_KEYRING") != "1", reason);
+            return;
+        }
+
+        const string key = "velmora_test_secret";
+        const string secret = "mot de passe: Zoé♠€ \"quoted\"";
+        store.Set(key, secret);
+        Assert.Equal(secret, store.Get(key));
+        store.Set(key, "autre");
+        Assert.Equal("autre", store.Get(key));
+        store.Set(key, "");
+        Assert.Equal("", store.Get(key));
+        Assert.Empty(log.Lines);
+    }
+}
