@@ -27,6 +27,7 @@ public sealed class JsonSettingsStoreTests(ITestOutputHelper output) : IDisposab
             store.SetFloat("odd", float.NaN);
             store.SetString("ndc_user", "Zoé \"le roi\" ♠ €");
             store.SetString("empty", "");
+            store.SetString("pasted", "a\uD800b");
             store.SetInt("gone", 5);
             store.DeleteKey("gone");
             store.Flush();
@@ -41,6 +42,7 @@ public sealed class JsonSettingsStoreTests(ITestOutputHelper output) : IDisposab
         Assert.Equal("Zoé \"le roi\" ♠ €", again.GetString("ndc_user", "x"));
         Assert.True(again.HasKey("empty"));
         Assert.Equal("", again.GetString("empty", "x"));
+        Assert.Equal("a\uFFFDb", again.GetString("pasted", "x"));
         Assert.False(again.HasKey("gone"));
         // A key keeps its kind: read as another kind, it gives the default.
         Assert.Equal(7, again.GetInt("tempsAvisGoogle", 7));
@@ -94,6 +96,28 @@ public sealed class JsonSettingsStoreTests(ITestOutputHelper output) : IDisposab
         time.Advance(JsonSettingsStore.MinimumWriteInterval);
 
         Assert.Equal(0, new JsonSettingsStore(folder.Path, log).GetInt("gestionSon", 1));
+    }
+
+    [Fact]
+    public void A_failed_save_keeps_the_values_says_so_once_and_is_retried()
+    {
+        var time = new FakeTimeProvider();
+        using var store = new JsonSettingsStore(folder.Path, log, time);
+        Directory.CreateDirectory(store.FilePath); // nothing can be renamed over a folder
+        store.SetInt("langue", 1);
+        store.Flush();
+        store.SetInt("gestionSon", 0);
+        time.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(0, store.WriteCount);
+        Assert.StartsWith("ERROR Settings could not be saved", Assert.Single(log.Lines));
+
+        Directory.Delete(store.FilePath);
+        time.Advance(JsonSettingsStore.MinimumWriteInterval);
+
+        var again = new JsonSettingsStore(folder.Path, log);
+        Assert.Equal(1, again.GetInt("langue", 0));
+        Assert.Equal(0, again.GetInt("gestionSon", 1));
+        Assert.Single(log.Lines);
     }
 
     public static TheoryData<string> CorruptFiles => new()
