@@ -125,6 +125,7 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
     private void Set(string key, Value value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        key = WellFormed(key);
         lock (gate)
         {
             ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(values, key, out var existed);
