@@ -109,7 +109,7 @@ public sealed class SceneHost
             if (!b.started && b.awoken && b.Enabled && !b.IsDestroyed && b.Node.ActiveInHierarchy)
             {
                 b.started = true;
-                scene.Guard(b, "Start", static x => x.Start());
+                scene.Guard(b, "Start", static x => x.InvokeStart());
             }
         }
     }
@@ -122,7 +122,7 @@ public sealed class SceneHost
         {
             var b = behaviours[i];
             if (b.started && b.Enabled && !b.IsDestroyed && b.Node.ActiveInHierarchy)
-                scene.Guard(b, "Update", static x => x.Update());
+                scene.Guard(b, "Update", static x => x.InvokeUpdate());
         }
     }
 

@@ -13,19 +13,19 @@ public abstract class Behaviour : Component
 
     public bool HasStarted => started;
 
-    protected internal virtual void Awake()
+    protected virtual void Awake()
     {
     }
 
-    protected internal virtual void Start()
+    protected virtual void Start()
     {
     }
 
-    protected internal virtual void Update()
+    protected virtual void Update()
     {
     }
 
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
 
@@ -38,6 +38,11 @@ public abstract class Behaviour : Component
     public GameTask StartTask(IEnumerator routine) => Scene.Tasks.Start(this, routine);
 
     public void StopAllTasks() => Scene.Tasks.StopOwnedBy(this);
+
+    internal void InvokeAwake() => Awake();
+    internal void InvokeStart() => Start();
+    internal void InvokeUpdate() => Update();
+    internal void InvokeOnDestroy() => OnDestroy();
 
     internal override void ResetForClone()
     {

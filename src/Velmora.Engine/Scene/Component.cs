@@ -23,7 +23,7 @@ public abstract class Component
     /// Copies this component onto <paramref name="target"/> for a clone. The default copies every field;
     /// a component holding references or lists overrides <see cref="RemapReferences"/>.
     /// </summary>
-    protected internal virtual Component CloneFor(Node target)
+    protected virtual Component CloneFor(Node target)
     {
         var copy = (Component)MemberwiseClone();
         copy.node = target;
@@ -32,9 +32,12 @@ public abstract class Component
     }
 
     /// <summary>Points the copy's references into the clone where they pointed inside the template.</summary>
-    protected internal virtual void RemapReferences(CloneMap map)
+    protected virtual void RemapReferences(CloneMap map)
     {
     }
+
+    internal Component InvokeCloneFor(Node target) => CloneFor(target);
+    internal void InvokeRemapReferences(CloneMap map) => RemapReferences(map);
 
     internal virtual void ResetForClone()
     {

@@ -79,7 +79,7 @@ public sealed partial class Scene
         if (behaviour.awoken || behaviour.IsDestroyed)
             return;
         behaviour.awoken = true;
-        Guard(behaviour, "Awake", static b => b.Awake());
+        Guard(behaviour, "Awake", static b => b.InvokeAwake());
     }
 
     /// <summary>Clones <paramref name="template"/> as the last child of <paramref name="parent"/>, remapping inner references.</summary>
@@ -89,7 +89,7 @@ public sealed partial class Scene
         var pairs = new List<(Component Original, Component Copy)>();
         var copy = CopyTree(template, parent, map, pairs);
         foreach (var (_, c) in pairs)
-            c.RemapReferences(map);
+            c.InvokeRemapReferences(map);
         var wasBuilding = building;
         building = true;
         foreach (var (_, c) in pairs)
@@ -112,7 +112,7 @@ public sealed partial class Scene
         map.Add(source, copy);
         foreach (var component in source.Components)
         {
-            var c = component.CloneFor(copy);
+            var c = component.InvokeCloneFor(copy);
             map.Add(component, c);
             pairs.Add((component, c));
         }
@@ -148,7 +148,7 @@ public sealed partial class Scene
             {
                 Tasks.StopOwnedBy(behaviour);
                 if (behaviour.awoken)
-                    Guard(behaviour, "OnDestroy", static b => b.OnDestroy());
+                    Guard(behaviour, "OnDestroy", static b => b.InvokeOnDestroy());
             }
         }
         node.IsDestroyed = true;

@@ -108,7 +108,7 @@ public sealed class Animator : Component
         }
     }
 
-    protected internal override void RemapReferences(CloneMap map)
+    protected override void RemapReferences(CloneMap map)
     {
         clips = new Dictionary<string, AnimationClip>(clips, StringComparer.Ordinal);
         playing = null;

@@ -38,7 +38,7 @@ public sealed class Button : Component
         }
     }
 
-    protected internal override void RemapReferences(CloneMap map)
+    protected override void RemapReferences(CloneMap map)
     {
         onClick = [.. onClick];
         TargetImage = map.Remap(TargetImage);

@@ -36,7 +36,7 @@ public sealed class Dropdown : Component
 
     public bool IsClickable => Interactable && Enabled && !IsDestroyed && Node.ActiveInHierarchy;
 
-    protected internal override void RemapReferences(CloneMap map)
+    protected override void RemapReferences(CloneMap map)
     {
         options = [.. options];
         onValueChanged = [.. onValueChanged];

@@ -90,7 +90,7 @@ public sealed class InputField : Component
         return info.LengthInTextElements <= CharacterLimit ? value : info.SubstringByTextElements(0, CharacterLimit);
     }
 
-    protected internal override void RemapReferences(CloneMap map)
+    protected override void RemapReferences(CloneMap map)
     {
         TextLabel = map.Remap(TextLabel);
         Placeholder = map.Remap(Placeholder);

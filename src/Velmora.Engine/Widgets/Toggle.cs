@@ -28,7 +28,7 @@ public sealed class Toggle : Component
 
     public bool IsClickable => Interactable && Enabled && !IsDestroyed && Node.ActiveInHierarchy;
 
-    protected internal override void RemapReferences(CloneMap map)
+    protected override void RemapReferences(CloneMap map)
     {
         Checkmark = map.Remap(Checkmark);
         onValueChanged = [.. onValueChanged];
