@@ -8,6 +8,9 @@ namespace Velmora.Engine;
 /// </summary>
 public sealed class TaskScheduler
 {
+    // Frame times are floats: without a little slack, 300 frames of 0.01 s would not make 3 s.
+    private const double TimeTolerance = 1e-5;
+
     private readonly Scene scene;
     private readonly List<GameTask> tasks = [];
     private long fixedStepCount;
@@ -95,7 +98,7 @@ public sealed class TaskScheduler
                 return task.Kind switch
                 {
                     WaitKind.NextFrame => task.Stamp < scene.FrameCount,
-                    WaitKind.Seconds => scene.Time >= task.ResumeAt && (task.Stamp < scene.FrameCount || task.StampPhase < FramePhase.Tasks),
+                    WaitKind.Seconds => scene.Time + TimeTolerance >= task.ResumeAt && (task.Stamp < scene.FrameCount || task.StampPhase < FramePhase.Tasks),
                     WaitKind.Web => task.Request!.IsDone,
                     WaitKind.Task => task.Awaited!.IsDone,
                     _ => false,
