@@ -18,11 +18,11 @@ public sealed partial class Scene
     public Scene(Platform platform)
     {
         Platform = platform;
-        Tasks = new TaskScheduler(this);
+        Tasks = new TaskRunner(this);
     }
 
     public Platform Platform { get; }
-    public TaskScheduler Tasks { get; }
+    public TaskRunner Tasks { get; }
 
     internal List<Node> Roots { get; } = [];
 

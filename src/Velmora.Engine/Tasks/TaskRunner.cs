@@ -6,7 +6,7 @@ namespace Velmora.Engine;
 /// Runs the scene's tasks on the main thread. A task starts at once up to its first wait; each wait
 /// resumes at its own step of the frame (see <see cref="SceneHost.RunFrame"/>).
 /// </summary>
-public sealed class TaskScheduler
+public sealed class TaskRunner
 {
     // Frame times are floats: without a little slack, 300 frames of 0.01 s would not make 3 s.
     private const double TimeTolerance = 1e-5;
@@ -15,7 +15,7 @@ public sealed class TaskScheduler
     private readonly List<GameTask> tasks = [];
     private long fixedStepCount;
 
-    internal TaskScheduler(Scene scene) => this.scene = scene;
+    internal TaskRunner(Scene scene) => this.scene = scene;
 
     public int Count
     {
