@@ -1,0 +1,67 @@
+namespace Velmora.Protocol;
+
+/// <summary>
+/// Request codes (the value of <c>demander</c> or <c>demande</c>) and answer codes. Both ends compare them
+/// as exact texts, so they live here once.
+/// </summary>
+public static class Codes
+{
+    public const string CODE_LOGIN = "98181112";
+    public const string CODE_USER_REFRESH = "94805048017";
+    public const string CODE_CONNECTION_CHECK = "9880451246";
+    public const string CODE_ONLINE_MESSAGE_ACK = "58017170073";
+    public const string CODE_LAST_WINNER = "664410094";
+    public const string CODE_GAME_LIFE_LOST = "2891992767";
+    public const string CODE_GAME_POINT = "936662449";
+    public const string CODE_GAME_CONTINUE_LIVES = "826580463";
+    public const string CODE_GAME_START_LIVES = "17210927";
+    public const string CODE_GAME_LAST_CARD = "33285560786";
+    public const string CODE_GAME_SCORE_RESET = "882197268283";
+    public const string CODE_GAME_OVERS_RESET = "18781944282";
+    public const string CODE_GAME_OVER_CONTINUABLE = "10075124140";
+    public const string CODE_GAME_LIVES_ZERO = "50353076506";
+    public const string CODE_GAME_EQUAL_WON = "156981942";
+    public const string CODE_REGISTER = "422235";
+    public const string CODE_RECOVERY_SEND_MAIL = "67622582421VerifMail";
+    public const string CODE_RECOVERY_CONFIRM = "confirmerLeCode";
+    public const string CODE_RECOVERY_SET_PASSWORD = "modifierMdp";
+    public const string CODE_SUPPORT = "56627314";
+    public const string CODE_WITHDRAWAL = "411843386493";
+    public const string CODE_BUY_LIFE = "1266134443";
+    public const string CODE_RANKING_CURRENT = "45834401700";
+    public const string CODE_RANKING_LAST_WINNERS = "6406370361";
+    public const string CODE_GAMES_LEFT = "645191924";
+    public const string CODE_RANKING_PAGES = "29402108";
+    public const string CODE_SERVER_NOTICE = "5326114181";
+
+    /// <summary><see cref="CODE_BUY_LIFE"/> as the integer form field it is sent as.</summary>
+    public const int CODE_BUY_LIFE_INTEGER = 1266134443;
+
+    public const string ANSWER_LOGIN_REFUSED = "74872273853";
+    public const string ANSWER_PURCHASE_DONE = "6714359122";
+    public const string ANSWER_WITHDRAWAL_ERROR = "139334037";
+    public const string ANSWER_PSEUDO_TAKEN = "625226415";
+    public const string ANSWER_EMAIL_TAKEN = "751440586";
+    public const string ANSWER_RECOVERY_MAIL_SENT = "58080700736034";
+    public const string ANSWER_RECOVERY_CODE_OK = "17263126241";
+
+    /// <summary>Game event request code by action number 0 to 10 (actions 5 and 9 share one code).</summary>
+    public static IReadOnlyList<string> GameActions { get; } =
+    [
+        CODE_GAME_LIFE_LOST,
+        CODE_GAME_POINT,
+        CODE_GAME_CONTINUE_LIVES,
+        CODE_GAME_START_LIVES,
+        CODE_GAME_LAST_CARD,
+        CODE_GAME_SCORE_RESET,
+        CODE_GAME_OVERS_RESET,
+        CODE_GAME_OVER_CONTINUABLE,
+        CODE_GAME_LIVES_ZERO,
+        CODE_GAME_SCORE_RESET,
+        CODE_GAME_EQUAL_WON,
+    ];
+
+    /// <summary>The request code of a game event, or null for an action outside 0 to 10.</summary>
+    public static string? ForGameAction(int action) =>
+        action >= 0 && action < GameActions.Count ? GameActions[action] : null;
+}
