@@ -3,48 +3,66 @@ using System.Numerics;
 using Raylib_cs;
 using Velmora.Desktop.Art;
 using Velmora.Desktop.Audio;
+using Velmora.Desktop.Input;
+using Velmora.Desktop.Rendering;
 using Velmora.Desktop.Text;
 using Velmora.Engine;
+using RlColor = Raylib_cs.Color;
 
 namespace Velmora.Desktop;
 
 /// <summary>
 /// The game's window: a 1080 × 1920 portrait surface scaled and letterboxed into a resizable,
-/// high-DPI window, with the generated art, font and sounds. F11 toggles full screen; Escape or the
-/// close box quits after the quit callback has run (settings are flushed there).
+/// high-DPI window, drawing the scene with the generated art, font and sounds. F11 toggles full
+/// screen; Escape (when no field has the focus) or the close box ends the scene — destroy hooks run,
+/// settings are flushed — and then the quit callback runs.
 /// </summary>
 internal sealed class DesktopHost : IDisposable
 {
     public const float DesignWidth = 1080;
     public const float DesignHeight = 1920;
 
-    private static readonly Color Bars = new(10, 16, 14, 255);
+    private static readonly RlColor Bars = new(8, 12, 11, 255);
 
     private readonly DesktopOptions options;
     private readonly ILog log;
+    private SceneHost? sceneHost;
     private bool quitRequested;
+    private bool reloadRequested;
     private bool open;
 
     public DesktopHost(DesktopOptions options, ILog log)
     {
         this.options = options;
         this.log = log;
+        Audio = new RaylibAudio(log);
     }
 
     public FontLibrary Fonts { get; private set; } = null!;
     public PictureLibrary Pictures { get; private set; } = null!;
-    public RaylibAudio Audio { get; private set; } = null!;
+
+    /// <summary>Silent until the device opens after the first frame; the scene may hold it from the start.</summary>
+    public RaylibAudio Audio { get; }
 
     /// <summary>Where the design surface sits in the window this frame (window units).</summary>
     public Letterbox Surface { get; private set; }
 
-    /// <summary>Screen pixels per design unit, high-DPI scale included: what text sizes are picked by.</summary>
-    public float PixelScale { get; private set; } = 1;
-
-    /// <summary>Runs once when the window is about to close, whatever closed it.</summary>
+    /// <summary>Runs once when the window is about to close, after the scene has shut down.</summary>
     public Action? Quitting { get; set; }
 
+    /// <summary>Milliseconds from process start to the first frame on screen; 0 before it.</summary>
+    public double FirstFrameMilliseconds { get; private set; }
+
     public void RequestQuit() => quitRequested = true;
+
+    /// <summary>For the application service: the scene is rebuilt at the end of the frame.</summary>
+    public void RequestReload()
+    {
+        if (sceneHost is null)
+            reloadRequested = true;
+        else
+            sceneHost.RequestReload();
+    }
 
     public void Open()
     {
@@ -55,79 +73,108 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Velmora");
         Raylib.SetWindowMinSize(270, 480);
-        // Escape is ours: it must run the quit callback like the close box does.
+        // Escape is ours: it must end the scene cleanly, as the close box does.
         Raylib.SetExitKey(KeyboardKey.Null);
         open = true;
 
-        var sw = Stopwatch.StartNew();
         Fonts = FontLibrary.Load(options.Font, log);
-        log.Info($"fonts {sw.Elapsed.TotalMilliseconds:0} ms");
         Pictures = ArtGenerator.Generate(Fonts, log);
-        Audio = new RaylibAudio(log);
         UpdateSurface();
     }
 
     /// <summary>
-    /// Runs frames until quit (or, with --screenshot, until the frame count is drawn and saved).
-    /// <paramref name="frame"/> runs with the design surface's transform and clip in place.
+    /// Runs the scene until quit (or, with --screenshot, until the frame count is drawn and saved).
     /// Returns the process exit code.
     /// </summary>
-    public int Run(Action<float> frame)
+    public int Run(Engine.Platform platform, SceneDefinition definition)
     {
+        var renderer = new SceneRenderer(Pictures, Fonts, DesignWidth, DesignHeight);
+        var input = new RaylibInput(DesignWidth, DesignHeight);
+        sceneHost = new SceneHost(platform, definition);
+        if (reloadRequested)
+            sceneHost.RequestReload();
+
         var screenshotFrames = options.ScreenshotPath is null ? 0 : options.Frames;
         var drawn = 0;
         var exitCode = 0;
-        while (true)
+        try
         {
-            if (Raylib.WindowShouldClose() || quitRequested)
-                break;
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-                break;
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-                Raylib.ToggleBorderlessWindowed();
-
-            UpdateSurface();
-            // A fixed step while taking screenshots makes them repeatable; otherwise a long stall
-            // (window dragged, machine asleep) must not become one giant step.
-            var delta = screenshotFrames > 0 ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f);
-
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Bars);
-            var surface = Surface;
-            var dpi = Raylib.GetWindowScaleDPI();
-            Raylib.BeginScissorMode((int)MathF.Round(surface.OffsetX), (int)MathF.Round(surface.OffsetY), (int)MathF.Round(surface.Width), (int)MathF.Round(surface.Height));
-            Raylib.BeginMode2D(new Camera2D(new Vector2(surface.OffsetX, surface.OffsetY), Vector2.Zero, 0, surface.Scale));
-            frame(delta);
-            Raylib.EndMode2D();
-            Raylib.EndScissorMode();
-            drawn++;
-            if (drawn == 1)
-                log.Info($"Window: first frame drawn {StartupMilliseconds():0} ms after the process started");
-            if (screenshotFrames > 0 && drawn >= screenshotFrames)
+            while (!quitRequested && !Raylib.WindowShouldClose())
             {
-                exitCode = SaveScreenshot(options.ScreenshotPath!) ? 0 : 1;
+                if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                    Raylib.ToggleBorderlessWindowed();
+                if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+                {
+                    if (sceneHost.FocusedField is null)
+                        break;
+                    sceneHost.Input.Escape();
+                }
+
+                UpdateSurface();
+                input.Poll(sceneHost.Input, Surface);
+                renderer.Pointer = input.Pointer;
+                renderer.PixelsPerUnit = Surface.Scale * MathF.Max(1f, Raylib.GetWindowScaleDPI().Y);
+                // A fixed step while taking screenshots makes them repeatable; otherwise a long stall
+                // (window dragged, machine asleep) must not become one giant step.
+                var delta = screenshotFrames > 0 ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f);
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Bars);
+                BeginSurface();
+                sceneHost.RunFrame(delta, renderer.Render);
+                EndSurface();
+                drawn++;
+                if (screenshotFrames > 0 && drawn >= screenshotFrames)
+                {
+                    exitCode = SaveScreenshot(options.ScreenshotPath!) ? 0 : 1;
+                    Raylib.EndDrawing();
+                    break;
+                }
                 Raylib.EndDrawing();
-                break;
+                if (drawn == 1)
+                    AfterFirstFrame();
             }
-            Raylib.EndDrawing();
-            _ = dpi;
         }
-        Quitting?.Invoke();
+        finally
+        {
+            sceneHost.Shutdown();
+            Quitting?.Invoke();
+        }
         return exitCode;
     }
 
-    private void UpdateSurface()
+    private void AfterFirstFrame()
     {
-        Surface = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), DesignWidth, DesignHeight);
-        PixelScale = Surface.Scale * MathF.Max(1f, Raylib.GetWindowScaleDPI().X);
+        FirstFrameMilliseconds = StartupMilliseconds();
+        log.Info($"Window: first frame shown {FirstFrameMilliseconds:0} ms after the process started");
+        // The audio device can take a while to open; nothing needs it before the player sees the game.
+        Audio.Open();
     }
+
+    private void BeginSurface()
+    {
+        var s = Surface;
+        Raylib.BeginScissorMode((int)MathF.Round(s.OffsetX), (int)MathF.Round(s.OffsetY), (int)MathF.Round(s.Width), (int)MathF.Round(s.Height));
+        Raylib.BeginMode2D(new Camera2D(new Vector2(s.OffsetX, s.OffsetY), Vector2.Zero, 0, s.Scale));
+    }
+
+    private static void EndSurface()
+    {
+        Raylib.EndMode2D();
+        Raylib.EndScissorMode();
+    }
+
+    private void UpdateSurface() =>
+        Surface = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), DesignWidth, DesignHeight);
 
     private bool SaveScreenshot(string path)
     {
         // Send what is batched to the framebuffer before reading it back.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
-        Directory.CreateDirectory(Path.GetDirectoryName(path) ?? ".");
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
         var saved = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         if (saved)
@@ -145,9 +192,9 @@ internal sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        Audio.Dispose();
         if (!open)
             return;
-        Audio?.Dispose();
         Pictures?.Dispose();
         Fonts?.Dispose();
         Raylib.CloseWindow();

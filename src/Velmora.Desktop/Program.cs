@@ -1,9 +1,10 @@
 using Velmora.Desktop;
-using Velmora.Engine;
+using Velmora.Desktop.Demo;
+using Velmora.Desktop.Platform;
 
-var log = new ConsoleLog();
 var options = DesktopOptions.Parse(args, Environment.GetEnvironmentVariable);
+using var log = new FileLog(DesktopPaths.DataFolder());
 using var host = new DesktopHost(options, log);
 host.Open();
-var preview = new Velmora.Desktop.Demo.ArtPreview(host);
-return host.Run(preview.Frame);
+using var services = DesktopPlatform.Create(host, log, new NoAdvertising());
+return host.Run(services.Platform, new DemoScene());

@@ -3,6 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using Velmora.Desktop.Text;
 using Velmora.Engine;
+using Color = Raylib_cs.Color;
 
 namespace Velmora.Desktop.Art;
 

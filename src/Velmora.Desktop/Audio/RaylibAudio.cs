@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Velmora.Engine;
+using Color = Raylib_cs.Color;
 
 namespace Velmora.Desktop.Audio;
 
@@ -13,10 +14,19 @@ internal sealed class RaylibAudio : IAudio, IDisposable
     private readonly HashSet<string> reportedUnknown = new(StringComparer.Ordinal);
     private readonly ILog log;
     private Sound? current;
+    private bool opened;
 
     public RaylibAudio(ILog log)
     {
         this.log = log;
+    }
+
+    /// <summary>Opens the device and loads the effects; until then, and without a device, play is silent.</summary>
+    public void Open()
+    {
+        if (opened)
+            return;
+        opened = true;
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -58,7 +68,7 @@ internal sealed class RaylibAudio : IAudio, IDisposable
 
     public void Dispose()
     {
-        if (!Raylib.IsAudioDeviceReady())
+        if (!opened || !Raylib.IsAudioDeviceReady())
             return;
         Stop();
         foreach (var sound in sounds.Values)

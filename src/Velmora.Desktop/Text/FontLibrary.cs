@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Velmora.Engine;
+using Color = Raylib_cs.Color;
 
 namespace Velmora.Desktop.Text;
 
@@ -15,6 +16,8 @@ internal sealed class FontLibrary : IDisposable
     private readonly Font[] regular;
     private readonly Font[] bold;
     private readonly bool ownsFonts;
+    private readonly Dictionary<int, int> regularIndex = [];
+    private readonly Dictionary<int, int> boldIndex = [];
 
     private FontLibrary(Font[] regular, Font[] bold, bool ownsFonts, string? path)
     {
@@ -63,6 +66,20 @@ internal sealed class FontLibrary : IDisposable
     }
 
     public Font Largest(bool isBold = false) => (isBold ? bold : regular)[^1];
+
+    /// <summary>
+    /// The glyph's index in every atlas of the face (all sizes are loaded from one codepoint list, so
+    /// they share the order). Looked up once per text change, never per frame.
+    /// </summary>
+    public int GlyphIndex(int codepoint, bool isBold = false)
+    {
+        var map = isBold ? boldIndex : regularIndex;
+        if (map.TryGetValue(codepoint, out var index))
+            return index;
+        index = Raylib.GetGlyphIndex(Largest(isBold), codepoint);
+        map[codepoint] = index;
+        return index;
+    }
 
     private static unsafe Font[]? LoadSizes(string path)
     {
