@@ -1,0 +1,50 @@
+using System.Collections;
+using Velmora.Engine;
+using Velmora.Testing;
+
+namespace Velmora.Engine.Tests;
+
+public sealed class ContainmentTests
+{
+    [Fact]
+    public void AFailingHandlerUpdateOrTaskIsLoggedOnceAndTheFrameGoesOn()
+    {
+        var platform = new TestPlatform();
+        Probe? failing = null, healthy = null;
+        Node? button = null;
+        var clicks = new List<string>();
+        var host = platform.Host(new DelegateScene(s =>
+        {
+            failing = s.CreateNode("failing").AddComponent<Probe>();
+            failing.ThrowInUpdate = true;
+            healthy = s.CreateNode("healthy").AddComponent<Probe>();
+            button = s.CreateNode("button");
+            var b = button.AddComponent<Button>();
+            b.AddListener(() => throw new FormatException("bad text"));
+            b.AddListener(() => clicks.Add("second handler"));
+        }));
+
+        var steps = 0;
+        IEnumerator Throws()
+        {
+            steps++;
+            yield return null;
+            steps++;
+            throw new ArgumentOutOfRangeException("index");
+        }
+
+        host.RunFrame();
+        healthy!.StartTask(Throws());
+        host.RunFrames(5);
+        host.Click(button!);
+
+        Assert.Equal(7, healthy.Events.Count(e => e == "update"));
+        Assert.Equal(7, failing!.Events.Count(e => e == "update"));
+        Assert.Equal(2, steps);
+        Assert.Equal(0, host.Scene.Tasks.Count);
+        Assert.Equal(["second handler"], clicks);
+        Assert.Single(platform.Log.Errors, e => e.StartsWith("Probe.Update: InvalidOperationException", StringComparison.Ordinal));
+        Assert.Single(platform.Log.Errors, e => e.StartsWith("Probe.task: ArgumentOutOfRangeException", StringComparison.Ordinal));
+        Assert.Single(platform.Log.Errors, e => e.Contains("FormatException", StringComparison.Ordinal));
+    }
+}
