@@ -37,11 +37,23 @@ public class ServiceThroughputBenchmarks
         }
     }
 
-    [ParamsAllValues]
+    /// <summary>All three, or those named in VELMORA_BENCH_TARGETS (comma-separated), to measure one alone.</summary>
+    [ParamsSource(nameof(Targets))]
     public Endpoint Target { get; set; }
 
-    [Params(32, 256)]
+    /// <summary>32 and 256, or the counts in VELMORA_BENCH_CONNECTIONS.</summary>
+    [ParamsSource(nameof(ConnectionCounts))]
     public int Connections { get; set; }
+
+    public static IEnumerable<Endpoint> Targets =>
+        Environment.GetEnvironmentVariable("VELMORA_BENCH_TARGETS") is { Length: > 0 } names
+            ? names.Split(',').Select(n => Enum.Parse<Endpoint>(n.Trim()))
+            : Enum.GetValues<Endpoint>();
+
+    public static IEnumerable<int> ConnectionCounts =>
+        Environment.GetEnvironmentVariable("VELMORA_BENCH_CONNECTIONS") is { Length: > 0 } counts
+            ? counts.Split(',').Select(c => int.Parse(c.Trim(), CultureInfo.InvariantCulture))
+            : [32, 256];
 
     private string directory = "";
     private RunningService? service;
@@ -103,6 +115,11 @@ public class ServiceThroughputBenchmarks
             Directory.CreateDirectory(P99Column.Folder);
             await File.WriteAllTextAsync(P99Column.FileFor(Target.ToString(), Connections),
                 measured[measured.Count / 2].ToString("0.00", CultureInfo.InvariantCulture));
+        }
+        if (service is not null)
+        {
+            var (commits, changes) = service.WriteCounts;
+            Console.WriteLine($"// Writes: {changes} changes in {commits} commits");
         }
         runner?.Dispose();
         if (bare is not null)
