@@ -49,6 +49,18 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
         }).ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// The login limit's partition: the account's id when the name is known, so its pseudo and its e-mail
+    /// share one count; otherwise the folded name.
+    /// </summary>
+    public string LoginLimitKey(string account)
+    {
+        var key = AccountKeys.Of(account);
+        var id = database.Read(db => db.QuerySingleOrDefault<long?>(
+            "SELECT id FROM users WHERE pseudo_key = @key OR email_key = @key LIMIT 1", new { key }));
+        return id is { } known ? "#" + known.ToString(CultureInfo.InvariantCulture) : key;
+    }
+
     /// <summary>Logs in by pseudo or e-mail; the answer text, or null for a refusal.</summary>
     public async Task<string?> LoginAsync(string account, string password)
     {
