@@ -49,7 +49,8 @@ public class LimitTests
                 (Fields.Message, "bonjour")),
         };
 
-        // Two logins were spent by NewPlayerAsync where the rule counts them.
+        // Each limit is 2 past what making the two players spent: their two registrations and logins count
+        // per address, one login per account.
         var allowed = rule is Rule.LoginAddress or Rule.Register ? 0 : 2;
         for (var i = 0; i < allowed; i++)
             Assert.NotEqual(429, (await Send(me)).Status);
