@@ -16,8 +16,8 @@ namespace Velmora.Benchmarks.Server;
 
 /// <summary>
 /// Requests per second and p99 over loopback HTTP/1.1 at 32 and 256 connections: (a) a bare framework endpoint
-/// that reads the game-event form and answers a constant, (b) the game-event endpoint, with durable commits,
-/// (c) the current-ranking query. The load runs in the same process as the service.
+/// that reads the current-ranking form and answers a constant, (b) the game-event endpoint (a point), with
+/// durable commits, (c) the current-ranking query. The load runs in the same process as the service.
 /// </summary>
 [Config(typeof(Config))]
 public class ServiceThroughputBenchmarks
@@ -88,12 +88,14 @@ public class ServiceThroughputBenchmarks
                 await PostAsync(setup, Velmora.Protocol.Endpoints.GestionUserOnline, body, marker);
         }
 
+        var rankingForms = players.Select(p => (Form(
+            (Fields.Demande, Codes.CODE_RANKING_CURRENT), (Fields.IdUser, p.Id)), (string?)p.Marker)).ToList();
         (path, bodies) = Target switch
         {
-            Endpoint.BareFramework => (BarePath, gameForms.Select(f => (f.Item1, (string?)null)).ToList()),
+            // The bare endpoint is the yardstick of the ranking query: the same form and header, no work behind.
+            Endpoint.BareFramework => (BarePath, rankingForms),
             Endpoint.GameEvent => (Velmora.Protocol.Endpoints.GestionUserOnline, gameForms),
-            _ => (Velmora.Protocol.Endpoints.GestionGagnant, players.Select(p => (Form(
-                (Fields.Demande, Codes.CODE_RANKING_CURRENT), (Fields.IdUser, p.Id)), (string?)p.Marker)).ToList()),
+            _ => (Velmora.Protocol.Endpoints.GestionGagnant, rankingForms),
         };
         var address = Target == Endpoint.BareFramework ? BareAddress(bare) : service.BaseAddress;
         runner = new LoadRunner(address, Connections);

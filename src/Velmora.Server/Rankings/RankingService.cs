@@ -25,11 +25,13 @@ internal sealed partial class RankingService(
 
     private readonly Lock gate = new();
     private long closedBefore = long.MinValue;
-    private Cached? top;
+    private CurrentCache? top;
     private Cached? pages;
     private Cached? podium;
 
     private sealed record Cached(long Period, DateTimeOffset At, string Text, IReadOnlyList<RankingEntry> Rows);
+
+    private sealed record CurrentCache(long Period, DateTimeOffset At, string Winner, string Other);
 
     /// <summary>Closes every period before the current one that has scores and is not closed yet.</summary>
     public async Task CloseDuePeriodsAsync()
@@ -88,11 +90,14 @@ internal sealed partial class RankingService(
         return closed;
     }
 
-    /// <summary>The current-ranking answer for a player whose winner flag is <paramref name="winner"/>.</summary>
+    /// <summary>
+    /// The current-ranking answer for a player whose winner flag is <paramref name="winner"/>. Both answers are
+    /// written once per second: every player polls it, and it only differs by that flag.
+    /// </summary>
     public string Current(bool winner)
     {
-        var rows = CurrentTop().Rows;
-        return CurrentRankingAnswer.Write(Padded(rows), calendar.SecondsLeft(), winner ? "1" : "0");
+        var answers = CurrentAnswers();
+        return winner ? answers.Winner : answers.Other;
     }
 
     public string LastWinners() => LastWinnersAnswer.Write(Padded(LastPodium().Rows));
@@ -119,20 +124,22 @@ internal sealed partial class RankingService(
         return text;
     }
 
-    private Cached CurrentTop()
+    private CurrentCache CurrentAnswers()
     {
         var now = calendar.Now;
         var period = calendar.CurrentPeriod;
         var cached = Volatile.Read(ref top);
         if (cached is not null && cached.Period == period && now - cached.At < CacheLife)
             return cached;
-        var rows = database.Read(db => Rows(db,
+        var rows = Padded(database.Read(db => Rows(db,
             """
             SELECT u.pseudo, s.score FROM period_scores s JOIN users u ON u.id = s.user_id
             WHERE s.period = @period AND u.banned = 0
             ORDER BY s.score DESC, s.reached_at, s.user_id LIMIT 10
-            """, new { period }));
-        var fresh = new Cached(period, now, "", rows);
+            """, new { period })));
+        var seconds = calendar.SecondsLeft();
+        var fresh = new CurrentCache(period, now,
+            CurrentRankingAnswer.Write(rows, seconds, "1"), CurrentRankingAnswer.Write(rows, seconds, "0"));
         Volatile.Write(ref top, fresh);
         return fresh;
     }
