@@ -22,6 +22,9 @@ public class ServiceLifecycleTests
             player = await service.NewPlayerAsync();
             var notice = await service.PostAsync(Endpoints.Serveur, null, (Fields.Demande, Codes.CODE_SERVER_NOTICE));
             Assert.Equal("text/plain; charset=utf-8", notice.ContentType);
+            Assert.Equal(("wal", 1L), service.Sql(db => (
+                Dapper.SqlMapper.ExecuteScalar<string>(db, "PRAGMA journal_mode"),
+                Dapper.SqlMapper.ExecuteScalar<long>(db, "PRAGMA user_version"))));
         }
 
         // Stopped means stopped: nothing listens on the old port any more.
@@ -67,13 +70,14 @@ public class ServiceLifecycleTests
     [Fact]
     public async Task Stored_hash_is_pbkdf2_at_the_default_iterations()
     {
-        // One real-cost hash: the format records the count (bytes 5 to 8, big-endian).
+        // One real-cost hash: the format records the function (bytes 1 to 4) and the count (5 to 8), big-endian.
         await using var service = await TestService.StartAsync(o => o.PasswordIterations = ServiceOptions.MinimumPasswordIterations);
         var player = await service.NewPlayerAsync();
         var stored = service.Sql(db => Dapper.SqlMapper.ExecuteScalar<string>(db, "SELECT password_hash FROM users"))!;
         Assert.DoesNotContain(player.Password, stored, StringComparison.Ordinal);
         var bytes = Convert.FromBase64String(stored);
         Assert.Equal(0x01, bytes[0]);
+        Assert.Equal(2, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(1, 4))); // HMAC-SHA512
         Assert.Equal(210_000, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(5, 4)));
     }
 
