@@ -121,4 +121,32 @@ public partial class RecoveryTests
         var limited = await Confirm(service, code);
         Assert.Equal((429, ""), (limited.Status, limited.Body));
     }
+
+    [Fact]
+    public async Task With_an_smtp_host_the_code_goes_by_smtp_and_nothing_is_written_to_the_outbox()
+    {
+        await using var smtp = new SmtpSink();
+        await using var service = await TestService.StartAsync(o =>
+        {
+            o.Smtp.Host = "127.0.0.1";
+            o.Smtp.Port = smtp.Port;
+        });
+        var player = await service.NewPlayerAsync();
+        Assert.Equal(Codes.ANSWER_RECOVERY_MAIL_SENT, (await SendCode(service, player.Email)).Body);
+        var mail = Assert.Single(smtp.Messages);
+        Assert.Contains(player.Email, mail, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(service.DataDirectory, "outbox")));
+    }
+
+    [Fact]
+    public async Task An_unreachable_smtp_host_is_no_false_success()
+    {
+        await using var service = await TestService.StartAsync(o =>
+        {
+            o.Smtp.Host = "127.0.0.1";
+            o.Smtp.Port = 1; // nothing listens there
+        });
+        var player = await service.NewPlayerAsync();
+        Assert.Equal("", (await SendCode(service, player.Email)).Body);
+    }
 }

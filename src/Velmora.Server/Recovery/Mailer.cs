@@ -25,7 +25,8 @@ internal sealed partial class Mailer(ServiceOptions options, ILogger<Mailer> log
                 LogWritten(path);
                 return true;
             }
-            using var client = new SmtpClient();
+            // The player waits on this request: a dead mail server must not hold it for minutes.
+            using var client = new SmtpClient { Timeout = 15_000 };
             var security = options.Smtp.UseSsl ? SecureSocketOptions.SslOnConnect : SecureSocketOptions.StartTlsWhenAvailable;
             await client.ConnectAsync(options.Smtp.Host, options.Smtp.Port, security, cancel).ConfigureAwait(false);
             if (!string.IsNullOrEmpty(options.Smtp.User))
@@ -36,7 +37,9 @@ internal sealed partial class Mailer(ServiceOptions options, ILogger<Mailer> log
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or MailKit.ProtocolException
                                       or MailKit.Net.Smtp.SmtpCommandException or AuthenticationException
-                                      or System.Net.Sockets.SocketException or SslHandshakeException or ParseException)
+                                      or System.Net.Sockets.SocketException or SslHandshakeException or ParseException
+                                      or TimeoutException or MailKit.ServiceNotConnectedException
+                                      or MailKit.ServiceNotAuthenticatedException)
         {
             LogFailed(e.GetType().Name);
             return false;
