@@ -31,7 +31,7 @@ public class StartupBenchmark
     public void BareRaylibWindow() => RunUntilFirstFrame(bare, "");
 
     [Benchmark]
-    public void GameWindow() => RunUntilFirstFrame(game, "--screenshot " + Path.Combine(dataFolder, "shot.png") + " --frames 1");
+    public void GameWindow() => RunUntilFirstFrame(game, "");
 
     private void RunUntilFirstFrame(string dll, string arguments)
     {
@@ -54,8 +54,10 @@ public class StartupBenchmark
         }
         if (line is null)
             throw new InvalidOperationException(dll + " ended before drawing a frame (no display?)");
-        if (!process.WaitForExit(10_000))
+        // The first frame is what is measured; the game is not asked to quit politely.
+        if (!process.WaitForExit(50))
             process.Kill(entireProcessTree: true);
+        process.WaitForExit();
     }
 
     private static string Build(string root, string project, string dll)
