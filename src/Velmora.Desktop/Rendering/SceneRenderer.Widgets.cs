@@ -91,7 +91,7 @@ internal sealed partial class SceneRenderer
     private RlColor ButtonTint(Button button, RlColor color)
     {
         if (!button.Interactable)
-            return Scale(color, 0.72f, 0.6f);
+            return Scale(color, 0.8f, 0.75f);
         if (scene is not null && scene.Time - button.LastPressTime < 0.12)
             return Scale(color, 0.78f, 1f);
         if (ReferenceEquals(Hovered, button.Node))

@@ -47,6 +47,12 @@ internal sealed partial class SceneRenderer
     /// <summary>The render step handed to the scene host (cached, so passing it allocates nothing).</summary>
     public Action<Scene> Render { get; }
 
+    /// <summary>
+    /// Paints a picture that is not painted yet. The host supplies it: painting must leave the
+    /// surface's transform and clip first.
+    /// </summary>
+    public Action<string>? PaintPending { get; set; }
+
     /// <summary>The widget under the pointer at the last frame, when it can be clicked.</summary>
     public Node? Hovered { get; private set; }
 
@@ -96,6 +102,8 @@ internal sealed partial class SceneRenderer
         var transform = SurfaceTransform.FromWorld(world, node.Size, surfaceWidth, surfaceHeight);
         var components = node.Components;
         Register(components);
+        if (pictures.PendingCount > 0)
+            PaintPendingPictures(components);
 
         if (!transform.IsDegenerate)
         {
@@ -166,6 +174,20 @@ internal sealed partial class SceneRenderer
             case Dropdown dropdown:
                 DrawDropdown(dropdown, node.Size, textScale);
                 break;
+        }
+    }
+
+    private void PaintPendingPictures(IReadOnlyList<Component> components)
+    {
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is EngineImage { Picture: { } picture } && pictures.IsPending(picture.Name))
+            {
+                if (PaintPending is { } paint)
+                    paint(picture.Name);
+                else
+                    pictures.Realise(picture.Name);
+            }
         }
     }
 
