@@ -133,6 +133,11 @@ internal sealed class DesktopHost : IDisposable
                     if (options.Clicks[i].Frame == drawn + 1)
                         sceneHost.Input.PointerPress(input.ToWorld(new Vector2(options.Clicks[i].X, options.Clicks[i].Y)));
                 }
+                for (var i = 0; i < options.Typing.Count; i++)
+                {
+                    if (options.Typing[i].Frame == drawn + 1)
+                        sceneHost.Input.Type(options.Typing[i].Text);
+                }
                 renderer.Pointer = input.Pointer;
                 renderer.PixelsPerUnit = Surface.Scale * MathF.Max(1f, Raylib.GetWindowScaleDPI().Y);
                 // A fixed step while taking screenshots makes them repeatable; otherwise a long stall
@@ -160,6 +165,12 @@ internal sealed class DesktopHost : IDisposable
                     artPending = Pictures.Idle(IdleBudget, screenshotFrames > 0 ? 1 : int.MaxValue);
             }
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The engine contains the game's own failures; this is the window's. Settings are still saved below.
+            log.Error($"Window: stopped by an unexpected error: {e}");
+            exitCode = 1;
+        }
         finally
         {
             sceneHost.Shutdown();
@@ -175,6 +186,21 @@ internal sealed class DesktopHost : IDisposable
         // The audio device can take a while to open; nothing needs it before the player sees the game.
         Audio.Open();
         Fonts.BuildMipmaps();
+        SetIcon();
+    }
+
+    /// <summary>The card back, small, as the window's icon.</summary>
+    private void SetIcon()
+    {
+        if (!Pictures.Realise(PictureLibrary.CardBack))
+            return;
+        var back = Pictures.Get(PictureLibrary.CardBack);
+        var image = Raylib.LoadImageFromTexture(back.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        Raylib.ImageResizeCanvas(ref image, image.Height, image.Height, (image.Height - image.Width) / 2, 0, new RlColor(0, 0, 0, 0));
+        Raylib.ImageResize(ref image, 64, 64);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     private void BeginSurface()

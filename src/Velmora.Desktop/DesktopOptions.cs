@@ -19,6 +19,9 @@ internal sealed record DesktopOptions
     /// <summary>Scripted presses (design surface units, top-left origin) and the frame each happens in.</summary>
     public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
 
+    /// <summary>Scripted typing, "text@frame": the text is typed into the focused field in that frame.</summary>
+    public IReadOnlyList<(string Text, int Frame)> Typing { get; init; } = [];
+
     public static DesktopOptions Parse(IReadOnlyList<string> args, Func<string, string?> environment)
     {
         var options = new DesktopOptions { Font = NonEmpty(environment("VELMORA__Font")) };
@@ -41,6 +44,11 @@ internal sealed record DesktopOptions
                     break;
                 case "--click" when value is not null && ScriptedClick.TryParse(value, out var click):
                     options = options with { Clicks = [.. options.Clicks, click] };
+                    i++;
+                    break;
+                case "--type" when value is not null && value.LastIndexOf('@') is var at and > 0
+                    && int.TryParse(value.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var typedAt) && typedAt >= 1:
+                    options = options with { Typing = [.. options.Typing, (value[..at], typedAt)] };
                     i++;
                     break;
                 case "--Velmora:Font" when value is not null:

@@ -153,6 +153,17 @@ internal sealed partial class SceneRenderer
         Raylib.DrawRectangleRec(caret, color.A == 0 ? Caret : new RlColor(Caret.R, Caret.G, Caret.B, color.A));
     }
 
+    /// <summary>The focused field wears a blue ring just inside its edge, following its rounded corners.</summary>
+    private static void DrawFocusRing(Node node, Vector2 size)
+    {
+        var radius = node.GetComponent<EngineImage>()?.CornerRadius ?? 0;
+        var shortest = MathF.Min(size.X, size.Y);
+        if (shortest <= 0)
+            return;
+        var roundness = Math.Clamp(radius * 2 / shortest, 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(2, 2, size.X - 4, size.Y - 4), roundness, 12, 4, Caret);
+    }
+
     /// <summary>A field the scene gave no label: its text is drawn left-aligned in its own rectangle.</summary>
     private void DrawBareField(InputField field, Vector2 size, float textScale)
     {

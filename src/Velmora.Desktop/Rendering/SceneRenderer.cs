@@ -165,8 +165,11 @@ internal sealed partial class SceneRenderer
             case Label label:
                 DrawLabel(label, node.Size, textScale);
                 break;
-            case InputField { TextLabel: null } field:
-                DrawBareField(field, node.Size, textScale);
+            case InputField field:
+                if (field.IsFocused)
+                    DrawFocusRing(node, node.Size);
+                if (field.TextLabel is null)
+                    DrawBareField(field, node.Size, textScale);
                 break;
             case Toggle { Checkmark: null } toggle:
                 DrawTickBox(toggle, node.Size);

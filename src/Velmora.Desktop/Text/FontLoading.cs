@@ -42,6 +42,8 @@ internal sealed class FontLoading
             var regular = Upload(found.Regular);
             if (regular is not null)
             {
+                if (configured is { Length: > 0 } && !string.Equals(found.Path, configured, StringComparison.Ordinal))
+                    log.Info($"Font: \"{configured}\" is not a loadable font file; using {found.Path}");
                 var bold = Upload(found.Bold) ?? regular;
                 return new FontLibrary(regular, bold, true, found.Path);
             }
