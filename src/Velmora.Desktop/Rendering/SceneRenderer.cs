@@ -120,8 +120,17 @@ internal sealed partial class SceneRenderer
                         Rlgl.MultMatrixf(m);
                 }
                 var textScale = pixelsPerUnit * transform.VerticalScale;
+                // Pictures first, text and widget marks over them, whatever order the components came in.
                 for (var i = 0; i < components.Count; i++)
-                    DrawComponent(components[i], node, textScale);
+                {
+                    if (components[i] is EngineImage)
+                        DrawComponent(components[i], node, textScale);
+                }
+                for (var i = 0; i < components.Count; i++)
+                {
+                    if (components[i] is not EngineImage)
+                        DrawComponent(components[i], node, textScale);
+                }
                 Rlgl.PopMatrix();
             }
         }
