@@ -1,5 +1,10 @@
-// Temporary entry point so the project builds; the window's real Main replaces this file.
-internal static class Program
-{
-    private static int Main() => 0;
-}
+using Velmora.Desktop;
+using Velmora.Desktop.Demo;
+using Velmora.Desktop.Platform;
+
+var options = DesktopOptions.Parse(args, Environment.GetEnvironmentVariable);
+using var log = new FileLog(DesktopPaths.DataFolder());
+using var host = new DesktopHost(options, log);
+host.Open();
+using var services = DesktopPlatform.Create(host, log, new NoAdvertising());
+return host.Run(services.Platform, new DemoScene());

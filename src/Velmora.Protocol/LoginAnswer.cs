@@ -38,6 +38,11 @@ public sealed record LoginAnswer(
         Pseudo, Banned, UserId, Field3, Cards, Money, UnfinishedCard, Field7,
         Lives, Score, GameOvers, Winner, GamesLeft, Marker);
 
+    /// <summary>The user-refresh answer: the first thirteen fields; the marker is never sent again.</summary>
+    public string WriteRefresh() => string.Join(Separator,
+        Pseudo, Banned, UserId, Field3, Cards, Money, UnfinishedCard, Field7,
+        Lives, Score, GameOvers, Winner, GamesLeft);
+
     /// <summary>Reads an answer of at least <see cref="FieldCount"/> fields; extra fields are ignored.</summary>
     public static LoginAnswer? Read(string? answer)
     {

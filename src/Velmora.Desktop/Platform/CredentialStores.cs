@@ -18,11 +18,16 @@ public static class CredentialStores
             log.Info("Credential store: macOS Keychain.");
             return new KeychainCredentialStore(log);
         }
-        // Talking to the Secret Service itself is not written yet; its presence is only noted.
-        var keyring = OperatingSystem.IsLinux() && SecretServiceProbe.IsAvailable()
-            ? "a Secret Service answers on D-Bus but is not used yet"
-            : "no keyring answered";
-        log.Info($"Credential store: AES-GCM file with a per-install key in {folder} ({keyring}).");
+        var reason = "no keyring on this system";
+        if (OperatingSystem.IsLinux())
+        {
+            if (SecretServiceCredentialStore.TryConnect(log, out reason) is { } keyring)
+            {
+                log.Info("Credential store: Secret Service keyring over D-Bus.");
+                return keyring;
+            }
+        }
+        log.Info($"Credential store: AES-GCM file with a per-install key in {folder} ({reason}).");
         return new AesGcmCredentialStore(folder, log);
     }
 }

@@ -64,7 +64,7 @@ public sealed class DesktopApplication : IApplication, IDisposable
 
     public void OpenUrl(string url)
     {
-        if (!IsWebAddress(url))
+        if (!IsWebAddress(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
             log.Error($"Not opened, not a web address: {url}");
             return;
@@ -75,12 +75,12 @@ public sealed class DesktopApplication : IApplication, IDisposable
             if (OperatingSystem.IsWindows())
             {
                 // The shell's handler for http(s) is the default browser; the address was checked above.
-                start = new ProcessStartInfo(url) { UseShellExecute = true };
+                start = new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
             }
             else
             {
                 start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-                start.ArgumentList.Add(url);
+                start.ArgumentList.Add(uri.AbsoluteUri);
             }
             using var process = Process.Start(start);
         }

@@ -103,9 +103,9 @@ public abstract class EncryptedFileCredentialStore : ICredentialStore
             foreach (var (key, value) in read)
                 secrets[key] = value;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or CryptographicException)
         {
-            Log.Error($"Credentials in {FilePath} are damaged; none remembered.");
+            Log.Error($"Credentials in {FilePath} are damaged or unreadable ({e.GetType().Name}); none remembered.");
         }
         finally
         {

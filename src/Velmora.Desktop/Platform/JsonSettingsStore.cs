@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Velmora.Engine;
 
@@ -39,7 +40,8 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
         FilePath = Path.Combine(folder, FileName);
         this.log = log;
         this.interval = interval ?? MinimumWriteInterval;
-        json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
+        // Relaxed escaping keeps accents readable for someone opening the file; it is never embedded in HTML.
+        json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         timer = (time ?? TimeProvider.System).CreateTimer(_ => WriteIfDirty(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         Load();
     }
@@ -78,7 +80,7 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
 
     public void SetFloat(string key, float value) => Set(key, new Value(Kind.Float, 0, value, null));
 
-    public void SetString(string key, string value) => Set(key, new Value(Kind.String, 0, 0, value ?? ""));
+    public void SetString(string key, string value) => Set(key, new Value(Kind.String, 0, 0, WellFormed(value ?? "")));
 
     public void DeleteKey(string key)
     {
@@ -93,16 +95,37 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
 
     public void Dispose()
     {
-        Flush();
-        lock (gate)
-            disposed = true;
-        timer.Dispose();
-        json.Dispose();
+        lock (writeGate)
+        {
+            WriteIfDirty();
+            lock (gate)
+                disposed = true;
+            timer.Dispose();
+            json.Dispose();
+        }
+    }
+
+    // Text typed or pasted can hold a lone surrogate, which JSON cannot carry; it becomes U+FFFD.
+    private static string WellFormed(string value)
+    {
+        for (var i = 0; i < value.Length; i++)
+        {
+            if (!char.IsSurrogate(value[i]))
+                continue;
+            if (char.IsHighSurrogate(value[i]) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1]))
+            {
+                i++;
+                continue;
+            }
+            return System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(value));
+        }
+        return value;
     }
 
     private void Set(string key, Value value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        key = WellFormed(key);
         lock (gate)
         {
             ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(values, key, out var existed);
@@ -131,37 +154,30 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
     {
         lock (writeGate)
         {
-            lock (gate)
-            {
-                scheduled = false;
-                if (!dirty)
-                    return;
-                Serialize();
-                dirty = false;
-            }
-
             try
             {
+                lock (gate)
+                {
+                    scheduled = false;
+                    if (!dirty || disposed)
+                        return;
+                    Serialize();
+                    dirty = false;
+                }
                 Directory.CreateDirectory(Folder);
                 AtomicFile.Write(FilePath, buffer.WrittenSpan);
                 Interlocked.Increment(ref writes);
                 lastWriteFailed = false;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
-                // Keep the values and try again later; say so once per failure streak.
+                // Keep the values and try again later; say so once per failure streak. Nothing escapes:
+                // this also runs on the timer's thread, where an exception would end the process.
                 if (!lastWriteFailed)
                     log.Error($"Settings could not be saved to {FilePath}: {e.Message}");
                 lastWriteFailed = true;
                 lock (gate)
-                {
-                    dirty = true;
-                    if (!scheduled && !disposed)
-                    {
-                        scheduled = true;
-                        timer.Change(interval, Timeout.InfiniteTimeSpan);
-                    }
-                }
+                    MarkDirty();
             }
         }
     }

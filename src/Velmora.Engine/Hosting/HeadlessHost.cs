@@ -3,9 +3,12 @@ namespace Velmora.Engine;
 /// <summary>Runs a real scene without a window, at a fixed frame time, so timings can be tested exactly.</summary>
 public sealed class HeadlessHost
 {
+    private readonly Action<Scene> countRender;
+
     public HeadlessHost(Platform platform, SceneDefinition definition, float frameTime = 1f / 60f)
     {
         FrameTime = frameTime;
+        countRender = _ => RenderedFrames++;
         Host = new SceneHost(platform, definition);
     }
 
@@ -16,7 +19,7 @@ public sealed class HeadlessHost
     /// <summary>Counts rendered frames (step 6 of each frame).</summary>
     public long RenderedFrames { get; private set; }
 
-    public void RunFrame() => Host.RunFrame(FrameTime, _ => RenderedFrames++);
+    public void RunFrame() => Host.RunFrame(FrameTime, countRender);
 
     public void RunFrames(int count)
     {

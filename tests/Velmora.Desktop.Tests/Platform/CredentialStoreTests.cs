@@ -1,5 +1,6 @@
 using System.Text;
 using Velmora.Desktop.Platform;
+using Velmora.Testing;
 
 namespace Velmora.Desktop.Tests.Platform;
 
@@ -7,7 +8,7 @@ public sealed class CredentialStoreTests : IDisposable
 {
     private const string Secret = "mot de passe: Zoé♠€ 1234";
     private readonly TempFolder folder = new();
-    private readonly RecordingLog log = new();
+    private readonly ListLog log = new();
 
     public void Dispose() => folder.Dispose();
 
@@ -35,7 +36,7 @@ public sealed class CredentialStoreTests : IDisposable
 
         again.Set("mdp_user", "");
         Assert.Equal("", new AesGcmCredentialStore(folder.Path, log).Get("mdp_user"));
-        Assert.Empty(log.Lines);
+        Assert.Empty(log.All);
     }
 
     [Fact]
@@ -77,20 +78,20 @@ public sealed class CredentialStoreTests : IDisposable
 
         var again = new AesGcmCredentialStore(folder.Path, log);
         Assert.Equal("", again.Get("mdp_user"));
-        Assert.Single(log.Lines);
+        Assert.Single(log.All);
 
         // The store recovers: a new login is remembered again.
         again.Set("mdp_user", "nouveau");
         Assert.Equal("nouveau", new AesGcmCredentialStore(folder.Path, log).Get("mdp_user"));
-        Assert.DoesNotContain(log.Lines, l => l.Contains("Zo", StringComparison.Ordinal) || l.Contains("nouveau", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.All, l => l.Contains("Zo", StringComparison.Ordinal) || l.Contains("nouveau", StringComparison.Ordinal));
     }
 
     [Fact]
     public void The_chosen_store_is_named_in_one_log_line_and_works()
     {
         var store = CredentialStores.Create(folder.Path, log);
-        var line = Assert.Single(log.Lines);
-        Assert.StartsWith("INFO Credential store: ", line);
+        Assert.StartsWith("Credential store: ", Assert.Single(log.Infos));
+        Assert.Empty(log.Errors);
 
         // Here (no keyring in the test environment) that is the file store.
         if (store is AesGcmCredentialStore)
@@ -98,6 +99,36 @@ public sealed class CredentialStoreTests : IDisposable
             store.Set("mdp_user", Secret);
             Assert.Equal(Secret, CredentialStores.Create(folder.Path, log).Get("mdp_user"));
         }
-        Assert.DoesNotContain(log.Lines, l => l.Contains("Zo", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.All, l => l.Contains("Zo", StringComparison.Ordinal));
+    }
+}
+
+public sealed class SecretServiceCredentialStoreTests
+{
+    // Runs where a desktop keyring answers (a desktop session, or dbus-run-session with gnome-keyring
+    // unlocked); elsewhere there is nothing to talk to.
+    [Fact]
+    public void A_secret_round_trips_through_the_keyring_when_one_answers()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        var log = new ListLog();
+        using var store = SecretServiceCredentialStore.TryConnect(log, out var reason);
+        // Set VELMORA_EXPECT_KEYRING=1 where a keyring is known to run, so a broken client cannot pass unseen.
+        if (store is null)
+        {
+            Assert.True(Environment.GetEnvironmentVariable("VELMORA_EXPECT_KEYRING") != "1", reason);
+            return;
+        }
+
+        const string key = "velmora_test_secret";
+        const string secret = "mot de passe: Zoé♠€ \"quoted\"";
+        store.Set(key, secret);
+        Assert.Equal(secret, store.Get(key));
+        store.Set(key, "autre");
+        Assert.Equal("autre", store.Get(key));
+        store.Set(key, "");
+        Assert.Equal("", store.Get(key));
+        Assert.Empty(log.All);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velmora.Desktop.Platform;
+using Velmora.Testing;
 
 namespace Velmora.Desktop.Tests.Platform;
 
@@ -19,10 +20,10 @@ public sealed class DesktopApplicationTests
         Assert.Equal(opened, DesktopApplication.IsWebAddress(url));
         if (!opened)
         {
-            var log = new RecordingLog();
+            var log = new ListLog();
             using var app = new DesktopApplication(() => { }, () => { }, log, development: false, probe: () => true);
             app.OpenUrl(url);
-            Assert.StartsWith("ERROR Not opened", Assert.Single(log.Lines));
+            Assert.StartsWith("Not opened", Assert.Single(log.Errors));
         }
     }
 
@@ -30,7 +31,7 @@ public sealed class DesktopApplicationTests
     public void Reachability_is_read_from_a_cache_not_asked_every_frame()
     {
         var calls = 0;
-        using var app = new DesktopApplication(() => { }, () => { }, new RecordingLog(), development: false, probe: () =>
+        using var app = new DesktopApplication(() => { }, () => { }, new ListLog(), development: false, probe: () =>
         {
             Interlocked.Increment(ref calls);
             return false;
@@ -49,9 +50,9 @@ public sealed class DesktopApplicationTests
     [InlineData("xx-NOPE", null, 1)]
     public void The_number_culture_is_the_systems_unless_a_setting_names_a_known_one(string setting, string? expected, int logLines)
     {
-        var log = new RecordingLog();
+        var log = new ListLog();
         var culture = DeviceCulture.Resolve(setting, log);
         Assert.Equal(expected ?? CultureInfo.CurrentCulture.Name, culture.Name);
-        Assert.Equal(logLines, log.Lines.Count);
+        Assert.Equal(logLines, log.All.Count());
     }
 }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Velmora.Desktop.Platform;
+using Velmora.Testing;
 using Velmora.Engine;
 using WebRequest = Velmora.Engine.WebRequest;
 
@@ -10,7 +11,7 @@ namespace Velmora.Desktop.Tests.Platform;
 public sealed class HttpWebClientTests : IDisposable
 {
     private readonly HttpListener listener = new();
-    private readonly RecordingLog log = new();
+    private readonly ListLog log = new();
     private readonly TaskCompletionSource<(string Body, string? ContentType, string? Authorization)> received = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly CancellationTokenSource stop = new();
     private readonly string baseUrl;
@@ -83,7 +84,7 @@ public sealed class HttpWebClientTests : IDisposable
         await WaitAsync(request);
 
         Assert.Equal("", request.Text);
-        var line = Assert.Single(log.Lines);
+        var line = Assert.Single(log.Errors);
         Assert.DoesNotContain("secret-value", line, StringComparison.Ordinal);
         Assert.DoesNotContain("marker-value", line, StringComparison.Ordinal);
     }

@@ -4,6 +4,7 @@ using System.Reflection;
 using System.Text.Json;
 using Microsoft.Extensions.Time.Testing;
 using Velmora.Desktop.Platform;
+using Velmora.Testing;
 using Xunit.Abstractions;
 
 namespace Velmora.Desktop.Tests.Platform;
@@ -11,7 +12,7 @@ namespace Velmora.Desktop.Tests.Platform;
 public sealed class JsonSettingsStoreTests(ITestOutputHelper output) : IDisposable
 {
     private readonly TempFolder folder = new();
-    private readonly RecordingLog log = new();
+    private readonly ListLog log = new();
 
     public void Dispose() => folder.Dispose();
 
@@ -27,6 +28,7 @@ public sealed class JsonSettingsStoreTests(ITestOutputHelper output) : IDisposab
             store.SetFloat("odd", float.NaN);
             store.SetString("ndc_user", "Zoé \"le roi\" ♠ €");
             store.SetString("empty", "");
+            store.SetString("pasted", "a\uD800b");
             store.SetInt("gone", 5);
             store.DeleteKey("gone");
             store.Flush();
@@ -41,11 +43,12 @@ public sealed class JsonSettingsStoreTests(ITestOutputHelper output) : IDisposab
         Assert.Equal("Zoé \"le roi\" ♠ €", again.GetString("ndc_user", "x"));
         Assert.True(again.HasKey("empty"));
         Assert.Equal("", again.GetString("empty", "x"));
+        Assert.Equal("a\uFFFDb", again.GetString("pasted", "x"));
         Assert.False(again.HasKey("gone"));
         // A key keeps its kind: read as another kind, it gives the default.
         Assert.Equal(7, again.GetInt("tempsAvisGoogle", 7));
         Assert.Equal("d", again.GetString("langue", "d"));
-        Assert.Empty(log.Lines);
+        Assert.Empty(log.All);
         Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
     }
 
@@ -96,6 +99,28 @@ public sealed class JsonSettingsStoreTests(ITestOutputHelper output) : IDisposab
         Assert.Equal(0, new JsonSettingsStore(folder.Path, log).GetInt("gestionSon", 1));
     }
 
+    [Fact]
+    public void A_failed_save_keeps_the_values_says_so_once_and_is_retried()
+    {
+        var time = new FakeTimeProvider();
+        using var store = new JsonSettingsStore(folder.Path, log, time);
+        Directory.CreateDirectory(store.FilePath); // nothing can be renamed over a folder
+        store.SetInt("langue", 1);
+        store.Flush();
+        store.SetInt("gestionSon", 0);
+        time.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(0, store.WriteCount);
+        Assert.StartsWith("Settings could not be saved", Assert.Single(log.Errors));
+
+        Directory.Delete(store.FilePath);
+        time.Advance(JsonSettingsStore.MinimumWriteInterval);
+
+        var again = new JsonSettingsStore(folder.Path, log);
+        Assert.Equal(1, again.GetInt("langue", 0));
+        Assert.Equal(0, again.GetInt("gestionSon", 1));
+        Assert.Single(log.All);
+    }
+
     public static TheoryData<string> CorruptFiles => new()
     {
         "{\"ints\":{\"langue\":1",
@@ -119,14 +144,14 @@ public sealed class JsonSettingsStoreTests(ITestOutputHelper output) : IDisposab
         Assert.Equal("", store.GetString("ndc_user", ""));
         var aside = Assert.Single(Directory.GetFiles(folder.Path, JsonSettingsStore.FileName + ".corrupt-*"));
         Assert.Equal(content, File.ReadAllText(aside));
-        var line = Assert.Single(log.Lines);
-        Assert.StartsWith("ERROR ", line);
+        var line = Assert.Single(log.Errors);
+        Assert.Empty(log.Infos);
         Assert.Contains(aside, line);
 
         store.SetInt("langue", 1);
         store.Flush();
         Assert.Equal(1, new JsonSettingsStore(folder.Path, log).GetInt("langue", 0));
-        Assert.Single(log.Lines);
+        Assert.Single(log.All);
     }
 
     [Fact]

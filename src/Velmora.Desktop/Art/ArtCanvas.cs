@@ -1,0 +1,92 @@
+using Raylib_cs;
+
+namespace Velmora.Desktop.Art;
+
+/// <summary>
+/// Paints pictures at twice their size and halves them with a box filter: render textures have no
+/// multisampling, and this gives every edge soft, even anti-aliasing. Mipmaps keep them clean when small.
+/// </summary>
+internal sealed class ArtCanvas : IDisposable
+{
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlOne = 1;
+    private const int GlFuncAdd = 0x8006;
+
+    private readonly RenderTexture2D scratch;
+
+    public ArtCanvas(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        scratch = Raylib.LoadRenderTexture(width * 2, height * 2);
+        Raylib.SetTextureFilter(scratch.Texture, TextureFilter.Bilinear);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>
+    /// Paints at double size into a new picture-sized render texture. <paramref name="edge"/> is the colour
+    /// transparent texels take, so filtering at the outline does not darken it.
+    /// </summary>
+    public RenderTexture2D Paint(Color edge, Action<float, float> paint, bool mipmaps = true)
+    {
+        var clear = new Color(edge.R, edge.G, edge.B, (byte)0);
+        Raylib.BeginTextureMode(scratch);
+        Raylib.ClearBackground(clear);
+        BeginStraightAlpha();
+        paint(Width * 2f, Height * 2f);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
+        var target = Raylib.LoadRenderTexture(Width, Height);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(clear);
+        BeginStraightAlpha();
+        Raylib.DrawTexturePro(
+            scratch.Texture,
+            new Rectangle(0, 0, scratch.Texture.Width, -scratch.Texture.Height),
+            new Rectangle(0, 0, Width, Height),
+            System.Numerics.Vector2.Zero,
+            0,
+            Color.White);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
+        var texture = target.Texture;
+        if (mipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        }
+        else
+        {
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        }
+        target.Texture = texture;
+        return target;
+    }
+
+    /// <summary>Paints, then reads the picture back upright into a plain texture (for nine-slicing).</summary>
+    public Texture2D PaintTexture(Color edge, Action<float, float> paint)
+    {
+        var target = Paint(edge, paint, mipmaps: false);
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.UnloadRenderTexture(target);
+        Raylib.ImageFlipVertical(ref image);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
+    }
+
+    /// <summary>Colour blends as usual but alpha accumulates, so strokes over opaque paint stay opaque.</summary>
+    private static void BeginStraightAlpha()
+    {
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    public void Dispose() => Raylib.UnloadRenderTexture(scratch);
+}

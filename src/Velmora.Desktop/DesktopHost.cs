@@ -1,0 +1,203 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Velmora.Desktop.Art;
+using Velmora.Desktop.Audio;
+using Velmora.Desktop.Input;
+using Velmora.Desktop.Rendering;
+using Velmora.Desktop.Text;
+using Velmora.Engine;
+using RlColor = Raylib_cs.Color;
+
+namespace Velmora.Desktop;
+
+/// <summary>
+/// The game's window: a 1080 × 1920 portrait surface scaled and letterboxed into a resizable,
+/// high-DPI window, drawing the scene with the generated art, font and sounds. F11 toggles full
+/// screen; Escape (when no field has the focus) or the close box ends the scene — destroy hooks run,
+/// settings are flushed — and then the quit callback runs.
+/// </summary>
+internal sealed class DesktopHost : IDisposable
+{
+    public const float DesignWidth = 1080;
+    public const float DesignHeight = 1920;
+
+    private static readonly RlColor Bars = new(8, 12, 11, 255);
+
+    private readonly DesktopOptions options;
+    private readonly ILog log;
+    private SceneHost? sceneHost;
+    private bool quitRequested;
+    private bool reloadRequested;
+    private bool open;
+
+    public DesktopHost(DesktopOptions options, ILog log)
+    {
+        this.options = options;
+        this.log = log;
+        Audio = new RaylibAudio(log);
+    }
+
+    public FontLibrary Fonts { get; private set; } = null!;
+    public PictureLibrary Pictures { get; private set; } = null!;
+
+    /// <summary>Silent until the device opens after the first frame; the scene may hold it from the start.</summary>
+    public RaylibAudio Audio { get; }
+
+    /// <summary>Where the design surface sits in the window this frame (window units).</summary>
+    public Letterbox Surface { get; private set; }
+
+    /// <summary>Runs once when the window is about to close, after the scene has shut down.</summary>
+    public Action? Quitting { get; set; }
+
+    /// <summary>Milliseconds from process start to the first frame on screen; 0 before it.</summary>
+    public double FirstFrameMilliseconds { get; private set; }
+
+    public void RequestQuit() => quitRequested = true;
+
+    /// <summary>For the application service: the scene is rebuilt at the end of the frame.</summary>
+    public void RequestReload()
+    {
+        if (sceneHost is null)
+            reloadRequested = true;
+        else
+            sceneHost.RequestReload();
+    }
+
+    public void Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        if (options.ScreenshotPath is null)
+            flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Velmora");
+        Raylib.SetWindowMinSize(270, 480);
+        // Escape is ours: it must end the scene cleanly, as the close box does.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        open = true;
+
+        Fonts = FontLibrary.Load(options.Font, log);
+        Pictures = ArtGenerator.Generate(Fonts, log);
+        UpdateSurface();
+    }
+
+    /// <summary>
+    /// Runs the scene until quit (or, with --screenshot, until the frame count is drawn and saved).
+    /// Returns the process exit code.
+    /// </summary>
+    public int Run(Engine.Platform platform, SceneDefinition definition)
+    {
+        var renderer = new SceneRenderer(Pictures, Fonts, DesignWidth, DesignHeight);
+        var input = new RaylibInput(DesignWidth, DesignHeight);
+        sceneHost = new SceneHost(platform, definition);
+        if (reloadRequested)
+            sceneHost.RequestReload();
+
+        var screenshotFrames = options.ScreenshotPath is null ? 0 : options.Frames;
+        var drawn = 0;
+        var exitCode = 0;
+        try
+        {
+            while (!quitRequested && !Raylib.WindowShouldClose())
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                    Raylib.ToggleBorderlessWindowed();
+                if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+                {
+                    if (sceneHost.FocusedField is null)
+                        break;
+                    sceneHost.Input.Escape();
+                }
+
+                UpdateSurface();
+                input.Poll(sceneHost.Input, Surface);
+                renderer.Pointer = input.Pointer;
+                renderer.PixelsPerUnit = Surface.Scale * MathF.Max(1f, Raylib.GetWindowScaleDPI().Y);
+                // A fixed step while taking screenshots makes them repeatable; otherwise a long stall
+                // (window dragged, machine asleep) must not become one giant step.
+                var delta = screenshotFrames > 0 ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f);
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Bars);
+                BeginSurface();
+                sceneHost.RunFrame(delta, renderer.Render);
+                EndSurface();
+                drawn++;
+                if (screenshotFrames > 0 && drawn >= screenshotFrames)
+                {
+                    exitCode = SaveScreenshot(options.ScreenshotPath!) ? 0 : 1;
+                    Raylib.EndDrawing();
+                    break;
+                }
+                Raylib.EndDrawing();
+                if (drawn == 1)
+                    AfterFirstFrame();
+            }
+        }
+        finally
+        {
+            sceneHost.Shutdown();
+            Quitting?.Invoke();
+        }
+        return exitCode;
+    }
+
+    private void AfterFirstFrame()
+    {
+        FirstFrameMilliseconds = StartupMilliseconds();
+        log.Info($"Window: first frame shown {FirstFrameMilliseconds:0} ms after the process started");
+        // The audio device can take a while to open; nothing needs it before the player sees the game.
+        Audio.Open();
+    }
+
+    private void BeginSurface()
+    {
+        var s = Surface;
+        Raylib.BeginScissorMode((int)MathF.Round(s.OffsetX), (int)MathF.Round(s.OffsetY), (int)MathF.Round(s.Width), (int)MathF.Round(s.Height));
+        Raylib.BeginMode2D(new Camera2D(new Vector2(s.OffsetX, s.OffsetY), Vector2.Zero, 0, s.Scale));
+    }
+
+    private static void EndSurface()
+    {
+        Raylib.EndMode2D();
+        Raylib.EndScissorMode();
+    }
+
+    private void UpdateSurface() =>
+        Surface = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), DesignWidth, DesignHeight);
+
+    private bool SaveScreenshot(string path)
+    {
+        // Send what is batched to the framebuffer before reading it back.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        var saved = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (saved)
+            log.Info($"Window: screenshot written to {path}");
+        else
+            log.Error($"Window: cannot write the screenshot {path}");
+        return saved;
+    }
+
+    private static double StartupMilliseconds()
+    {
+        using var process = Process.GetCurrentProcess();
+        return (DateTime.Now - process.StartTime).TotalMilliseconds;
+    }
+
+    public void Dispose()
+    {
+        Audio.Dispose();
+        if (!open)
+            return;
+        Pictures?.Dispose();
+        Fonts?.Dispose();
+        Raylib.CloseWindow();
+        open = false;
+    }
+}

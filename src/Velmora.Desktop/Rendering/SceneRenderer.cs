@@ -1,0 +1,261 @@
+using System.Numerics;
+using Raylib_cs;
+using Velmora.Desktop.Art;
+using Velmora.Desktop.Text;
+using Velmora.Engine;
+using EngineColor = Velmora.Engine.Color;
+using EngineImage = Velmora.Engine.Image;
+using RlColor = Raylib_cs.Color;
+
+namespace Velmora.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene's shown nodes in tree order (later siblings on top): images, labels, input fields,
+/// toggles and drop-downs, each through its node's projected world transform. A steady frame allocates
+/// nothing: text layouts are cached per label and rebuilt only when the text reference changes.
+/// </summary>
+internal sealed partial class SceneRenderer
+{
+    private readonly PictureLibrary pictures;
+    private readonly FontLibrary fonts;
+    private readonly float surfaceWidth;
+    private readonly float surfaceHeight;
+
+    private readonly Dictionary<Component, TextBlock> blocks = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineImage, Button> buttonOfImage = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Label, InputField> fieldOfLabel = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<InputField, (string Text, string Shown)> shownText = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Node, Toggle> toggleOfCheckmark = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Component> stale = [];
+    private readonly List<Node> staleNodes = [];
+
+    private Scene? scene;
+    private float pixelsPerUnit = 1;
+    private Vector2 pointer = new(float.NaN);
+    private Node? hoverCandidate;
+    private bool cursorIsHand;
+
+    public SceneRenderer(PictureLibrary pictures, FontLibrary fonts, float surfaceWidth, float surfaceHeight)
+    {
+        this.pictures = pictures;
+        this.fonts = fonts;
+        this.surfaceWidth = surfaceWidth;
+        this.surfaceHeight = surfaceHeight;
+        Render = Draw;
+    }
+
+    /// <summary>The render step handed to the scene host (cached, so passing it allocates nothing).</summary>
+    public Action<Scene> Render { get; }
+
+    /// <summary>The widget under the pointer at the last frame, when it can be clicked.</summary>
+    public Node? Hovered { get; private set; }
+
+    /// <summary>Screen pixels per design unit, set by the host each frame; picks the font atlas.</summary>
+    public float PixelsPerUnit { get => pixelsPerUnit; set => pixelsPerUnit = MathF.Max(value, 0.01f); }
+
+    /// <summary>The pointer on the design surface (NaN when outside the window).</summary>
+    public Vector2 Pointer { get => pointer; set => pointer = value; }
+
+    public void Draw(Scene current)
+    {
+        if (!ReferenceEquals(current, scene))
+        {
+            // A reload builds new widgets; nothing cached for the old ones is of use.
+            scene = current;
+            blocks.Clear();
+            buttonOfImage.Clear();
+            fieldOfLabel.Clear();
+            shownText.Clear();
+            toggleOfCheckmark.Clear();
+        }
+        else if (current.FrameCount % 600 == 0)
+        {
+            ForgetDestroyed();
+        }
+
+        hoverCandidate = null;
+        var roots = current.RootNodes;
+        for (var i = 0; i < roots.Count; i++)
+            DrawNode(roots[i], Matrix4x4.Identity);
+        Hovered = hoverCandidate is not null && IsClickable(hoverCandidate) ? hoverCandidate : null;
+        var wantHand = Hovered is not null;
+        if (wantHand != cursorIsHand)
+        {
+            cursorIsHand = wantHand;
+            Raylib.SetMouseCursor(wantHand ? MouseCursor.PointingHand : MouseCursor.Default);
+        }
+    }
+
+    private void DrawNode(Node node, in Matrix4x4 parentWorld)
+    {
+        if (!node.Active || node.IsDestroyed)
+            return;
+        if (toggleOfCheckmark.TryGetValue(node, out var owner) && !owner.IsOn)
+            return;
+        var world = node.LocalMatrix * parentWorld;
+        var transform = SurfaceTransform.FromWorld(world, node.Size, surfaceWidth, surfaceHeight);
+        var components = node.Components;
+        Register(components);
+
+        if (!transform.IsDegenerate)
+        {
+            if (TakesPointer(components) && Contains(transform, node.Size, pointer))
+                hoverCandidate = node;
+            if (HasVisual(components))
+            {
+                Span<float> matrix = stackalloc float[16];
+                transform.WriteColumnMajor(matrix);
+                Rlgl.PushMatrix();
+                unsafe
+                {
+                    fixed (float* m = matrix)
+                        Rlgl.MultMatrixf(m);
+                }
+                var textScale = pixelsPerUnit * transform.VerticalScale;
+                for (var i = 0; i < components.Count; i++)
+                    DrawComponent(components[i], node, textScale);
+                Rlgl.PopMatrix();
+            }
+        }
+
+        for (var i = 0; i < node.ChildCount; i++)
+            DrawNode(node.GetChild(i), world);
+    }
+
+    /// <summary>Learns which images belong to buttons, which labels to fields, which nodes are tick marks.</summary>
+    private void Register(IReadOnlyList<Component> components)
+    {
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Button { TargetImage: { } image } button:
+                    buttonOfImage[image] = button;
+                    break;
+                case InputField field:
+                    if (field.TextLabel is { } text)
+                        fieldOfLabel[text] = field;
+                    if (field.Placeholder is { } placeholder)
+                        fieldOfLabel[placeholder] = field;
+                    break;
+                case Toggle { Checkmark: { } mark } toggle:
+                    toggleOfCheckmark[mark] = toggle;
+                    break;
+            }
+        }
+    }
+
+    private void DrawComponent(Component component, Node node, float textScale)
+    {
+        if (!component.Enabled)
+            return;
+        switch (component)
+        {
+            case EngineImage image:
+                DrawImage(image, node.Size);
+                break;
+            case Label label:
+                DrawLabel(label, node.Size, textScale);
+                break;
+            case InputField { TextLabel: null } field:
+                DrawBareField(field, node.Size, textScale);
+                break;
+            case Toggle { Checkmark: null } toggle:
+                DrawTickBox(toggle, node.Size);
+                break;
+            case Dropdown dropdown:
+                DrawDropdown(dropdown, node.Size, textScale);
+                break;
+        }
+    }
+
+    private static bool HasVisual(IReadOnlyList<Component> components)
+    {
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is EngineImage or Label or InputField or Toggle or Dropdown)
+                return true;
+        }
+        return false;
+    }
+
+    private static bool TakesPointer(IReadOnlyList<Component> components)
+    {
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.Enabled && (c is Button or InputField or Toggle or Dropdown || c is EngineImage { RaycastTarget: true }))
+                return true;
+        }
+        return false;
+    }
+
+    private static bool IsClickable(Node node)
+    {
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Button b when b.IsClickable:
+                case Toggle t when t.IsClickable:
+                case Dropdown d when d.IsClickable:
+                case InputField f when f.IsUsable:
+                    return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool Contains(in SurfaceTransform t, Vector2 size, Vector2 point)
+    {
+        if (float.IsNaN(point.X))
+            return false;
+        var det = t.A * t.D - t.C * t.B;
+        var x = point.X - t.E;
+        var y = point.Y - t.F;
+        var u = (t.D * x - t.C * y) / det;
+        var v = (-t.B * x + t.A * y) / det;
+        return u >= 0 && v >= 0 && u <= size.X && v <= size.Y;
+    }
+
+    private void ForgetDestroyed()
+    {
+        Forget(blocks);
+        Forget(buttonOfImage);
+        Forget(fieldOfLabel);
+        Forget(shownText);
+        foreach (var node in toggleOfCheckmark.Keys)
+        {
+            if (node.IsDestroyed)
+                staleNodes.Add(node);
+        }
+        foreach (var node in staleNodes)
+            toggleOfCheckmark.Remove(node);
+        staleNodes.Clear();
+    }
+
+    private void Forget<TKey, TValue>(Dictionary<TKey, TValue> map) where TKey : Component
+    {
+        foreach (var component in map.Keys)
+        {
+            if (component.IsDestroyed)
+                stale.Add(component);
+        }
+        foreach (var component in stale)
+            map.Remove((TKey)component);
+        stale.Clear();
+    }
+
+    private TextBlock BlockOf(Component owner)
+    {
+        if (!blocks.TryGetValue(owner, out var block))
+        {
+            block = new TextBlock();
+            blocks[owner] = block;
+        }
+        return block;
+    }
+
+    private static RlColor ToRaylib(EngineColor c) => new(c.R, c.G, c.B, c.A);
+}

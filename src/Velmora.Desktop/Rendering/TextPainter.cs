@@ -1,0 +1,67 @@
+using System.Numerics;
+using Raylib_cs;
+using Velmora.Desktop.Text;
+using Velmora.Engine;
+using RlColor = Raylib_cs.Color;
+
+namespace Velmora.Desktop.Rendering;
+
+/// <summary>Draws laid-out text glyph by glyph from the atlas that suits its size on screen.</summary>
+internal static class TextPainter
+{
+    /// <summary>
+    /// Draws <paramref name="block"/> in the rectangle (0, 0, width, height) of the current drawing space.
+    /// Returns where the text ends (for a caret), in that space.
+    /// </summary>
+    public static Vector2 Draw(TextBlock block, FontLibrary fonts, bool bold, float width, float height, TextAlign align, VerticalAlign valign, float pixelsPerUnit, RlColor color)
+    {
+        var size = block.Size;
+        var font = fonts.Pick(size * pixelsPerUnit, bold);
+        var top = valign switch
+        {
+            VerticalAlign.Top => 0f,
+            VerticalAlign.Bottom => height - block.BlockHeight,
+            _ => (height - block.BlockHeight) / 2,
+        };
+        var end = new Vector2(LineX(0, width, align), top);
+        for (var line = 0; line < block.Lines; line++)
+        {
+            var x = LineX(block.LineWidth(line), width, align);
+            var y = top + line * size * TextBlock.LineSpacing;
+            for (var i = block.LineStart(line); i < block.LineEnd(line); i++)
+            {
+                DrawGlyph(font, block.GlyphAt(i), new Vector2(x, y), size, color);
+                x += block.Advance(i) * size;
+            }
+            end = new Vector2(x, y);
+        }
+        return end;
+    }
+
+    private static float LineX(float lineWidth, float width, TextAlign align) => align switch
+    {
+        TextAlign.Left => 0,
+        TextAlign.Right => width - lineWidth,
+        _ => (width - lineWidth) / 2,
+    };
+
+    /// <summary>What Raylib's DrawTextCodepoint does, minus its per-glyph search of the font.</summary>
+    private static unsafe void DrawGlyph(Font font, int index, Vector2 position, float size, RlColor color)
+    {
+        if (index < 0 || index >= font.GlyphCount)
+            return;
+        var glyph = font.Glyphs[index];
+        if (glyph.Value == ' ' || glyph.Value == '\t')
+            return;
+        var rec = font.Recs[index];
+        var scale = size / font.BaseSize;
+        var pad = (float)font.GlyphPadding;
+        var source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+        var target = new Rectangle(
+            position.X + (glyph.OffsetX - pad) * scale,
+            position.Y + (glyph.OffsetY - pad) * scale,
+            (rec.Width + 2 * pad) * scale,
+            (rec.Height + 2 * pad) * scale);
+        Raylib.DrawTexturePro(font.Texture, source, target, Vector2.Zero, 0, color);
+    }
+}

@@ -1,0 +1,131 @@
+using System.Globalization;
+using Dapper;
+using Microsoft.Data.Sqlite;
+using Velmora.Protocol;
+using Velmora.Server.Game;
+using Velmora.Server.Storage;
+
+namespace Velmora.Server.Accounts;
+
+/// <summary>Registration, login, the user refresh and the check of a request's marker.</summary>
+internal sealed class AccountService(Database database, Passwords passwords, GameCalendar calendar, ServiceOptions options)
+{
+    public enum Registration { Created, PseudoRefused, EmailRefused }
+
+    public async Task<Registration> RegisterAsync(string? pseudo, string? email, string? password)
+    {
+        if (!AccountRules.IsServicePseudo(pseudo))
+            return Registration.PseudoRefused;
+        if (!AccountRules.IsServiceEmail(email))
+            return Registration.EmailRefused;
+        // A bad password has no answer of its own; the pseudo refusal at least keeps the account uncreated.
+        if (!AccountRules.IsServicePassword(password))
+            return Registration.PseudoRefused;
+
+        // Hash outside the writer: it is the slow part and needs no lock.
+        var hash = passwords.Hash(password!);
+        var pseudoKey = AccountKeys.Of(pseudo!);
+        var emailKey = AccountKeys.Of(email!);
+        var now = calendar.NowMilliseconds;
+        return await database.WriteAsync(db =>
+        {
+            if (db.ExecuteScalar<long>("SELECT count(*) FROM users WHERE pseudo_key = @pseudoKey", new { pseudoKey }) > 0)
+                return Registration.PseudoRefused;
+            if (db.ExecuteScalar<long>("SELECT count(*) FROM users WHERE email_key = @emailKey", new { emailKey }) > 0)
+                return Registration.EmailRefused;
+            db.Execute(
+                """
+                INSERT INTO users (pseudo, pseudo_key, email, email_key, password_hash, created_at)
+                VALUES (@pseudo, @pseudoKey, @email, @emailKey, @hash, @now)
+                """,
+                new { pseudo, pseudoKey, email, emailKey, hash, now });
+            return Registration.Created;
+        }).ConfigureAwait(false);
+    }
+
+    /// <summary>Logs in by pseudo or e-mail; the answer text, or null for a refusal.</summary>
+    public async Task<string?> LoginAsync(string account, string password)
+    {
+        var key = AccountKeys.Of(account);
+        var user = database.Read(db => db.QuerySingleOrDefault<UserRow>(
+            "SELECT * FROM users WHERE pseudo_key = @key OR email_key = @key LIMIT 1", new { key }));
+        if (user is null)
+        {
+            passwords.VerifyDecoy(password);
+            return null;
+        }
+        if (!passwords.Verify(user.PasswordHash, password, out var rehash))
+            return null;
+        var newHash = rehash ? passwords.Hash(password) : null;
+
+        // A banned account gets its answer with the flag, and no session at all.
+        var marker = user.Banned ? null : Sessions.NewMarker();
+        var markerHash = marker is null ? null : Sessions.Hash(marker);
+        var today = calendar.Today();
+        var fresh = await database.WriteAsync(db =>
+        {
+            db.Execute(
+                "UPDATE users SET session_hash = @markerHash, password_hash = coalesce(@newHash, password_hash) WHERE id = @id",
+                new { markerHash, newHash, id = user.Id });
+            return Load(db, user.Id);
+        }).ConfigureAwait(false);
+        return fresh is null ? null : Answer(fresh, today, marker ?? "0").Write();
+    }
+
+    /// <summary>The user-refresh answer, or null unless the marker is the user's current one.</summary>
+    public string? Refresh(int userId, string? marker)
+    {
+        var user = database.Read(db => Authenticate(db, userId, marker));
+        return user is null ? null : Answer(user, calendar.Today(), "").WriteRefresh();
+    }
+
+    /// <summary>The user named by a request, when the request carries that user's current marker.</summary>
+    public static UserRow? Authenticate(SqliteConnection db, long userId, string? marker)
+    {
+        if (marker is null)
+            return null;
+        var user = Load(db, userId);
+        return user is not null && !user.Banned && Sessions.Matches(user.SessionHash, Sessions.Hash(marker)) ? user : null;
+    }
+
+    public UserRow? Authenticate(long userId, string? marker) =>
+        marker is null ? null : database.Read(db => Authenticate(db, userId, marker));
+
+    public static UserRow? Load(SqliteConnection db, long id) =>
+        db.QuerySingleOrDefault<UserRow>("SELECT * FROM users WHERE id = @id", new { id });
+
+    /// <summary>The player closed the winner message: the flag goes back to "0".</summary>
+    public Task<bool> AcknowledgeWinnerAsync(int userId, string? marker) =>
+        database.WriteAsync(db =>
+        {
+            var user = Authenticate(db, userId, marker);
+            return user is not null && db.Execute("UPDATE users SET winner = 0 WHERE id = @id", new { id = user.Id }) == 1;
+        });
+
+    public long GamesLeft(UserRow user) => GamesLeft(user, calendar.Today());
+
+    public long GamesLeft(UserRow user, string today) =>
+        Math.Max(0, options.GamesPerDay - (user.GamesDay == today ? user.GamesUsed : 0));
+
+    private LoginAnswer Answer(UserRow user, string today, string marker)
+    {
+        var unfinished = user.Running && user.LastCard is >= 1 and <= 13 ? user.LastCard : -1;
+        return new LoginAnswer(
+            Pseudo: user.Pseudo,
+            Banned: user.Banned ? "1" : "0",
+            UserId: Text(user.Id),
+            Field3: "",
+            Cards: Text(user.Cards),
+            Money: Money.FormatWireCents(user.MoneyCents),
+            UnfinishedCard: Text(unfinished),
+            Field7: "",
+            Lives: Text(user.Lives),
+            Score: Text(user.Score),
+            GameOvers: Text(user.GameOvers),
+            Winner: user.Winner ? "1" : "0",
+            GamesLeft: Text(GamesLeft(user, today)),
+            Marker: marker);
+    }
+
+    private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
+}

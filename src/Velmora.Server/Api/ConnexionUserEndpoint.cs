@@ -1,0 +1,45 @@
+using Velmora.Protocol;
+using Velmora.Server.Accounts;
+using Velmora.Server.Http;
+using Velmora.Server.Rankings;
+
+namespace Velmora.Server.Api;
+
+/// <summary>Login and user refresh.</summary>
+internal static class ConnexionUserEndpoint
+{
+    public static void MapConnexionUser(this IEndpointRouteBuilder app) =>
+        app.MapPost("/" + Velmora.Protocol.Endpoints.ConnexionUser, Handle);
+
+    private static async Task<IResult> Handle(HttpContext context, AccountService accounts, RankingService rankings, Limits limits)
+    {
+        var form = await RequestForm.ReadAsync(context);
+        switch (form?.Code(Fields.Demander))
+        {
+            case Codes.CODE_LOGIN:
+            {
+                var account = form.Text(Fields.NomDeCompte);
+                var password = form.Text(Fields.MotDePasse);
+                if (string.IsNullOrEmpty(account) || string.IsNullOrEmpty(password)
+                    || account.Length > AccountRules.EmailMaxLength || password.Length > AccountRules.PasswordMaxLength)
+                    return Reply.BadRequest(Codes.ANSWER_LOGIN_REFUSED);
+                if (!Limits.Take(limits.LoginPerAddress, form.Address)
+                    || !Limits.Take(limits.LoginPerAccount, AccountKeys.Of(account)))
+                    return Reply.TooMany(Codes.ANSWER_LOGIN_REFUSED);
+                await rankings.CloseDuePeriodsAsync();
+                return Reply.Ok(await accounts.LoginAsync(account, password) ?? Codes.ANSWER_LOGIN_REFUSED);
+            }
+            case Codes.CODE_USER_REFRESH:
+            {
+                if (!RequestForm.TryParseInt(form.Text(Fields.UserId), out var userId))
+                    return Reply.BadRequest();
+                await rankings.CloseDuePeriodsAsync();
+                return accounts.Refresh(userId, form.Bearer) is { } answer ? Reply.Ok(answer) : Reply.Forbidden();
+            }
+            case null when form is null:
+                return Reply.BadRequest(Codes.ANSWER_LOGIN_REFUSED);
+            default:
+                return Reply.BadRequest();
+        }
+    }
+}

@@ -1,0 +1,30 @@
+using Velmora.Protocol;
+using Velmora.Server.Accounts;
+using Velmora.Server.Http;
+
+namespace Velmora.Server.Api;
+
+/// <summary>Registration. The client reads anything but the two refusal codes as a created account.</summary>
+internal static class InscriptionEndpoint
+{
+    public const string Created = "OK";
+
+    public static void MapInscription(this IEndpointRouteBuilder app) =>
+        app.MapPost("/" + Velmora.Protocol.Endpoints.Inscription, Handle);
+
+    private static async Task<IResult> Handle(HttpContext context, AccountService accounts, Limits limits)
+    {
+        var form = await RequestForm.ReadAsync(context);
+        if (form is null || form.Code(Fields.Demander) != Codes.CODE_REGISTER)
+            return Reply.BadRequest(Codes.ANSWER_PSEUDO_TAKEN);
+        if (!Limits.Take(limits.RegisterPerAddress, form.Address))
+            return Reply.TooMany(Codes.ANSWER_PSEUDO_TAKEN);
+        var result = await accounts.RegisterAsync(form.Text(Fields.Pseudo), form.Text(Fields.Email), form.Text(Fields.MotDePasse));
+        return result switch
+        {
+            AccountService.Registration.Created => Reply.Ok(Created),
+            AccountService.Registration.EmailRefused => Reply.Ok(Codes.ANSWER_EMAIL_TAKEN),
+            _ => Reply.Ok(Codes.ANSWER_PSEUDO_TAKEN),
+        };
+    }
+}

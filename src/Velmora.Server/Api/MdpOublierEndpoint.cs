@@ -1,0 +1,55 @@
+using Velmora.Protocol;
+using Velmora.Server.Http;
+using Velmora.Server.Recovery;
+
+namespace Velmora.Server.Api;
+
+/// <summary>The three steps of a password reset.</summary>
+internal static class MdpOublierEndpoint
+{
+    public static void MapMdpOublier(this IEndpointRouteBuilder app) =>
+        app.MapPost("/" + Velmora.Protocol.Endpoints.MdpOublier, Handle);
+
+    private static async Task<IResult> Handle(HttpContext context, RecoveryService recovery, Limits limits)
+    {
+        var form = await RequestForm.ReadAsync(context);
+        var code = form?.Code(Fields.Demander);
+        if (form is null || code is not (Codes.CODE_RECOVERY_SEND_MAIL or Codes.CODE_RECOVERY_CONFIRM or Codes.CODE_RECOVERY_SET_PASSWORD))
+            return Reply.BadRequest();
+        if (!Limits.Take(limits.RecoveryPerAddress, form.Address))
+            return Reply.TooMany();
+        switch (code)
+        {
+            case Codes.CODE_RECOVERY_SEND_MAIL:
+            {
+                var email = form.Text(Fields.RecoveryEmail);
+                if (!AccountRules.IsServiceEmail(email))
+                    return Reply.Ok("");
+                return Reply.Ok(await recovery.SendCodeAsync(email!, context.RequestAborted) ? Codes.ANSWER_RECOVERY_MAIL_SENT : "");
+            }
+            case Codes.CODE_RECOVERY_CONFIRM:
+            {
+                var typed = form.Text(Fields.CodeObtenu);
+                if (string.IsNullOrEmpty(typed) || typed.Length > 64)
+                    return Reply.Ok("");
+                // Once too many wrong codes came in from anywhere, no code is tried until the window ends.
+                if (!Limits.Left(limits.RecoveryWrongCodes, Limits.Everybody))
+                    return Reply.TooMany();
+                if (await recovery.ConfirmAsync(typed))
+                    return Reply.Ok(Codes.ANSWER_RECOVERY_CODE_OK);
+                Limits.Take(limits.RecoveryWrongCodes, Limits.Everybody);
+                return Reply.Ok("");
+            }
+            default:
+            {
+                var email = form.Text(Fields.RecoveryEmail);
+                var password = form.Text(Fields.NouveauMdp);
+                if (!AccountRules.IsServiceEmail(email) || password is null)
+                    return Reply.BadRequest();
+                // The same answer either way: it must not tell who has a reset under way.
+                await recovery.SetPasswordAsync(email!, password);
+                return Reply.Ok("");
+            }
+        }
+    }
+}

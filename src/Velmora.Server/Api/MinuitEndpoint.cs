@@ -1,0 +1,24 @@
+using Velmora.Protocol;
+using Velmora.Server.Accounts;
+using Velmora.Server.Http;
+
+namespace Velmora.Server.Api;
+
+/// <summary>The games the player may still start today.</summary>
+internal static class MinuitEndpoint
+{
+    public static void MapMinuit(this IEndpointRouteBuilder app) =>
+        app.MapPost("/" + Velmora.Protocol.Endpoints.Minuit, Handle);
+
+    private static async Task<IResult> Handle(HttpContext context, AccountService accounts)
+    {
+        var form = await RequestForm.ReadAsync(context);
+        if (form is null || form.Code(Fields.Demande) != Codes.CODE_GAMES_LEFT
+            || !RequestForm.TryParseInt(form.Text(Fields.IdUser), out var userId))
+            return Reply.BadRequest();
+        var user = accounts.Authenticate(userId, form.Bearer);
+        return user is null
+            ? Reply.Forbidden()
+            : Reply.Ok(accounts.GamesLeft(user).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+}

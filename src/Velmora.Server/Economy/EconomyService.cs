@@ -1,0 +1,56 @@
+using Dapper;
+using Velmora.Protocol;
+using Velmora.Server.Accounts;
+using Velmora.Server.Game;
+using Velmora.Server.Storage;
+
+namespace Velmora.Server.Economy;
+
+/// <summary>Cards into lives or money. Each check and its change happen in one transaction.</summary>
+internal sealed class EconomyService(Database database, GameCalendar calendar)
+{
+    public const long LifePrice = 100;
+    public const long MinimumWithdrawal = 3000;
+    public const long WithdrawalStep = 300;
+    public const int MaxAccountLength = 254;
+
+    public Task<bool> BuyLifeAsync(int userId, string? marker)
+    {
+        var now = calendar.NowMilliseconds;
+        return database.WriteAsync(db =>
+        {
+            var user = AccountService.Authenticate(db, userId, marker);
+            if (user is null || user.Cards < LifePrice)
+                return false;
+            db.Execute("UPDATE users SET cards = cards - @LifePrice, lives = lives + 1 WHERE id = @id",
+                new { LifePrice, id = user.Id });
+            Ledger.Record(db, user.Id, -LifePrice, "life", now);
+            return true;
+        });
+    }
+
+    public static bool IsValidAccount(string? account) =>
+        !string.IsNullOrWhiteSpace(account) && account.Length <= MaxAccountLength && !account.Any(char.IsControl);
+
+    /// <summary>Takes the cards and credits the money; the amount credited in cents, or null when refused.</summary>
+    public Task<long?> WithdrawAsync(int userId, string? marker, int method, string account, long cards)
+    {
+        if (method is not (1 or 2) || !IsValidAccount(account) || cards < MinimumWithdrawal || cards % WithdrawalStep != 0)
+            return Task.FromResult<long?>(null);
+        var cents = Money.CentsForCards(cards);
+        var now = calendar.NowMilliseconds;
+        return database.WriteAsync<long?>(db =>
+        {
+            var user = AccountService.Authenticate(db, userId, marker);
+            if (user is null || user.Cards < cards)
+                return null;
+            db.Execute("UPDATE users SET cards = cards - @cards, money_cents = money_cents + @cents WHERE id = @id",
+                new { cards, cents, id = user.Id });
+            Ledger.Record(db, user.Id, -cards, "withdrawal", now);
+            db.Execute(
+                "INSERT INTO payouts (user_id, method, account, cards, cents, created_at) VALUES (@id, @method, @account, @cards, @cents, @now)",
+                new { id = user.Id, method, account, cards, cents, now });
+            return cents;
+        });
+    }
+}

@@ -1,0 +1,62 @@
+using System.Threading.RateLimiting;
+
+namespace Velmora.Server.Http;
+
+/// <summary>
+/// The framework's fixed-window limiters, one per rule, partitioned by account or client address. They are
+/// called by the endpoints, because the partition (the account) is inside the form and several requests with
+/// different rules share one path.
+/// </summary>
+internal sealed class Limits : IDisposable
+{
+    private readonly PartitionedRateLimiter<string>[] all;
+
+    public Limits(LimitOptions options)
+    {
+        LoginPerAccount = Create(options.LoginPerAccount, options.LoginPerAccountWindow);
+        LoginPerAddress = Create(options.LoginPerAddress, options.LoginPerAddressWindow);
+        RegisterPerAddress = Create(options.RegisterPerAddress, options.RegisterPerAddressWindow);
+        RecoveryPerAddress = Create(options.RecoveryPerAddress, options.RecoveryPerAddressWindow);
+        RecoveryWrongCodes = Create(options.RecoveryWrongCodesOverall, options.RecoveryWrongCodesWindow);
+        SupportPerAccount = Create(options.SupportPerAccount, options.SupportPerAccountWindow);
+        all = [LoginPerAccount, LoginPerAddress, RegisterPerAddress, RecoveryPerAddress, RecoveryWrongCodes, SupportPerAccount];
+    }
+
+    public PartitionedRateLimiter<string> LoginPerAccount { get; }
+    public PartitionedRateLimiter<string> LoginPerAddress { get; }
+    public PartitionedRateLimiter<string> RegisterPerAddress { get; }
+    public PartitionedRateLimiter<string> RecoveryPerAddress { get; }
+
+    /// <summary>One partition for everybody: wrong recovery codes from all addresses together.</summary>
+    public PartitionedRateLimiter<string> RecoveryWrongCodes { get; }
+    public PartitionedRateLimiter<string> SupportPerAccount { get; }
+
+    public const string Everybody = "*";
+
+    /// <summary>Takes one permit; false when the window's permits are used up.</summary>
+    public static bool Take(PartitionedRateLimiter<string> limiter, string key)
+    {
+        using var lease = limiter.AttemptAcquire(key);
+        return lease.IsAcquired;
+    }
+
+    /// <summary>Whether a permit is left, without taking it.</summary>
+    public static bool Left(PartitionedRateLimiter<string> limiter, string key) =>
+        limiter.GetStatistics(key) is not { CurrentAvailablePermits: <= 0 };
+
+    private static PartitionedRateLimiter<string> Create(int permits, TimeSpan window) =>
+        PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(key, _ =>
+            new FixedWindowRateLimiterOptions
+            {
+                PermitLimit = Math.Max(1, permits),
+                Window = window,
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            }));
+
+    public void Dispose()
+    {
+        foreach (var limiter in all)
+            limiter.Dispose();
+    }
+}

@@ -1,0 +1,180 @@
+using System.Globalization;
+using Dapper;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Velmora.Protocol;
+using Velmora.Server.Game;
+using Velmora.Server.Storage;
+
+namespace Velmora.Server.Rankings;
+
+/// <summary>
+/// The rankings: the running period's top ten, the podium of the period just closed, the all-time pages, and
+/// the closing of periods, which happens once per period whatever the number of service instances.
+/// </summary>
+internal sealed partial class RankingService(Database database, GameCalendar calendar, ILogger<RankingService> log)
+{
+    public static readonly long[] Prizes = [3000, 1500, 750];
+    public const int TopCount = 10;
+
+    /// <summary>The client reads three places; fewer are padded with an empty pseudo and a zero score.</summary>
+    public const int ShownPlaces = 3;
+
+    private static readonly TimeSpan CacheLife = TimeSpan.FromSeconds(1);
+
+    private readonly Lock gate = new();
+    private long closedBefore = long.MinValue;
+    private Cached? top;
+    private Cached? pages;
+    private Cached? podium;
+
+    private sealed record Cached(long Period, DateTimeOffset At, string Text, IReadOnlyList<RankingEntry> Rows);
+
+    /// <summary>Closes every period before the current one that has scores and is not closed yet.</summary>
+    public async Task CloseDuePeriodsAsync()
+    {
+        var current = calendar.CurrentPeriod;
+        if (Volatile.Read(ref closedBefore) >= current)
+            return;
+        var now = calendar.NowMilliseconds;
+        var closed = await database.WriteAsync(db => CloseBefore(db, current, now)).ConfigureAwait(false);
+        foreach (var (period, winners) in closed)
+            LogClosed(period, winners);
+        lock (gate)
+        {
+            closedBefore = Math.Max(closedBefore, current);
+            podium = null;
+            top = null;
+        }
+    }
+
+    private static List<(long, int)> CloseBefore(SqliteConnection db, long current, long now)
+    {
+        var closed = new List<(long, int)>();
+        var due = db.Query<long>(
+            """
+            SELECT DISTINCT period FROM period_scores
+            WHERE period < @current AND period NOT IN (SELECT period FROM period_closes) ORDER BY period
+            """,
+            new { current }).ToList();
+        foreach (var period in due)
+        {
+            // The key of period_closes: a second instance, or a second call, finds the row and awards nothing.
+            if (db.Execute("INSERT INTO period_closes (period, closed_at) VALUES (@period, @now) ON CONFLICT DO NOTHING",
+                    new { period, now }) != 1)
+                continue;
+            var winners = db.Query<(long UserId, long Score)>(
+                """
+                SELECT s.user_id, s.score FROM period_scores s JOIN users u ON u.id = s.user_id
+                WHERE s.period = @period AND s.score >= 1 AND u.banned = 0
+                ORDER BY s.score DESC, s.reached_at, s.user_id LIMIT 3
+                """,
+                new { period }).ToList();
+            for (var place = 0; place < winners.Count; place++)
+            {
+                var (userId, score) = winners[place];
+                var prize = Prizes[place];
+                db.Execute("UPDATE users SET cards = cards + @prize, winner = 1 WHERE id = @userId", new { prize, userId });
+                Ledger.Record(db, userId, prize, "ranking", now);
+                db.Execute(
+                    "INSERT INTO period_winners (period, place, user_id, score, cards) VALUES (@period, @place, @userId, @score, @prize)",
+                    new { period, place = place + 1, userId, score, prize });
+            }
+            closed.Add((period, winners.Count));
+        }
+        return closed;
+    }
+
+    /// <summary>The current-ranking answer for a player whose winner flag is <paramref name="winner"/>.</summary>
+    public string Current(bool winner)
+    {
+        var rows = CurrentTop().Rows;
+        return CurrentRankingAnswer.Write(Padded(rows), calendar.SecondsLeft(), winner ? "1" : "0");
+    }
+
+    public string LastWinners() => LastWinnersAnswer.Write(Padded(LastPodium().Rows));
+
+    /// <summary>The ticker: the podium of the latest period that had winners.</summary>
+    public string Ticker() => LastPodium().Text;
+
+    public string Pages()
+    {
+        var now = calendar.Now;
+        var cached = Volatile.Read(ref pages);
+        if (cached is not null && now - cached.At < CacheLife)
+            return cached.Text;
+        var text = database.Read(db =>
+        {
+            var scores = Rows(db, "SELECT pseudo, best_score FROM users WHERE banned = 0 AND best_score > 0 ORDER BY best_score DESC, id LIMIT 8");
+            var earnings = db.Query<(string Pseudo, long Cents)>(
+                    "SELECT pseudo, money_cents FROM users WHERE banned = 0 AND money_cents > 0 ORDER BY money_cents DESC, id LIMIT 8")
+                .Select(r => new RankingEntry(r.Pseudo, Money.FormatWireCents(r.Cents))).ToList();
+            var cards = Rows(db, "SELECT pseudo, cards FROM users WHERE banned = 0 AND cards > 0 ORDER BY cards DESC, id LIMIT 8");
+            return new RankingPagesAnswer(scores, earnings, cards).Write();
+        });
+        Volatile.Write(ref pages, new Cached(0, now, text, []));
+        return text;
+    }
+
+    private Cached CurrentTop()
+    {
+        var now = calendar.Now;
+        var period = calendar.CurrentPeriod;
+        var cached = Volatile.Read(ref top);
+        if (cached is not null && cached.Period == period && now - cached.At < CacheLife)
+            return cached;
+        var rows = database.Read(db => Rows(db,
+            """
+            SELECT u.pseudo, s.score FROM period_scores s JOIN users u ON u.id = s.user_id
+            WHERE s.period = @period AND u.banned = 0
+            ORDER BY s.score DESC, s.reached_at, s.user_id LIMIT 10
+            """, new { period }));
+        var fresh = new Cached(period, now, "", rows);
+        Volatile.Write(ref top, fresh);
+        return fresh;
+    }
+
+    private Cached LastPodium()
+    {
+        var now = calendar.Now;
+        var period = calendar.CurrentPeriod;
+        var cached = Volatile.Read(ref podium);
+        if (cached is not null && cached.Period == period && now - cached.At < CacheLife)
+            return cached;
+        var (rows, ticker) = database.Read(db =>
+        {
+            var last = Rows(db,
+                """
+                SELECT u.pseudo, w.score FROM period_winners w JOIN users u ON u.id = w.user_id
+                WHERE w.period = @previous ORDER BY w.place
+                """, new { previous = period - 1 });
+            var latest = Rows(db,
+                """
+                SELECT u.pseudo, w.score FROM period_winners w JOIN users u ON u.id = w.user_id
+                WHERE w.period = (SELECT max(period) FROM period_winners) ORDER BY w.place
+                """);
+            return (last, LastWinnerTicker.Write(latest));
+        });
+        var fresh = new Cached(period, now, ticker, rows);
+        Volatile.Write(ref podium, fresh);
+        return fresh;
+    }
+
+    private static List<RankingEntry> Rows(SqliteConnection db, string sql, object? args = null) =>
+        db.Query<(string Pseudo, long Value)>(sql, args)
+            .Select(r => new RankingEntry(r.Pseudo, r.Value.ToString(CultureInfo.InvariantCulture)))
+            .ToList();
+
+    private static IReadOnlyList<RankingEntry> Padded(IReadOnlyList<RankingEntry> rows)
+    {
+        if (rows.Count >= ShownPlaces)
+            return rows;
+        var padded = rows.ToList();
+        while (padded.Count < ShownPlaces)
+            padded.Add(new RankingEntry("", "0"));
+        return padded;
+    }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Ranking period {Period} closed with {Winners} winner(s)")]
+    private partial void LogClosed(long period, int winners);
+}

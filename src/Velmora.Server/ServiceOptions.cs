@@ -1,0 +1,76 @@
+namespace Velmora.Server;
+
+/// <summary>The service's settings: configuration section <c>Velmora</c>.</summary>
+public sealed class ServiceOptions
+{
+    public const string Section = "Velmora";
+
+    /// <summary>Where the database and the mail outbox live; the user's local data folder when not set.</summary>
+    public string? DataDirectory { get; set; }
+
+    /// <summary>Overrides the SQLite connection string built from <see cref="DataDirectory"/>.</summary>
+    public string? ConnectionString { get; set; }
+
+    public int GamesPerDay { get; set; } = 60;
+
+    /// <summary>The daily game count resets at local midnight of this zone (IANA or Windows id).</summary>
+    public string TimeZone { get; set; } = "Europe/Paris";
+
+    public SmtpOptions Smtp { get; set; } = new();
+    public NoticeOptions Notice { get; set; } = new();
+    public LimitOptions Limits { get; set; } = new();
+
+    /// <summary>PBKDF2 iterations. Tests lower it; configuration cannot (the property is not public).</summary>
+    internal int PasswordIterations { get; set; } = MinimumPasswordIterations;
+
+    internal const int MinimumPasswordIterations = 210_000;
+
+    /// <summary>The clock of game days, periods and recovery codes; tests move it by hand.</summary>
+    internal TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    internal string ResolveDataDirectory() =>
+        string.IsNullOrWhiteSpace(DataDirectory)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Velmora")
+            : DataDirectory;
+}
+
+public sealed class SmtpOptions
+{
+    /// <summary>No host: mails go to <c>&lt;DataDirectory&gt;/outbox</c> as .eml files.</summary>
+    public string? Host { get; set; }
+    public int Port { get; set; } = 587;
+    public string? User { get; set; }
+    public string? Password { get; set; }
+    public string From { get; set; } = "Velmora <no-reply@velmora.invalid>";
+
+    /// <summary>STARTTLS when the server offers it (Auto), or implicit TLS on port 465.</summary>
+    public bool UseSsl { get; set; }
+}
+
+public sealed class NoticeOptions
+{
+    public string Text { get; set; } = "";
+    public string Flag { get; set; } = "";
+
+    /// <summary>The current version of the application; clients of another version are offered an update.</summary>
+    public int Version { get; set; } = 1;
+}
+
+/// <summary>Rate limits; the defaults are well above what a player ever does.</summary>
+public sealed class LimitOptions
+{
+    public int LoginPerAccount { get; set; } = 10;
+    public TimeSpan LoginPerAccountWindow { get; set; } = TimeSpan.FromMinutes(15);
+    public int LoginPerAddress { get; set; } = 60;
+    public TimeSpan LoginPerAddressWindow { get; set; } = TimeSpan.FromMinutes(1);
+    public int RegisterPerAddress { get; set; } = 10;
+    public TimeSpan RegisterPerAddressWindow { get; set; } = TimeSpan.FromHours(1);
+    public int RecoveryPerAddress { get; set; } = 10;
+    public TimeSpan RecoveryPerAddressWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Wrong codes from all addresses together: the code alone stands between a guesser and every reset.</summary>
+    public int RecoveryWrongCodesOverall { get; set; } = 200;
+    public TimeSpan RecoveryWrongCodesWindow { get; set; } = TimeSpan.FromMinutes(15);
+    public int SupportPerAccount { get; set; } = 5;
+    public TimeSpan SupportPerAccountWindow { get; set; } = TimeSpan.FromHours(1);
+}

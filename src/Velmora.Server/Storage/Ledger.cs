@@ -1,0 +1,13 @@
+using Dapper;
+using Microsoft.Data.Sqlite;
+
+namespace Velmora.Server.Storage;
+
+/// <summary>Every movement of cards, written in the same transaction as the balance it moves.</summary>
+internal static class Ledger
+{
+    public static void Record(SqliteConnection db, long userId, long delta, string reason, long now) =>
+        db.Execute(
+            "INSERT INTO card_ledger (user_id, delta, reason, at) VALUES (@userId, @delta, @reason, @now)",
+            new { userId, delta, reason, now });
+}

@@ -1,0 +1,63 @@
+using System.Reflection;
+using Microsoft.Data.Sqlite;
+
+namespace Velmora.Server.Storage;
+
+/// <summary>
+/// Applies the embedded scripts <c>NNN_name.sql</c> in order; <c>PRAGMA user_version</c> holds the last one
+/// applied. Each script runs in its own write transaction, so two instances starting together apply it once.
+/// </summary>
+internal static class Migrator
+{
+    public static IReadOnlyList<(int Version, string Sql)> Scripts { get; } = LoadScripts();
+
+    public static int Migrate(SqliteConnection connection)
+    {
+        foreach (var (version, sql) in Scripts)
+        {
+            Execute(connection, "BEGIN IMMEDIATE;");
+            try
+            {
+                if (CurrentVersion(connection) < version)
+                    Execute(connection, sql + $";\nPRAGMA user_version = {version};");
+                Execute(connection, "COMMIT;");
+            }
+            catch
+            {
+                Execute(connection, "ROLLBACK;");
+                throw;
+            }
+        }
+        return CurrentVersion(connection);
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static int CurrentVersion(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA user_version;";
+        return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static List<(int, string)> LoadScripts()
+    {
+        var assembly = typeof(Migrator).Assembly;
+        const string prefix = "Velmora.Server.Storage.Migrations.";
+        var scripts = new List<(int, string)>();
+        foreach (var name in assembly.GetManifestResourceNames().Where(n => n.StartsWith(prefix, StringComparison.Ordinal)))
+        {
+            var file = name[prefix.Length..];
+            var version = int.Parse(file.AsSpan(0, file.IndexOf('_', StringComparison.Ordinal)), System.Globalization.CultureInfo.InvariantCulture);
+            using var stream = assembly.GetManifestResourceStream(name)!;
+            using var reader = new StreamReader(stream);
+            scripts.Add((version, reader.ReadToEnd()));
+        }
+        return scripts.OrderBy(s => s.Item1).ToList();
+    }
+}

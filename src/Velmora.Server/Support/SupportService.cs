@@ -1,0 +1,29 @@
+using Dapper;
+using Velmora.Server.Accounts;
+using Velmora.Server.Game;
+using Velmora.Server.Storage;
+
+namespace Velmora.Server.Support;
+
+/// <summary>Support messages, kept for the operator.</summary>
+internal sealed class SupportService(Database database, GameCalendar calendar)
+{
+    public const int MaxMessageLength = 4000;
+
+    public static bool IsValidMessage(string? message) =>
+        !string.IsNullOrWhiteSpace(message) && message.Length <= MaxMessageLength;
+
+    public Task<bool> StoreAsync(int userId, string? marker, string message)
+    {
+        var now = calendar.NowMilliseconds;
+        return database.WriteAsync(db =>
+        {
+            var user = AccountService.Authenticate(db, userId, marker);
+            if (user is null)
+                return false;
+            db.Execute("INSERT INTO support_messages (user_id, message, created_at) VALUES (@id, @message, @now)",
+                new { id = user.Id, message, now });
+            return true;
+        });
+    }
+}

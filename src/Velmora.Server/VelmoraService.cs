@@ -1,0 +1,114 @@
+using System.Net;
+using Dapper;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Velmora.Server.Accounts;
+using Velmora.Server.Economy;
+using Velmora.Server.Api;
+using Velmora.Server.Game;
+using Velmora.Server.Http;
+using Velmora.Server.Rankings;
+using Velmora.Server.Recovery;
+using Velmora.Server.Storage;
+using Velmora.Server.Support;
+
+namespace Velmora.Server;
+
+/// <summary>Builds the web service, standalone (Program) or in-process (the desktop's embedded default, tests).</summary>
+public static class VelmoraService
+{
+    public const int MaxBodyBytes = 16 * 1024;
+
+    static VelmoraService() => DefaultTypeMap.MatchNamesWithUnderscores = true;
+
+    /// <summary>Starts the service on 127.0.0.1 with a free port; dispose the result to stop it.</summary>
+    public static Task<RunningService> StartAsync(ServiceOptions options, CancellationToken cancel = default) =>
+        StartAsync(options, logging: null, cancel);
+
+    /// <summary>As <see cref="StartAsync(ServiceOptions, CancellationToken)"/>, with the host's logging set up by the caller.</summary>
+    public static async Task<RunningService> StartAsync(
+        ServiceOptions options, Action<ILoggingBuilder>? logging, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        logging?.Invoke(builder.Logging);
+        var app = Build(builder, options);
+        try
+        {
+            await app.StartAsync(cancel).ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
+            .Addresses.First();
+        return new RunningService(app, new Uri(address.TrimEnd('/') + "/"));
+    }
+
+    /// <summary>Adds the service's parts to a builder and maps the twelve endpoints.</summary>
+    public static WebApplication Build(WebApplicationBuilder builder, ServiceOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(builder);
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.PasswordIterations < 1)
+            throw new InvalidOperationException("Password iterations must be positive.");
+
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = MaxBodyBytes;
+        });
+        builder.Services.Configure<FormOptions>(form =>
+        {
+            form.ValueCountLimit = 64;
+            form.KeyLengthLimit = 256;
+            form.ValueLengthLimit = MaxBodyBytes;
+            form.MultipartBodyLengthLimit = MaxBodyBytes;
+            form.MultipartHeadersLengthLimit = MaxBodyBytes;
+        });
+
+        var services = builder.Services;
+        services.AddSingleton(options);
+        services.AddSingleton(new GameCalendar(options.Clock, GameCalendar.FindZone(options.TimeZone)));
+        services.AddSingleton(_ => new Database(Database.BuildConnectionString(options)));
+        services.AddSingleton(_ => new Passwords(options.PasswordIterations));
+        services.AddSingleton(_ => new Limits(options.Limits));
+        services.AddSingleton<AccountService>();
+        services.AddSingleton<GameService>();
+        services.AddSingleton<RankingService>();
+        services.AddSingleton<EconomyService>();
+        services.AddSingleton<Mailer>();
+        services.AddSingleton<RecoveryService>();
+        services.AddSingleton<SupportService>();
+        services.AddHostedService<PeriodCloser>();
+
+        var app = builder.Build();
+        // Open and migrate the database now, so a bad path or schema fails the start, not a player's request.
+        app.Services.GetRequiredService<Database>();
+
+        app.UseMiddleware<FaultBarrier>();
+        app.MapConnexionUser();
+        app.MapGestionUserOnline();
+        app.MapInscription();
+        app.MapMdpOublier();
+        app.MapSupport();
+        app.MapVirement();
+        app.MapAcheter();
+        app.MapGestionGagnant();
+        app.MapClassementGagnant();
+        app.MapMinuit();
+        app.MapPageClassement();
+        app.MapServeur();
+        return app;
+    }
+}

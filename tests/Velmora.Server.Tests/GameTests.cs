@@ -1,0 +1,99 @@
+using Velmora.Protocol;
+using Velmora.Server.Tests.Support;
+
+namespace Velmora.Server.Tests;
+
+public class GameTests
+{
+    /// <summary>(lives, score, cards, game overs, unfinished card, games left) as the login answer shows them.</summary>
+    private static async Task<(string, string, string, string, string, string)> State(TestService service, Player player)
+    {
+        var a = await service.RefreshAsync(player);
+        return (a.Lives, a.Score, a.Cards, a.GameOvers, a.UnfinishedCard, a.GamesLeft);
+    }
+
+    // Each step: action, last card sent, then the state after it.
+    public static TheoryData<string, (int Action, int Card)[], (string, string, string, string, string, string)> Games => new()
+    {
+        { "nothing counts before a start", [(1, 5), (10, 5), (0, 5), (2, 5), (4, 5)], ("0", "0", "0", "0", "-1", "60") },
+        { "a start gives nine lives and uses a game", [(3, -1), (5, -1), (6, -1)], ("9", "0", "0", "0", "-1", "59") },
+        { "points count one at a time whatever nbr_point says", [(3, -1), (4, 7), (1, 7), (1, 2)], ("9", "2", "2", "0", "7", "59") },
+        { "equal gives a card, a point and three lives", [(3, -1), (10, 4)], ("12", "1", "1", "0", "-1", "59") },
+        { "a wrong guess costs one life", [(3, -1), (0, 3), (0, 9)], ("7", "0", "0", "0", "-1", "59") },
+        { "continue after a first game over", [(3, -1), (4, 6), (7, 6), (8, 6), (2, 6)], ("3", "0", "0", "1", "6", "59") },
+        { "no continue without a game over", [(3, -1), (2, 6)], ("9", "0", "0", "0", "-1", "59") },
+        { "one continue per game over", [(3, -1), (7, 6), (8, 6), (2, 6), (2, 6), (0, 6)], ("2", "0", "0", "1", "-1", "59") },
+        { "no continue after the second game over", [(3, -1), (1, 4), (7, 6), (8, 6), (6, 6), (9, 6), (8, 6), (2, 6)], ("0", "0", "1", "0", "-1", "59") },
+        { "no point once the lives are gone", [(3, -1), (8, 6), (1, 6), (10, 6)], ("0", "0", "0", "0", "-1", "59") },
+        { "leaving the game ends it", [(3, -1), (4, 8), (4, -1), (5, -1), (6, -1), (1, 2)], ("9", "0", "0", "0", "-1", "59") },
+        { "a new start adds to the lives kept", [(3, -1), (4, -1), (3, -1)], ("18", "0", "0", "0", "-1", "58") },
+        { "a last card outside 1 to 13 is ignored", [(3, -1), (4, 12), (4, 14), (4, 0)], ("9", "0", "0", "0", "12", "59") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Games))]
+    public async Task Game_events_move_the_state_as_the_rules_allow(
+        string why, (int Action, int Card)[] steps, (string, string, string, string, string, string) expected)
+    {
+        await using var service = await TestService.StartAsync();
+        var player = await service.NewPlayerAsync();
+        foreach (var (action, card) in steps)
+            Assert.True((await service.GameEventAsync(player, action, card)).Status < 500, why);
+        Assert.Equal(expected, await State(service, player));
+        service.AssertLedgerMatchesBalances();
+    }
+
+    [Fact]
+    public async Task An_unfinished_game_is_offered_again_at_login()
+    {
+        await using var service = await TestService.StartAsync();
+        var player = await service.NewPlayerAsync();
+        await service.GameEventAsync(player, 3, -1);
+        await service.GameEventAsync(player, 4, 5);
+        var login = LoginAnswer.Read((await service.LoginAsync(player.Pseudo, player.Password)).Body)!;
+        Assert.Equal(("5", "9"), (login.UnfinishedCard, login.Lives));
+
+        // The resumed game goes on without a new start.
+        var resumed = player with { Marker = login.Marker };
+        await service.GameEventAsync(resumed, 1, 5);
+        Assert.Equal("1", (await service.RefreshAsync(resumed)).Score);
+    }
+
+    [Fact]
+    public async Task The_daily_count_resets_at_local_midnight_of_the_configured_zone()
+    {
+        await using var service = await TestService.StartAsync(o => o.GamesPerDay = 2);
+        var player = await service.NewPlayerAsync();
+        async Task<string> GamesLeft() =>
+            (await service.PostAsync(Endpoints.Minuit, player.Marker, (Fields.IdUser, player.IdText), (Fields.Demande, Codes.CODE_GAMES_LEFT))).Body;
+
+        Assert.Equal("2", await GamesLeft());
+        await service.GameEventAsync(player, 3, -1);
+        await service.GameEventAsync(player, 3, -1);
+        await service.GameEventAsync(player, 3, -1);
+        Assert.Equal(("0", "18"), (await GamesLeft(), (await service.RefreshAsync(player)).Lives));
+
+        // 22:59:59 UTC is 23:59:59 in Paris in December: still the same day there.
+        service.Clock.SetUtcNow(new DateTimeOffset(2026, 12, 23, 22, 59, 59, TimeSpan.Zero));
+        Assert.Equal("0", await GamesLeft());
+        service.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal("2", await GamesLeft());
+        await service.GameEventAsync(player, 3, -1);
+        Assert.Equal("1", await GamesLeft());
+    }
+
+    [Fact]
+    public async Task Game_events_without_the_marker_change_nothing()
+    {
+        await using var service = await TestService.StartAsync();
+        var player = await service.NewPlayerAsync();
+        await service.GameEventAsync(player, 3, -1);
+        var before = service.Snapshot();
+        foreach (var bearer in new[] { "", "0", new string('0', 32), player.Marker.ToUpperInvariant() })
+        {
+            var answer = await service.GameEventAsync(player, 1, 5, bearer);
+            Assert.Equal(("", 403), (answer.Body, answer.Status));
+        }
+        Assert.Equal(before, service.Snapshot());
+    }
+}

@@ -1,0 +1,62 @@
+using Velmora.Protocol;
+using Velmora.Server.Tests.Support;
+
+namespace Velmora.Server.Tests;
+
+public class LimitTests
+{
+    [Fact]
+    public void Defaults_are_the_documented_ones()
+    {
+        var limits = new ServiceOptions().Limits;
+        Assert.Equal((10, TimeSpan.FromMinutes(15)), (limits.LoginPerAccount, limits.LoginPerAccountWindow));
+        Assert.Equal((60, TimeSpan.FromMinutes(1)), (limits.LoginPerAddress, limits.LoginPerAddressWindow));
+        Assert.Equal((10, TimeSpan.FromHours(1)), (limits.RegisterPerAddress, limits.RegisterPerAddressWindow));
+        Assert.Equal((10, TimeSpan.FromMinutes(15)), (limits.RecoveryPerAddress, limits.RecoveryPerAddressWindow));
+        Assert.Equal((5, TimeSpan.FromHours(1)), (limits.SupportPerAccount, limits.SupportPerAccountWindow));
+    }
+
+    public enum Rule { LoginAccount, LoginAddress, Register, Recovery, Support }
+
+    [Theory]
+    [InlineData(Rule.LoginAccount, Codes.ANSWER_LOGIN_REFUSED)]
+    [InlineData(Rule.LoginAddress, Codes.ANSWER_LOGIN_REFUSED)]
+    [InlineData(Rule.Register, Codes.ANSWER_PSEUDO_TAKEN)]
+    [InlineData(Rule.Recovery, "")]
+    [InlineData(Rule.Support, "")]
+    public async Task A_limited_request_answers_429_with_its_own_refusal(Rule rule, string refusal)
+    {
+        await using var limited = await TestService.StartAsync(o =>
+        {
+            o.Limits.LoginPerAccount = rule == Rule.LoginAccount ? 2 : 100;
+            o.Limits.LoginPerAddress = rule == Rule.LoginAddress ? 2 : 100;
+            o.Limits.RegisterPerAddress = rule == Rule.Register ? 2 : 100;
+            o.Limits.RecoveryPerAddress = rule == Rule.Recovery ? 2 : 100;
+            o.Limits.SupportPerAccount = rule == Rule.Support ? 2 : 100;
+        });
+        var me = await limited.NewPlayerAsync();
+        var you = await limited.NewPlayerAsync();
+        var counter = 0;
+        Task<Answer> Send(Player p) => rule switch
+        {
+            Rule.LoginAccount or Rule.LoginAddress => limited.LoginAsync(p.Pseudo, p.Password),
+            Rule.Register => limited.PostAsync(Endpoints.Inscription, null, (Fields.Demander, Codes.CODE_REGISTER),
+                (Fields.Pseudo, $"nouveau{++counter}"), (Fields.Email, $"n{counter}@example.com"), (Fields.MotDePasse, "secret$1")),
+            Rule.Recovery => limited.PostAsync(Endpoints.MdpOublier, null, (Fields.Demander, Codes.CODE_RECOVERY_CONFIRM),
+                (Fields.CodeObtenu, "ABCDEFGH23")),
+            _ => limited.PostAsync(Endpoints.Support, p.Marker, (Fields.Demande, Codes.CODE_SUPPORT), (Fields.User, p.IdText),
+                (Fields.Message, "bonjour")),
+        };
+
+        // Two logins were spent by NewPlayerAsync where the rule counts them.
+        var allowed = rule is Rule.LoginAddress or Rule.Register ? 0 : rule == Rule.LoginAccount ? 1 : 2;
+        for (var i = 0; i < allowed; i++)
+            Assert.NotEqual(429, (await Send(me)).Status);
+        var answer = await Send(me);
+        Assert.Equal((429, refusal), (answer.Status, answer.Body));
+
+        // Per-account rules leave other accounts alone.
+        if (rule is Rule.LoginAccount or Rule.Support)
+            Assert.NotEqual(429, (await Send(you)).Status);
+    }
+}

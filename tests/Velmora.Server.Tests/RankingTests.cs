@@ -1,0 +1,141 @@
+using Dapper;
+using Velmora.Protocol;
+using Velmora.Server.Tests.Support;
+
+namespace Velmora.Server.Tests;
+
+public class RankingTests
+{
+    private static async Task Score(TestService service, Player player, int points)
+    {
+        await service.GameEventAsync(player, 3, -1);
+        await service.GameEventAsync(player, 5, -1);
+        for (var i = 0; i < points; i++)
+        {
+            await service.GameEventAsync(player, 1, 5);
+            service.Clock.Advance(TimeSpan.FromMilliseconds(1));
+        }
+    }
+
+    private static async Task<CurrentRankingAnswer> Current(TestService service, Player player)
+    {
+        var answer = await service.PostAsync(Endpoints.GestionGagnant, player.Marker,
+            (Fields.Demande, Codes.CODE_RANKING_CURRENT), (Fields.IdUser, player.IdText));
+        return CurrentRankingAnswer.Read(answer.Body)!;
+    }
+
+    private static async Task<string> LastWinners(TestService service) =>
+        (await service.PostAsync(Endpoints.ClassementGagnant, null, (Fields.Demande, Codes.CODE_RANKING_LAST_WINNERS))).Body;
+
+    /// <summary>Past the end of the 06:00–12:00 period, plus the cache's second.</summary>
+    private static void NextPeriod(TestService service) =>
+        service.Clock.SetUtcNow(new DateTimeOffset(2026, 12, 23, 12, 0, 2, TimeSpan.Zero));
+
+    [Fact]
+    public async Task Current_ranking_lists_best_scores_of_the_period_with_ties_to_the_first_and_the_time_left()
+    {
+        await using var service = await TestService.StartAsync();
+        var ann = await service.NewPlayerAsync("ann");
+        var bob = await service.NewPlayerAsync("bob");
+        var cyd = await service.NewPlayerAsync("cyd");
+        await Score(service, bob, 3);
+        await Score(service, ann, 3); // same score, reached later
+        await Score(service, cyd, 5);
+        await Score(service, cyd, 1); // a worse game later does not lower the period's best
+
+        service.Clock.Advance(TimeSpan.FromSeconds(2));
+        var ranking = await Current(service, ann);
+        Assert.Equal([new("cyd", "5"), new("bob", "3"), new("ann", "3")], ranking.Entries);
+        var left = (long)(new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero) - service.Clock.GetUtcNow()).TotalSeconds;
+        Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), ranking.SecondsLeft);
+        Assert.Equal("0", ranking.WinnerFlag);
+    }
+
+    [Fact]
+    public async Task Fewer_than_three_players_are_padded_to_the_three_places_the_client_reads()
+    {
+        await using var service = await TestService.StartAsync();
+        var ann = await service.NewPlayerAsync("ann");
+        Assert.Equal([new("", "0"), new("", "0"), new("", "0")], (await Current(service, ann)).Entries);
+        Assert.Equal("|||;0;0;0;", await LastWinners(service));
+    }
+
+    [Fact]
+    public async Task A_closed_period_pays_its_podium_once_and_flags_the_winners_until_they_acknowledge()
+    {
+        await using var service = await TestService.StartAsync();
+        var players = new List<Player>();
+        foreach (var (name, points) in new[] { ("ann", 4), ("bob", 6), ("cyd", 2), ("dan", 5) })
+        {
+            var player = await service.NewPlayerAsync(name);
+            await Score(service, player, points);
+            players.Add(player);
+        }
+        NextPeriod(service);
+
+        Assert.Equal("bob|dan|ann|;6;5;4;", await LastWinners(service));
+        Assert.Equal("bob|dan|ann|;6;5;4;", await LastWinners(service));
+        var (ann, bob, cyd, dan) = (players[0], players[1], players[2], players[3]);
+        Assert.Equal(("3006", "1"), await CardsAndFlag(service, bob));
+        Assert.Equal(("1505", "1"), await CardsAndFlag(service, dan));
+        Assert.Equal(("754", "1"), await CardsAndFlag(service, ann));
+        Assert.Equal(("2", "0"), await CardsAndFlag(service, cyd));
+        Assert.Equal("1", (await Current(service, bob)).WinnerFlag);
+        Assert.DoesNotContain((await Current(service, bob)).Entries, e => e.Pseudo != "");
+
+        await service.PostAsync(Endpoints.GestionUserOnline, bob.Marker, (Fields.Demander, Codes.CODE_ONLINE_MESSAGE_ACK), (Fields.User, bob.IdText));
+        Assert.Equal(("3006", "0"), await CardsAndFlag(service, bob));
+
+        var ticker = await service.PostAsync(Endpoints.GestionUserOnline, null, (Fields.Demander, Codes.CODE_LAST_WINNER));
+        Assert.Equal("bob SCORE DE => 6   dan SCORE DE => 5   ann SCORE DE => 4", LastWinnerTicker.Read(ticker.Body));
+        service.AssertLedgerMatchesBalances();
+    }
+
+    [Fact]
+    public async Task A_second_instance_on_the_same_database_does_not_pay_a_period_again()
+    {
+        var directory = Directory.CreateTempSubdirectory("velmora-test-").FullName;
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(TestService.Start);
+        await using var first = await TestService.StartAsync(dataDirectory: directory, clock: clock);
+        await using var second = await TestService.StartAsync(dataDirectory: directory, clock: clock);
+        var ann = await first.NewPlayerAsync("ann");
+        await Score(first, ann, 2);
+        NextPeriod(first);
+
+        await Task.WhenAll(LastWinners(first), LastWinners(second), LastWinners(first), LastWinners(second));
+        Assert.Equal(3002, first.Sql(db => db.ExecuteScalar<long>("SELECT cards FROM users")));
+        Assert.Equal(1, first.Sql(db => db.ExecuteScalar<long>("SELECT count(*) FROM period_winners")));
+    }
+
+    [Fact]
+    public async Task Ranking_pages_show_eight_best_scores_earnings_and_card_counts()
+    {
+        await using var service = await TestService.StartAsync();
+        var players = new List<Player>();
+        for (var i = 1; i <= 9; i++)
+        {
+            var player = await service.NewPlayerAsync($"pp{i}");
+            players.Add(player);
+            service.Sql("UPDATE users SET best_score = @i, money_cents = @cents WHERE id = @id", new { i, cents = i * 5, id = player.Id });
+            service.GiveCards(player, i * 100);
+        }
+        var answer = await service.PostAsync(Endpoints.PageClassement, players[0].Marker,
+            (Fields.Demande, Codes.CODE_RANKING_PAGES), (Fields.IdUser, players[0].IdText));
+        var pages = RankingPagesAnswer.Read(answer.Body)!;
+        Assert.Equal(8, pages.BestScores.Count);
+        Assert.Equal(new RankingEntry("pp9", "9"), pages.BestScores[0]);
+        Assert.Equal(new RankingEntry("pp9", "0.45"), pages.BestEarnings[0]);
+        Assert.Equal(new RankingEntry("pp2", "0.1"), pages.BestEarnings[7]);
+        Assert.Equal(new RankingEntry("pp9", "900"), pages.BestCards[0]);
+
+        var anonymous = await service.PostAsync(Endpoints.PageClassement, null,
+            (Fields.Demande, Codes.CODE_RANKING_PAGES), (Fields.IdUser, players[0].IdText));
+        Assert.Equal("", anonymous.Body);
+    }
+
+    private static async Task<(string, string)> CardsAndFlag(TestService service, Player player)
+    {
+        var state = await service.RefreshAsync(player);
+        return (state.Cards, state.Winner);
+    }
+}

@@ -1,0 +1,124 @@
+using System.Text.RegularExpressions;
+using MimeKit;
+using Velmora.Protocol;
+using Velmora.Server.Tests.Support;
+
+namespace Velmora.Server.Tests;
+
+public partial class RecoveryTests
+{
+    private static Task<Answer> SendCode(TestService service, string email) =>
+        service.PostAsync(Endpoints.MdpOublier, null, (Fields.Demander, Codes.CODE_RECOVERY_SEND_MAIL), (Fields.RecoveryEmail, email));
+
+    private static Task<Answer> Confirm(TestService service, string code) =>
+        service.PostAsync(Endpoints.MdpOublier, null, (Fields.Demander, Codes.CODE_RECOVERY_CONFIRM), (Fields.CodeObtenu, code));
+
+    private static Task<Answer> SetPassword(TestService service, string email, string password) =>
+        service.PostAsync(Endpoints.MdpOublier, null,
+            (Fields.Demander, Codes.CODE_RECOVERY_SET_PASSWORD), (Fields.NouveauMdp, password), (Fields.RecoveryEmail, email));
+
+    [GeneratedRegex("de passe : ([A-Z0-9]+)")]
+    private static partial Regex CodeInMail();
+
+    /// <summary>The code of the newest mail in the outbox, and the mail's recipient.</summary>
+    private static (string Code, string To) LastMail(TestService service)
+    {
+        var file = new DirectoryInfo(Path.Combine(service.DataDirectory, "outbox")).GetFiles("*.eml")
+            .OrderBy(f => f.LastWriteTimeUtc).ThenBy(f => f.Name).Last();
+        using var message = MimeMessage.Load(file.FullName);
+        return (CodeInMail().Match(message.TextBody ?? "").Groups[1].Value, message.To.Mailboxes.Single().Address);
+    }
+
+    private static async Task<string> CodeFor(TestService service, Player player)
+    {
+        Assert.Equal(Codes.ANSWER_RECOVERY_MAIL_SENT, (await SendCode(service, player.Email.ToUpperInvariant())).Body);
+        var (code, to) = LastMail(service);
+        Assert.Equal(player.Email, to);
+        return code;
+    }
+
+    [Fact]
+    public async Task A_mailed_code_once_confirmed_sets_the_password_and_ends_every_session()
+    {
+        await using var service = await TestService.StartAsync();
+        var player = await service.NewPlayerAsync();
+        var code = await CodeFor(service, player);
+        Assert.Equal(10, code.Length);
+        Assert.DoesNotMatch("[01OIL]", code);
+
+        Assert.Equal("", (await Confirm(service, "WRONGCODE2")).Body);
+        Assert.Equal(Codes.ANSWER_RECOVERY_CODE_OK, (await Confirm(service, code.ToLowerInvariant())).Body);
+        Assert.Equal("", (await Confirm(service, code)).Body); // single use
+        await SetPassword(service, player.Email, "nouveau$9");
+
+        Assert.Equal(Codes.ANSWER_LOGIN_REFUSED, (await service.LoginAsync(player.Pseudo, player.Password)).Body);
+        Assert.NotNull(LoginAnswer.Read((await service.LoginAsync(player.Pseudo, "nouveau$9")).Body));
+        var stale = await service.PostAsync(Endpoints.GestionUserOnline, player.Marker,
+            (Fields.Demander, Codes.CODE_CONNECTION_CHECK), (Fields.User, player.IdText));
+        Assert.Equal("", stale.Body);
+
+        // The confirmation is used up.
+        await SetPassword(service, player.Email, "troisieme$3");
+        Assert.NotNull(LoginAnswer.Read((await service.LoginAsync(player.Pseudo, "nouveau$9")).Body));
+
+        Assert.DoesNotContain(service.Logs.Lines, l => l.Contains(code, StringComparison.OrdinalIgnoreCase)
+                                                    || l.Contains("nouveau$9", StringComparison.Ordinal));
+        Assert.Contains(service.Logs.Lines, l => l.Contains("outbox", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Unknown_addresses_get_no_code()
+    {
+        await using var service = await TestService.StartAsync();
+        Assert.Equal("", (await SendCode(service, "nobody@example.com")).Body);
+        Assert.Equal("", (await SendCode(service, "not an e-mail")).Body);
+        Assert.False(Directory.Exists(Path.Combine(service.DataDirectory, "outbox")));
+    }
+
+    // Minutes after the mail to confirm, minutes after the confirmation to set the password.
+    [Theory]
+    [InlineData(9.9, 4.9, true)]
+    [InlineData(10.1, 0, false)]
+    [InlineData(1, 5.1, false)]
+    public async Task Codes_live_ten_minutes_and_confirmations_five(double toConfirm, double toSet, bool changed)
+    {
+        await using var service = await TestService.StartAsync();
+        var player = await service.NewPlayerAsync();
+        var code = await CodeFor(service, player);
+        service.Clock.Advance(TimeSpan.FromMinutes(toConfirm));
+        await Confirm(service, code);
+        service.Clock.Advance(TimeSpan.FromMinutes(toSet));
+        await SetPassword(service, player.Email, "nouveau$9");
+        Assert.Equal(changed, LoginAnswer.Read((await service.LoginAsync(player.Pseudo, "nouveau$9")).Body) is not null);
+    }
+
+    [Fact]
+    public async Task A_new_code_replaces_the_old_and_no_reset_happens_without_a_confirmation()
+    {
+        await using var service = await TestService.StartAsync();
+        var player = await service.NewPlayerAsync();
+        var first = await CodeFor(service, player);
+        var second = await CodeFor(service, player);
+        await SetPassword(service, player.Email, "nouveau$9");
+        Assert.Equal(Codes.ANSWER_LOGIN_REFUSED, (await service.LoginAsync(player.Pseudo, "nouveau$9")).Body);
+        Assert.Equal("", (await Confirm(service, first)).Body);
+        Assert.Equal(Codes.ANSWER_RECOVERY_CODE_OK, (await Confirm(service, second)).Body);
+
+        // A confirmation for one address does not open another.
+        var other = await service.NewPlayerAsync();
+        await SetPassword(service, other.Email, "nouveau$9");
+        Assert.Equal(Codes.ANSWER_LOGIN_REFUSED, (await service.LoginAsync(other.Pseudo, "nouveau$9")).Body);
+    }
+
+    [Fact]
+    public async Task Too_many_wrong_codes_from_anywhere_stop_all_confirmations()
+    {
+        await using var service = await TestService.StartAsync(o => o.Limits.RecoveryWrongCodesOverall = 3);
+        var player = await service.NewPlayerAsync();
+        var code = await CodeFor(service, player);
+        for (var i = 0; i < 3; i++)
+            Assert.Equal("", (await Confirm(service, "ABCDEFGH2" + i)).Body);
+        var limited = await Confirm(service, code);
+        Assert.Equal((429, ""), (limited.Status, limited.Body));
+    }
+}

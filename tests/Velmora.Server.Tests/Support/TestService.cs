@@ -1,0 +1,182 @@
+using System.Net.Http.Headers;
+using Dapper;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Time.Testing;
+using Velmora.Protocol;
+
+namespace Velmora.Server.Tests.Support;
+
+/// <summary>A real service on a loopback port with its own temporary data folder and a hand-moved clock.</summary>
+internal sealed class TestService : IAsyncDisposable
+{
+    /// <summary>10:00 UTC (11:00 in Paris), inside the 06:00–12:00 UTC ranking period.</summary>
+    public static readonly DateTimeOffset Start = new(2026, 12, 23, 10, 0, 0, TimeSpan.Zero);
+
+    /// <summary>Cheap hashing for tests; the service's own default stays at 210,000.</summary>
+    public const int TestIterations = 1000;
+
+    private static int players;
+
+    private bool ownsDirectory;
+
+    private TestService(RunningService running, ServiceOptions options, FakeTimeProvider clock, LogSink logs)
+    {
+        Running = running;
+        Options = options;
+        Clock = clock;
+        Logs = logs;
+        Http = new HttpClient { BaseAddress = running.BaseAddress };
+    }
+
+    public RunningService Running { get; }
+    public ServiceOptions Options { get; }
+    public FakeTimeProvider Clock { get; }
+    public LogSink Logs { get; }
+    public HttpClient Http { get; }
+    public string DataDirectory => Options.DataDirectory!;
+
+    public static async Task<TestService> StartAsync(Action<ServiceOptions>? configure = null, string? dataDirectory = null,
+        FakeTimeProvider? clock = null)
+    {
+        clock ??= new FakeTimeProvider(Start);
+        var options = new ServiceOptions
+        {
+            DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("velmora-test-").FullName,
+            PasswordIterations = TestIterations,
+            Clock = clock,
+        };
+        // Tests come from one address and make many accounts; limits get their own tests.
+        options.Limits.LoginPerAddress = 100_000;
+        options.Limits.LoginPerAccount = 100_000;
+        options.Limits.RegisterPerAddress = 100_000;
+        options.Limits.RecoveryPerAddress = 100_000;
+        options.Limits.SupportPerAccount = 100_000;
+        configure?.Invoke(options);
+        var logs = new LogSink();
+        var running = await VelmoraService.StartAsync(options, logging => logging.AddProvider(logs).SetMinimumLevel(LogLevel.Trace));
+        return new TestService(running, options, clock, logs) { ownsDirectory = dataDirectory is null };
+    }
+
+    public async Task<Answer> PostAsync(string path, string? bearer, params (string Name, string Value)[] fields)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path)
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))),
+        };
+        if (bearer is not null)
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        return await SendAsync(request);
+    }
+
+    public async Task<Answer> SendAsync(HttpRequestMessage request)
+    {
+        using var response = await Http.SendAsync(request);
+        var body = await response.Content.ReadAsStringAsync();
+        return new Answer((int)response.StatusCode, body, response.Content.Headers.ContentType?.ToString());
+    }
+
+    /// <summary>Registers and logs in a fresh player.</summary>
+    public async Task<Player> NewPlayerAsync(string? pseudo = null)
+    {
+        pseudo ??= $"joueur{Interlocked.Increment(ref players)}";
+        var email = $"{pseudo}@example.com";
+        const string password = "secret$1";
+        var registered = await PostAsync(Endpoints.Inscription, null,
+            (Fields.Demander, Codes.CODE_REGISTER), (Fields.Pseudo, pseudo), (Fields.Email, email), (Fields.MotDePasse, password));
+        Assert.Equal("OK", registered.Body);
+        var login = await LoginAsync(pseudo, password);
+        var answer = LoginAnswer.Read(login.Body) ?? throw new InvalidOperationException(login.Body);
+        return new Player(int.Parse(answer.UserId, System.Globalization.CultureInfo.InvariantCulture), pseudo, email, password, answer.Marker);
+    }
+
+    public Task<Answer> LoginAsync(string account, string password) =>
+        PostAsync(Endpoints.ConnexionUser, null,
+            (Fields.Demander, Codes.CODE_LOGIN), (Fields.NomDeCompte, account), (Fields.MotDePasse, password));
+
+    /// <summary>The login answer's view of a player, read through a fresh login-free refresh.</summary>
+    public async Task<LoginAnswer> RefreshAsync(Player player)
+    {
+        var answer = await PostAsync(Endpoints.ConnexionUser, player.Marker,
+            (Fields.Demander, Codes.CODE_USER_REFRESH), (Fields.UserId, player.IdText));
+        Assert.Equal(200, answer.Status);
+        return LoginAnswer.Read(answer.Body + "|") ?? throw new InvalidOperationException(answer.Body);
+    }
+
+    public Task<Answer> GameEventAsync(Player player, int action, int lastCard = 5, string? bearer = null)
+    {
+        var code = Codes.ForGameAction(action)!;
+        var fields = new List<(string, string)> { (Fields.Demander, code) };
+        if (action == 1)
+            fields.Add((Fields.NbrPoint, "99"));
+        fields.Add((Fields.User, player.IdText));
+        fields.Add((Fields.LastCarte, lastCard.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        fields.Add((Fields.NbrPoint, "99"));
+        fields.Add((Fields.PseudoJoueur, player.Pseudo));
+        return PostAsync(Endpoints.GestionUserOnline, bearer ?? player.Marker, [.. fields]);
+    }
+
+    /// <summary>Direct access to the database file, for arranging and checking what the protocol cannot show.</summary>
+    public T Sql<T>(Func<SqliteConnection, T> query)
+    {
+        using var connection = new SqliteConnection($"Data Source={Path.Combine(DataDirectory, "velmora.db")};Pooling=False");
+        connection.Open();
+        return query(connection);
+    }
+
+    public void Sql(string statement, object? args = null) => Sql(db => db.Execute(statement, args));
+
+    /// <summary>Gives cards the way the service does: balance and ledger together.</summary>
+    public void GiveCards(Player player, long cards) => Sql(db =>
+    {
+        db.Execute("UPDATE users SET cards = cards + @cards WHERE id = @id", new { cards, id = player.Id });
+        return db.Execute("INSERT INTO card_ledger (user_id, delta, reason, at) VALUES (@id, @cards, 'test', 0)",
+            new { cards, id = player.Id });
+    });
+
+    /// <summary>Every row of every table, to show that a request changed nothing.</summary>
+    public string Snapshot() => Sql(db =>
+    {
+        var tables = db.Query<string>("SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name").ToList();
+        var text = new System.Text.StringBuilder();
+        foreach (var table in tables)
+        {
+            text.AppendLine(table);
+            foreach (IDictionary<string, object?> row in db.Query($"SELECT * FROM \"{table}\" ORDER BY rowid"))
+                text.AppendLine(string.Join(",", row.Values.Select(v => v is byte[] b ? Convert.ToHexString(b) : v?.ToString())));
+        }
+        return text.ToString();
+    });
+
+    public void AssertLedgerMatchesBalances() => Sql(db =>
+    {
+        var mismatches = db.ExecuteScalar<long>(
+            "SELECT count(*) FROM users u WHERE u.cards != (SELECT coalesce(sum(delta), 0) FROM card_ledger l WHERE l.user_id = u.id)");
+        Assert.Equal(0, mismatches);
+        return 0;
+    });
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Running.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        if (!ownsDirectory)
+            return;
+        try
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A second service may still hold it; the temp folder is cleaned later.
+        }
+    }
+}
+
+internal sealed record Answer(int Status, string Body, string? ContentType);
+
+internal sealed record Player(int Id, string Pseudo, string Email, string Password, string Marker)
+{
+    public string IdText => Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
