@@ -34,10 +34,14 @@ public abstract class SingletonDestroyable<T> : Behaviour where T : SingletonDes
     public static bool IsInitialized => IsAlive(instance);
 
     /// <summary>
-    /// Names the scene a lookup searches. A scene definition calls it first thing in its build, so a
-    /// lookup made before any instance registered finds the objects of that scene.
+    /// Names the scene a lookup searches and allows one search in it. A scene definition calls it first
+    /// thing in its build, so a lookup made before any instance registered finds the objects of that scene.
     /// </summary>
-    public static void SearchIn(Scene scene) => searchScene = scene;
+    public static void SearchIn(Scene scene)
+    {
+        searchScene = scene;
+        searchForInstance = true;
+    }
 
     protected override void Awake()
     {

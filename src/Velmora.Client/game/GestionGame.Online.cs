@@ -1,5 +1,7 @@
 using System.Collections;
 using Velmora.Client.Core;
+using Velmora.Client.Net;
+using Velmora.Engine;
 
 namespace Velmora.Client.Game;
 
@@ -45,7 +47,44 @@ public sealed partial class GestionGame
         }
         if (!manager.tutorielFait)
             yield break;
-        // SEND: the game event goes to the web service here once the request layer lands.
-        yield break;
+        var request = manager.service.Send(Requests.GameEvent(numeroAction, info, dernierCarte));
+        if (request is not null)
+            yield return Wait.For(request);
+    }
+
+    public void verificationDoubleConnexion() => StartTask(verificationDoubleConnexionEnLigne());
+
+    /// <summary>
+    /// The connection check before a guess is judged: the service must answer this device's connection
+    /// marker, or the account is in use elsewhere and the device is logged out; no card is turned then.
+    /// </summary>
+    public IEnumerator verificationDoubleConnexionEnLigne()
+    {
+        var manager = GameManager.Instance!;
+        if (!manager.tutorielFait)
+        {
+            valider();
+            yield return Wait.NextFrame;
+            yield break;
+        }
+        BoutonDe(boutonPlus).Interactable = false;
+        BoutonDe(boutonMoins).Interactable = false;
+        BoutonDe(boutonEgale).Interactable = false;
+
+        // A record whose lives or user id are not integers cannot be checked: nothing is sent, no card turns.
+        var request = manager.service.Send(Requests.ConnectionCheckGame(manager.infoUser, dernierCarte));
+        if (request is null)
+            yield break;
+        yield return Wait.For(request);
+
+        var marker = manager.infoUser[UserRecord.Marker];
+        // A marker is never empty, so an empty answer (a failed exchange) fails even before a login.
+        if (request.Text.Length == 0 || !string.Equals(request.Text, marker, StringComparison.Ordinal))
+        {
+            yield return ConnectionCheckFailure.Run(Platform, manager.serveurMessage);
+            yield break;
+        }
+        valider();
+        yield return Wait.NextFrame;
     }
 }

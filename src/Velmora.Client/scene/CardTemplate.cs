@@ -2,7 +2,7 @@ using System.Numerics;
 using Velmora.Client.Game;
 using Velmora.Engine;
 
-namespace Velmora.Client.Scene;
+namespace Velmora.Client.Scenes;
 
 /// <summary>
 /// The card every turn clones: child 0 the back, child 1 the face that draws the card. Sizes and

@@ -2,7 +2,7 @@ using System.Numerics;
 using Velmora.Client.Game;
 using Velmora.Engine;
 
-namespace Velmora.Client.Scene;
+namespace Velmora.Client.Scenes;
 
 /// <summary>
 /// The game screen: the felt table with its drifting suit motifs, the lives and score, the card

@@ -1,7 +1,7 @@
 using Velmora.Client.Core;
 using Velmora.Engine;
 
-namespace Velmora.Client.Scene;
+namespace Velmora.Client.Scenes;
 
 /// <summary>The eight notices (server messages), shown on top of any screen by the parts that own them.</summary>
 internal static class Notices

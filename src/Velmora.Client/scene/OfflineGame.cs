@@ -2,7 +2,7 @@ using Velmora.Client.Core;
 using Velmora.Client.Game;
 using Velmora.Engine;
 
-namespace Velmora.Client.Scene;
+namespace Velmora.Client.Scenes;
 
 /// <summary>
 /// Stand-ins for the in-game buttons and the rewarded start and continue, so the game screen plays
@@ -26,10 +26,14 @@ internal static class OfflineGame
 
     private static bool Connecte(GameManager manager) => manager.infoUser[UserRecord.Marker].Length > 0;
 
+    // Logged in, a guess goes through the connection check; without an account it turns the card at once.
     private static void Deviner(GestionGame game, int choix)
     {
         game.choixUser = choix;
-        game.valider();
+        if (Connecte(GameManager.Instance!))
+            game.verificationDoubleConnexion();
+        else
+            game.valider();
     }
 
     /// <summary>What the start-a-game reward does once its advert was watched and its check passed.</summary>

@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora.Client.Scene;
+namespace Velmora.Client.Scenes;
 
 /// <summary>The colours of the game's look: a card table's green felt, gold, cream and two signal colours.</summary>
 internal static class Palette

@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora.Client.Scene;
+namespace Velmora.Client.Scenes;
 
 /// <summary>Hidden, empty entries for the screens and messages that are not built yet, so every number resolves.</summary>
 internal static class Placeholders

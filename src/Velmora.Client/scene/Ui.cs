@@ -2,7 +2,7 @@ using System.Numerics;
 using Velmora.Client.Core;
 using Velmora.Engine;
 
-namespace Velmora.Client.Scene;
+namespace Velmora.Client.Scenes;
 
 /// <summary>Small builders for the widgets the screens are made of; positions are design units, y up.</summary>
 internal static class Ui

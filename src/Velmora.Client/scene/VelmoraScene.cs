@@ -2,7 +2,7 @@ using Velmora.Client.Core;
 using Velmora.Client.Game;
 using Velmora.Engine;
 
-namespace Velmora.Client.Scene;
+namespace Velmora.Client.Scenes;
 
 /// <summary>
 /// The game's one scene. The manager is created first, so it registers and starts before every other
