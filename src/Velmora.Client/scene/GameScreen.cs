@@ -11,8 +11,7 @@ namespace Velmora.Client.Scenes;
 /// </summary>
 internal static class GameScreen
 {
-    /// <summary>Scale of the card container: its units are five design units.</summary>
-    public const float CardScale = 5f;
+    private const float CardScale = VelmoraScene.CardScale;
 
     /// <summary>Where on the design surface a card lies on the table.</summary>
     public static readonly Vector2 TableSpot = new(0, 110);

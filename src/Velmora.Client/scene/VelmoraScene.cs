@@ -17,6 +17,12 @@ public sealed class VelmoraScene : SceneDefinition
     /// <summary>Design units per world unit: the surface is ten world units tall.</summary>
     public const float WorldUnit = Height / 10f;
 
+    /// <summary>
+    /// Scale of the card container. With it, a card's place at x −57.27 lies at the table's centre and
+    /// the 6-unit-a-second slide covers the last 500 design units in about 0.43 s.
+    /// </summary>
+    public const float CardScale = 5f;
+
     public const int MenuCount = 9;
     public const int MessageCount = 12;
     public const int CustomMessageCount = 5;
