@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Client.Core;
 using Velmora.Client.Game;
 using Velmora.Engine;
 
@@ -48,6 +49,13 @@ internal static class GameScreen
         var lancer = Ui.Button(screen, "LancerPartie", 0, -700, 760, 210, Palette.Gold, 58, 60, Palette.Ink);
         plusMoins.SetActive(false);
         egale.Node.SetActive(false);
+
+        var son = Ui.Image(screen, "Son", -400, -905, 240, 62, Palette.FeltDark, Ui.RoundedPicture).Node;
+        var sonLabel = Ui.Text(son, "Texte", 0, 0, 220, 50, "", 28, Palette.Cream, bold: true);
+        var sonSwitch = sonLabel.Node.AddComponent<ActivationSon>();
+        var sonButton = son.AddComponent<Button>();
+        sonButton.TargetImage = son.GetComponent<Image>();
+        sonButton.AddListener(sonSwitch.ChangeSound);
 
         var fin = MessageDeFin(screen, out var continuer, out var quitter);
         var relancer = RelancerPartie(screen, out var scoreDeFin);
