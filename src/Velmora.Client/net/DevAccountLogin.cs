@@ -30,6 +30,11 @@ internal sealed class DevAccountLogin : Behaviour
             yield break;
         }
         var client = manager.service;
+        if (!client.IsUsable)
+        {
+            Platform.Log.Error($"Development account: no usable service address; {account.Pseudo} is not signed in.");
+            yield break;
+        }
 
         // An account that exists already answers "taken"; the login below is what decides.
         var register = client.Send(Requests.Register(account.Pseudo, account.Email, account.Password))!;
