@@ -73,4 +73,14 @@ public sealed class WindowTests : IDisposable
         // Away from the table (the title), both frames agree.
         Assert.Equal(0, before.Differences(after, 0, 0, before.Width, before.Height * 200 / 1920));
     }
+
+    [LinuxFact]
+    public void WithoutADisplayTheGameSaysSoAndExitsInsteadOfCrashing()
+    {
+        var run = DesktopProcess.Run(folder, Timeout, display: false, "--screenshot", Path.Combine(folder, "none.png"));
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("no display", run.Errors + run.Output, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(folder, "none.png")));
+    }
 }
