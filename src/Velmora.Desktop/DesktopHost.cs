@@ -22,7 +22,7 @@ internal sealed class DesktopHost : IDisposable
     public const float DesignWidth = 1080;
     public const float DesignHeight = 1920;
 
-    private static readonly RlColor Bars = new(8, 12, 11, 255);
+    private static readonly RlColor Bars = new(6, 22, 16, 255);
     private static readonly TimeSpan IdleBudget = TimeSpan.FromMilliseconds(4);
 
     private readonly DesktopOptions options;

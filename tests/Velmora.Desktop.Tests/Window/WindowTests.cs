@@ -9,7 +9,7 @@ public sealed class WindowTests : IDisposable
     private static readonly Color Felt = new(14, 84, 56, 255);
     private static readonly Color Paper = new(255, 255, 252, 255);
     private static readonly Color Placeholder = new(255, 0, 255, 255);
-    private static readonly Color Bars = new(8, 12, 11, 255);
+    private static readonly Color Bars = new(6, 22, 16, 255);
 
     private readonly string folder = Directory.CreateTempSubdirectory("velmora-window-").FullName;
 
