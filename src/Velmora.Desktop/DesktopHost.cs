@@ -22,7 +22,7 @@ internal sealed class DesktopHost : IDisposable
     public const float DesignWidth = 1080;
     public const float DesignHeight = 1920;
 
-    private static readonly RlColor Bars = new(8, 12, 11, 255);
+    private static readonly RlColor Bars = new(6, 22, 16, 255);
     private static readonly TimeSpan IdleBudget = TimeSpan.FromMilliseconds(4);
 
     private readonly DesktopOptions options;
@@ -70,14 +70,26 @@ internal sealed class DesktopHost : IDisposable
             sceneHost.RequestReload();
     }
 
-    public void Open()
+    /// <summary>Opens the window and builds the art; false (with one log line) where no window can open.</summary>
+    public bool Open()
     {
+        // Raylib crashes inside InitWindow when GLFW finds no display, so ask first.
+        if (!HasDisplay())
+        {
+            log.Error("Window: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); the game cannot start");
+            return false;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
         if (options.ScreenshotPath is null)
             flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Velmora");
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("Window: no window could be opened (no display or no OpenGL); the game cannot start");
+            return false;
+        }
         Raylib.SetWindowMinSize(270, 480);
         // Escape is ours: it must end the scene cleanly, as the close box does.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -87,6 +99,7 @@ internal sealed class DesktopHost : IDisposable
         fontLoading = null;
         Pictures = ArtGenerator.Generate(Fonts, log, interfacePictures);
         UpdateSurface();
+        return true;
     }
 
     /// <summary>
@@ -188,6 +201,11 @@ internal sealed class DesktopHost : IDisposable
         Fonts.BuildMipmaps();
         SetIcon();
     }
+
+    private static bool HasDisplay() =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>The card back, small, as the window's icon.</summary>
     private void SetIcon()

@@ -7,6 +7,7 @@ using var log = new FileLog(DesktopPaths.DataFolder());
 using var host = new DesktopHost(options, log);
 // The services start (files, keyring probe) while the window opens.
 var starting = Task.Run(() => DesktopPlatform.Create(host, log, new NoAdvertising()));
-host.Open();
+if (!host.Open())
+    return 1;
 using var services = starting.Result;
 return host.Run(services.Platform, new DemoScene());

@@ -123,12 +123,17 @@ internal sealed partial class SceneRenderer
             }
         }
         var block = BlockOf(label);
-        block.Update(text, label.Bold, fonts, label.FontSize, size.X, size.Y, label.Wrap, label.ShrinkToFit && field is null);
+        block.Update(text, label.Bold, fonts, label.FontSize, size.X, size.Y, label.Wrap && field is null, label.ShrinkToFit && field is null);
         var color = ToRaylib(label.Color);
         if (color.A == 0)
             return;
-        var end = TextPainter.Draw(block, fonts, label.Bold, size.X, size.Y, label.Align, label.VerticalAlign, textScale, color);
-        if (field is not null && field.IsFocused)
+        if (field is null)
+        {
+            TextPainter.Draw(block, fonts, label.Bold, size.X, size.Y, label.Align, label.VerticalAlign, textScale, color);
+            return;
+        }
+        var end = TextPainter.DrawFieldText(block, fonts, label.Bold, size.X, size.Y, label.Align, label.VerticalAlign, textScale, color);
+        if (field.IsFocused)
             DrawCaret(end, block.Size, color);
     }
 
@@ -172,7 +177,7 @@ internal sealed partial class SceneRenderer
         block.Update(ShownText(field), false, fonts, size.Y * 0.5f, size.X - 2 * pad, size.Y, false, false);
         Rlgl.PushMatrix();
         Rlgl.Translatef(pad, 0, 0);
-        var end = TextPainter.Draw(block, fonts, false, size.X - 2 * pad, size.Y, TextAlign.Left, VerticalAlign.Middle, textScale, FieldText);
+        var end = TextPainter.DrawFieldText(block, fonts, false, size.X - 2 * pad, size.Y, TextAlign.Left, VerticalAlign.Middle, textScale, FieldText);
         if (field.IsFocused)
             DrawCaret(end, block.Size, FieldText);
         Rlgl.PopMatrix();

@@ -15,7 +15,7 @@ internal static class GameGlyphs
             set.Add(c);
         // General punctuation: dashes, quotes, ellipsis, and the narrow no-break space that French
         // number formatting puts between thousands.
-        for (var c = 0x2000; c <= 0x206F; c++)
+        for (var c = 0x2000; c <= 0x203A; c++)
             set.Add(c);
         foreach (var c in "ŒœŸƒˆ˜€™−×÷←↑→↓▲▼►◄★☆✓✔✕✖♠♡♢♣♤♥♦♧")
             set.Add(c);

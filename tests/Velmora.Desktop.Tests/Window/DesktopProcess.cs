@@ -19,7 +19,10 @@ internal static class DesktopProcess
 
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    public static Result Run(string folder, TimeSpan timeout, params string[] arguments)
+    public static Result Run(string folder, TimeSpan timeout, params string[] arguments) => Run(folder, timeout, display: true, arguments);
+
+    /// <param name="display">False runs the game with no display at all, not even a virtual one.</param>
+    public static Result Run(string folder, TimeSpan timeout, bool display, params string[] arguments)
     {
         var info = new ProcessStartInfo
         {
@@ -28,7 +31,7 @@ internal static class DesktopProcess
             UseShellExecute = false,
             WorkingDirectory = folder,
         };
-        if (!HasDisplay && XvfbRun is not null)
+        if (display && !HasDisplay && XvfbRun is not null)
         {
             info.FileName = XvfbRun;
             info.ArgumentList.Add("-a");
@@ -43,6 +46,11 @@ internal static class DesktopProcess
             info.ArgumentList.Add(argument);
         info.Environment["VELMORA_CONFIG_DIR"] = Path.Combine(folder, "config");
         info.Environment["VELMORA_DATA_DIR"] = Path.Combine(folder, "data");
+        if (!display)
+        {
+            info.Environment.Remove("DISPLAY");
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        }
 
         using var process = Process.Start(info) ?? throw new InvalidOperationException("The desktop process did not start.");
         var output = process.StandardOutput.ReadToEndAsync();

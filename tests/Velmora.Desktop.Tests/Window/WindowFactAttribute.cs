@@ -10,3 +10,14 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = "No display: DISPLAY is unset and xvfb-run is not installed.";
     }
 }
+
+/// <summary>A test of starting where no display exists: only Linux can be without one.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux())
+            Skip = "Only Linux runs without a display.";
+    }
+}

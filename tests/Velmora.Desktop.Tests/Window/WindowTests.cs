@@ -9,7 +9,7 @@ public sealed class WindowTests : IDisposable
     private static readonly Color Felt = new(14, 84, 56, 255);
     private static readonly Color Paper = new(255, 255, 252, 255);
     private static readonly Color Placeholder = new(255, 0, 255, 255);
-    private static readonly Color Bars = new(8, 12, 11, 255);
+    private static readonly Color Bars = new(6, 22, 16, 255);
 
     private readonly string folder = Directory.CreateTempSubdirectory("velmora-window-").FullName;
 
@@ -72,5 +72,15 @@ public sealed class WindowTests : IDisposable
         Assert.True(before.Differences(after, 0, y0, before.Width, y1) > 200, "the click changed nothing under the table");
         // Away from the table (the title), both frames agree.
         Assert.Equal(0, before.Differences(after, 0, 0, before.Width, before.Height * 200 / 1920));
+    }
+
+    [LinuxFact]
+    public void WithoutADisplayTheGameSaysSoAndExitsInsteadOfCrashing()
+    {
+        var run = DesktopProcess.Run(folder, Timeout, display: false, "--screenshot", Path.Combine(folder, "none.png"));
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("no display", run.Errors + run.Output, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(folder, "none.png")));
     }
 }
