@@ -17,6 +17,8 @@ public sealed class RunningService : IAsyncDisposable
 
     internal IServiceProvider Services => app.Services;
 
+    internal (long Commits, long Changes) WriteCounts => app.Services.GetRequiredService<Storage.Database>().WriteCounts;
+
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref disposed, 1) != 0)

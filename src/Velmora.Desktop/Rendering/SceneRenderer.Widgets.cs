@@ -91,7 +91,7 @@ internal sealed partial class SceneRenderer
     private RlColor ButtonTint(Button button, RlColor color)
     {
         if (!button.Interactable)
-            return Scale(color, 0.72f, 0.6f);
+            return Scale(color, 0.8f, 0.75f);
         if (scene is not null && scene.Time - button.LastPressTime < 0.12)
             return Scale(color, 0.78f, 1f);
         if (ReferenceEquals(Hovered, button.Node))
@@ -151,6 +151,17 @@ internal sealed partial class SceneRenderer
             return;
         var caret = new Rectangle(end.X + size * 0.04f, end.Y + size * 0.02f, MathF.Max(2f, size * 0.07f), size * 1.02f);
         Raylib.DrawRectangleRec(caret, color.A == 0 ? Caret : new RlColor(Caret.R, Caret.G, Caret.B, color.A));
+    }
+
+    /// <summary>The focused field wears a blue ring just inside its edge, following its rounded corners.</summary>
+    private static void DrawFocusRing(Node node, Vector2 size)
+    {
+        var radius = node.GetComponent<EngineImage>()?.CornerRadius ?? 0;
+        var shortest = MathF.Min(size.X, size.Y);
+        if (shortest <= 0)
+            return;
+        var roundness = Math.Clamp(radius * 2 / shortest, 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(2, 2, size.X - 4, size.Y - 4), roundness, 12, 4, Caret);
     }
 
     /// <summary>A field the scene gave no label: its text is drawn left-aligned in its own rectangle.</summary>

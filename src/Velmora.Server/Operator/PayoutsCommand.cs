@@ -16,7 +16,6 @@ internal static class PayoutsCommand
         var configuration = new ConfigurationBuilder()
             .SetBasePath(AppContext.BaseDirectory)
             .AddJsonFile("appsettings.json", optional: true)
-            .AddEnvironmentVariables("VELMORA__")
             .AddEnvironmentVariables()
             .AddCommandLine(args)
             .Build();

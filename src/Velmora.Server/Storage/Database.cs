@@ -107,6 +107,12 @@ internal sealed class Database : IAsyncDisposable
         }
     }
 
+    /// <summary>Commits made and changes committed so far: their ratio is the grouping achieved.</summary>
+    public (long Commits, long Changes) WriteCounts => (Volatile.Read(ref commits), Volatile.Read(ref changes));
+
+    private long commits;
+    private long changes;
+
     private void RunBatch(List<IWork> batch)
     {
         try
@@ -130,6 +136,8 @@ internal sealed class Database : IAsyncDisposable
                 }
             }
             Execute(writer, "COMMIT;");
+            Volatile.Write(ref commits, commits + 1);
+            Volatile.Write(ref changes, changes + batch.Count);
         }
 #pragma warning disable CA1031 // the commit failed: every change of the batch is lost and said so
         catch (Exception error)

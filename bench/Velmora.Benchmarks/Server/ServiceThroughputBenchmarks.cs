@@ -1,0 +1,181 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Velmora.Protocol;
+using Velmora.Server;
+
+namespace Velmora.Benchmarks.Server;
+
+/// <summary>
+/// Requests per second and p99 over loopback HTTP/1.1 at 32 and 256 connections: (a) a bare framework endpoint
+/// that reads the game-event form and answers a constant, (b) the game-event endpoint, with durable commits,
+/// (c) the current-ranking query. The load runs in the same process as the service.
+/// </summary>
+[Config(typeof(Config))]
+public class ServiceThroughputBenchmarks
+{
+    public enum Endpoint { BareFramework, GameEvent, CurrentRanking }
+
+    private const int Requests = 20_000;
+    private const string BarePath = "Bare.php";
+
+    private sealed class Config : ManualConfig
+    {
+        public Config()
+        {
+            AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(1)
+                .WithIterationCount(5).WithInvocationCount(1).WithUnrollFactor(1));
+            AddColumn(new ThroughputColumn(), new P99Column());
+        }
+    }
+
+    /// <summary>All three, or those named in VELMORA_BENCH_TARGETS (comma-separated), to measure one alone.</summary>
+    [ParamsSource(nameof(Targets))]
+    public Endpoint Target { get; set; }
+
+    /// <summary>32 and 256, or the counts in VELMORA_BENCH_CONNECTIONS.</summary>
+    [ParamsSource(nameof(ConnectionCounts))]
+    public int Connections { get; set; }
+
+    public static IEnumerable<Endpoint> Targets =>
+        Environment.GetEnvironmentVariable("VELMORA_BENCH_TARGETS") is { Length: > 0 } names
+            ? names.Split(',').Select(n => Enum.Parse<Endpoint>(n.Trim()))
+            : Enum.GetValues<Endpoint>();
+
+    public static IEnumerable<int> ConnectionCounts =>
+        Environment.GetEnvironmentVariable("VELMORA_BENCH_CONNECTIONS") is { Length: > 0 } counts
+            ? counts.Split(',').Select(c => int.Parse(c.Trim(), CultureInfo.InvariantCulture))
+            : [32, 256];
+
+    private string directory = "";
+    private RunningService? service;
+    private WebApplication? bare;
+    private LoadRunner? runner;
+    private string path = "";
+    private List<(byte[], string?)> bodies = [];
+    private readonly List<double> p99s = [];
+
+    [GlobalSetup]
+    public async Task Setup()
+    {
+        directory = Directory.CreateTempSubdirectory("velmora-bench-").FullName;
+        var options = new ServiceOptions { DataDirectory = directory, PasswordIterations = 1000 };
+        options.Limits.RegisterPerAddress = options.Limits.LoginPerAddress = 100_000;
+        service = await VelmoraService.StartAsync(options, logging => logging.SetMinimumLevel(LogLevel.Warning));
+        bare = await StartBareAsync();
+
+        using var setup = new HttpClient { BaseAddress = service.BaseAddress };
+        var players = new List<(string Id, string Pseudo, string Marker)>();
+        for (var i = 0; i < Connections; i++)
+            players.Add(await NewPlayerAsync(setup, $"bench{i}"));
+
+        var gameForms = players.Select(p => (Form(
+            (Fields.Demander, Codes.CODE_GAME_POINT), (Fields.NbrPoint, "1"), (Fields.User, p.Id), (Fields.LastCarte, "5"),
+            (Fields.NbrPoint, "1"), (Fields.PseudoJoueur, p.Pseudo)), (string?)p.Marker)).ToList();
+        // A ranking worth reading: everyone has scored in this period.
+        foreach (var (body, marker) in gameForms)
+        {
+            for (var k = 0; k < 3; k++)
+                await PostAsync(setup, Velmora.Protocol.Endpoints.GestionUserOnline, body, marker);
+        }
+
+        (path, bodies) = Target switch
+        {
+            Endpoint.BareFramework => (BarePath, gameForms.Select(f => (f.Item1, (string?)null)).ToList()),
+            Endpoint.GameEvent => (Velmora.Protocol.Endpoints.GestionUserOnline, gameForms),
+            _ => (Velmora.Protocol.Endpoints.GestionGagnant, players.Select(p => (Form(
+                (Fields.Demande, Codes.CODE_RANKING_CURRENT), (Fields.IdUser, p.Id)), (string?)p.Marker)).ToList()),
+        };
+        var address = Target == Endpoint.BareFramework ? BareAddress(bare) : service.BaseAddress;
+        runner = new LoadRunner(address, Connections);
+        await runner.WarmAsync(path, bodies);
+    }
+
+    [Benchmark(OperationsPerInvoke = Requests)]
+    public Task Post() => runner!.RunAsync(path, bodies, Requests);
+
+    [IterationCleanup]
+    public void RecordPercentile() => p99s.Add(runner!.P99Milliseconds());
+
+    [GlobalCleanup]
+    public async Task Cleanup()
+    {
+        // The first recorded run is the warmup; the median of the rest goes into the table.
+        var measured = p99s.Skip(1).Order().ToList();
+        if (measured.Count > 0)
+        {
+            Directory.CreateDirectory(P99Column.Folder);
+            await File.WriteAllTextAsync(P99Column.FileFor(Target.ToString(), Connections),
+                measured[measured.Count / 2].ToString("0.00", CultureInfo.InvariantCulture));
+        }
+        if (service is not null)
+        {
+            var (commits, changes) = service.WriteCounts;
+            Console.WriteLine($"// Writes: {changes} changes in {commits} commits");
+        }
+        runner?.Dispose();
+        if (bare is not null)
+            await bare.DisposeAsync();
+        if (service is not null)
+            await service.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(directory, recursive: true);
+    }
+
+    private static async Task<WebApplication> StartBareAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, 0);
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = VelmoraService.MaxBodyBytes;
+        });
+        var app = builder.Build();
+        app.MapPost("/" + BarePath, async (HttpContext context) =>
+        {
+            var form = await context.Request.ReadFormAsync(context.RequestAborted);
+            return Results.Text(form.Count > 0 ? "OK" : "", "text/plain; charset=utf-8", Encoding.UTF8);
+        });
+        await app.StartAsync();
+        return app;
+    }
+
+    private static Uri BareAddress(WebApplication app) => new(app.Urls.First().TrimEnd('/') + "/");
+
+    private static async Task<(string, string, string)> NewPlayerAsync(HttpClient http, string pseudo)
+    {
+        await PostAsync(http, Velmora.Protocol.Endpoints.Inscription, Form((Fields.Demander, Codes.CODE_REGISTER),
+            (Fields.Pseudo, pseudo), (Fields.Email, pseudo + "@example.com"), (Fields.MotDePasse, "secret$1")), null);
+        var login = LoginAnswer.Read(await PostAsync(http, Velmora.Protocol.Endpoints.ConnexionUser, Form(
+            (Fields.Demander, Codes.CODE_LOGIN), (Fields.NomDeCompte, pseudo), (Fields.MotDePasse, "secret$1")), null))
+            ?? throw new InvalidOperationException("login refused");
+        var marker = login.Marker;
+        var id = login.UserId;
+        await PostAsync(http, Velmora.Protocol.Endpoints.GestionUserOnline, Form((Fields.Demander, Codes.CODE_GAME_START_LIVES),
+            (Fields.User, id), (Fields.LastCarte, "-1"), (Fields.NbrPoint, "0"), (Fields.PseudoJoueur, pseudo)), marker);
+        return (id, pseudo, marker);
+    }
+
+    private static async Task<string> PostAsync(HttpClient http, string path, byte[] body, string? bearer)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.ContentType = new("application/x-www-form-urlencoded");
+        if (bearer is not null)
+            request.Headers.Authorization = new("Bearer", bearer);
+        using var response = await http.SendAsync(request);
+        return await response.Content.ReadAsStringAsync();
+    }
+
+    private static byte[] Form(params (string Name, string Value)[] fields) =>
+        Encoding.UTF8.GetBytes(string.Join("&", fields.Select(f => WebUtility.UrlEncode(f.Name) + "=" + WebUtility.UrlEncode(f.Value))));
+}

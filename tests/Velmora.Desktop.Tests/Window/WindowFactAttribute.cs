@@ -1,0 +1,12 @@
+namespace Velmora.Desktop.Tests.Window;
+
+/// <summary>A test that needs a display: a real one, or a virtual X server started through xvfb-run.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!DesktopProcess.CanOpenWindow)
+            Skip = "No display: DISPLAY is unset and xvfb-run is not installed.";
+    }
+}
