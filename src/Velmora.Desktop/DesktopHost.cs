@@ -22,7 +22,8 @@ internal sealed class DesktopHost : IDisposable
     public const float DesignWidth = 1080;
     public const float DesignHeight = 1920;
 
-    private static readonly RlColor Bars = new(8, 12, 11, 255);
+    private static readonly RlColor Bars = new(6, 22, 16, 255);
+    private static readonly TimeSpan IdleBudget = TimeSpan.FromMilliseconds(4);
 
     private readonly DesktopOptions options;
     private readonly ILog log;
@@ -30,12 +31,17 @@ internal sealed class DesktopHost : IDisposable
     private bool quitRequested;
     private bool reloadRequested;
     private bool open;
+    private FontLoading? fontLoading;
+    private readonly Task<List<UiArt.Bitmap>> interfacePictures;
 
     public DesktopHost(DesktopOptions options, ILog log)
     {
         this.options = options;
         this.log = log;
         Audio = new RaylibAudio(log);
+        // The font is found and rasterised on worker threads while the window opens.
+        fontLoading = FontLibrary.BeginLoad(options.Font);
+        interfacePictures = UiArt.Compute();
     }
 
     public FontLibrary Fonts { get; private set; } = null!;
@@ -64,22 +70,36 @@ internal sealed class DesktopHost : IDisposable
             sceneHost.RequestReload();
     }
 
-    public void Open()
+    /// <summary>Opens the window and builds the art; false (with one log line) where no window can open.</summary>
+    public bool Open()
     {
+        // Raylib crashes inside InitWindow when GLFW finds no display, so ask first.
+        if (!HasDisplay())
+        {
+            log.Error("Window: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); the game cannot start");
+            return false;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
         if (options.ScreenshotPath is null)
             flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Velmora");
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("Window: no window could be opened (no display or no OpenGL); the game cannot start");
+            return false;
+        }
         Raylib.SetWindowMinSize(270, 480);
         // Escape is ours: it must end the scene cleanly, as the close box does.
         Raylib.SetExitKey(KeyboardKey.Null);
         open = true;
 
-        Fonts = FontLibrary.Load(options.Font, log);
-        Pictures = ArtGenerator.Generate(Fonts, log);
+        Fonts = (fontLoading ?? FontLibrary.BeginLoad(options.Font)).Complete(log);
+        fontLoading = null;
+        Pictures = ArtGenerator.Generate(Fonts, log, interfacePictures);
         UpdateSurface();
+        return true;
     }
 
     /// <summary>
@@ -88,7 +108,15 @@ internal sealed class DesktopHost : IDisposable
     /// </summary>
     public int Run(Engine.Platform platform, SceneDefinition definition)
     {
-        var renderer = new SceneRenderer(Pictures, Fonts, DesignWidth, DesignHeight);
+        var renderer = new SceneRenderer(Pictures, Fonts, DesignWidth, DesignHeight)
+        {
+            PaintPending = name =>
+            {
+                EndSurface();
+                Pictures.Realise(name);
+                BeginSurface();
+            },
+        };
         var input = new RaylibInput(DesignWidth, DesignHeight);
         sceneHost = new SceneHost(platform, definition);
         if (reloadRequested)
@@ -97,6 +125,7 @@ internal sealed class DesktopHost : IDisposable
         var screenshotFrames = options.ScreenshotPath is null ? 0 : options.Frames;
         var drawn = 0;
         var exitCode = 0;
+        var artPending = true;
         try
         {
             while (!quitRequested && !Raylib.WindowShouldClose())
@@ -112,6 +141,16 @@ internal sealed class DesktopHost : IDisposable
 
                 UpdateSurface();
                 input.Poll(sceneHost.Input, Surface);
+                for (var i = 0; i < options.Clicks.Count; i++)
+                {
+                    if (options.Clicks[i].Frame == drawn + 1)
+                        sceneHost.Input.PointerPress(input.ToWorld(new Vector2(options.Clicks[i].X, options.Clicks[i].Y)));
+                }
+                for (var i = 0; i < options.Typing.Count; i++)
+                {
+                    if (options.Typing[i].Frame == drawn + 1)
+                        sceneHost.Input.Type(options.Typing[i].Text);
+                }
                 renderer.Pointer = input.Pointer;
                 renderer.PixelsPerUnit = Surface.Scale * MathF.Max(1f, Raylib.GetWindowScaleDPI().Y);
                 // A fixed step while taking screenshots makes them repeatable; otherwise a long stall
@@ -133,7 +172,17 @@ internal sealed class DesktopHost : IDisposable
                 Raylib.EndDrawing();
                 if (drawn == 1)
                     AfterFirstFrame();
+                // Cards not yet drawn are painted between frames; one per frame while taking
+                // screenshots, so they come out the same every run.
+                if (artPending)
+                    artPending = Pictures.Idle(IdleBudget, screenshotFrames > 0 ? 1 : int.MaxValue);
             }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The engine contains the game's own failures; this is the window's. Settings are still saved below.
+            log.Error($"Window: stopped by an unexpected error: {e}");
+            exitCode = 1;
         }
         finally
         {
@@ -149,6 +198,27 @@ internal sealed class DesktopHost : IDisposable
         log.Info($"Window: first frame shown {FirstFrameMilliseconds:0} ms after the process started");
         // The audio device can take a while to open; nothing needs it before the player sees the game.
         Audio.Open();
+        Fonts.BuildMipmaps();
+        SetIcon();
+    }
+
+    private static bool HasDisplay() =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>The card back, small, as the window's icon.</summary>
+    private void SetIcon()
+    {
+        if (!Pictures.Realise(PictureLibrary.CardBack))
+            return;
+        var back = Pictures.Get(PictureLibrary.CardBack);
+        var image = Raylib.LoadImageFromTexture(back.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        Raylib.ImageResizeCanvas(ref image, image.Height, image.Height, (image.Height - image.Width) / 2, 0, new RlColor(0, 0, 0, 0));
+        Raylib.ImageResize(ref image, 64, 64);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     private void BeginSurface()

@@ -117,6 +117,19 @@ public sealed class NodeTests
         Assert.Equal(2f, node.LocalPosition.Y, 4);
     }
 
+    [Fact]
+    public void TranslateCountsDistancesInWorldUnits()
+    {
+        EmptyHost(out var scene);
+        scene.WorldUnit = 100f;
+        var parent = scene.CreateNode("p");
+        parent.LocalScale = new Vector3(4, 4, 1);
+        var node = parent.CreateChild("n");
+        node.Translate(new Vector3(0.5f, 0, 0));
+        Assert.Equal(12.5f, node.LocalPosition.X, 4);
+        Assert.Equal(50f, node.WorldPosition.X, 3);
+    }
+
     [Theory]
     [InlineData(350f, 20f, 10f)]
     [InlineData(10f, -20f, 350f)]

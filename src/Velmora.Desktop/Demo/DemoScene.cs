@@ -30,7 +30,7 @@ internal sealed class DemoScene : SceneDefinition
         for (var i = 0; i < fanned.Length; i++)
         {
             var t = i - (fanned.Length - 1) / 2f;
-            var card = AddPicture(fan, "fan" + i, "card/" + fanned[i], new Vector2(t * 120, -MathF.Abs(t) * t * 0 - t * t * 14), CardSize * 0.78f, Color.White);
+            var card = AddPicture(fan, "fan" + i, "card/" + fanned[i], new Vector2(t * 120, -t * t * 14), CardSize * 0.78f, Color.White);
             card.LocalEulerAngles = new Vector3(0, 0, -t * 9);
             Shadow(card);
         }

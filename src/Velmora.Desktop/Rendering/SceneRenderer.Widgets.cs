@@ -91,7 +91,7 @@ internal sealed partial class SceneRenderer
     private RlColor ButtonTint(Button button, RlColor color)
     {
         if (!button.Interactable)
-            return Scale(color, 0.72f, 0.6f);
+            return Scale(color, 0.8f, 0.75f);
         if (scene is not null && scene.Time - button.LastPressTime < 0.12)
             return Scale(color, 0.78f, 1f);
         if (ReferenceEquals(Hovered, button.Node))
@@ -123,12 +123,17 @@ internal sealed partial class SceneRenderer
             }
         }
         var block = BlockOf(label);
-        block.Update(text, label.Bold, fonts, label.FontSize, size.X, size.Y, label.Wrap, label.ShrinkToFit && field is null);
+        block.Update(text, label.Bold, fonts, label.FontSize, size.X, size.Y, label.Wrap && field is null, label.ShrinkToFit && field is null);
         var color = ToRaylib(label.Color);
         if (color.A == 0)
             return;
-        var end = TextPainter.Draw(block, fonts, label.Bold, size.X, size.Y, label.Align, label.VerticalAlign, textScale, color);
-        if (field is not null && field.IsFocused)
+        if (field is null)
+        {
+            TextPainter.Draw(block, fonts, label.Bold, size.X, size.Y, label.Align, label.VerticalAlign, textScale, color);
+            return;
+        }
+        var end = TextPainter.DrawFieldText(block, fonts, label.Bold, size.X, size.Y, label.Align, label.VerticalAlign, textScale, color);
+        if (field.IsFocused)
             DrawCaret(end, block.Size, color);
     }
 
@@ -153,6 +158,17 @@ internal sealed partial class SceneRenderer
         Raylib.DrawRectangleRec(caret, color.A == 0 ? Caret : new RlColor(Caret.R, Caret.G, Caret.B, color.A));
     }
 
+    /// <summary>The focused field wears a blue ring just inside its edge, following its rounded corners.</summary>
+    private static void DrawFocusRing(Node node, Vector2 size)
+    {
+        var radius = node.GetComponent<EngineImage>()?.CornerRadius ?? 0;
+        var shortest = MathF.Min(size.X, size.Y);
+        if (shortest <= 0)
+            return;
+        var roundness = Math.Clamp(radius * 2 / shortest, 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(2, 2, size.X - 4, size.Y - 4), roundness, 12, 4, Caret);
+    }
+
     /// <summary>A field the scene gave no label: its text is drawn left-aligned in its own rectangle.</summary>
     private void DrawBareField(InputField field, Vector2 size, float textScale)
     {
@@ -161,7 +177,7 @@ internal sealed partial class SceneRenderer
         block.Update(ShownText(field), false, fonts, size.Y * 0.5f, size.X - 2 * pad, size.Y, false, false);
         Rlgl.PushMatrix();
         Rlgl.Translatef(pad, 0, 0);
-        var end = TextPainter.Draw(block, fonts, false, size.X - 2 * pad, size.Y, TextAlign.Left, VerticalAlign.Middle, textScale, FieldText);
+        var end = TextPainter.DrawFieldText(block, fonts, false, size.X - 2 * pad, size.Y, TextAlign.Left, VerticalAlign.Middle, textScale, FieldText);
         if (field.IsFocused)
             DrawCaret(end, block.Size, FieldText);
         Rlgl.PopMatrix();

@@ -47,6 +47,12 @@ internal sealed partial class SceneRenderer
     /// <summary>The render step handed to the scene host (cached, so passing it allocates nothing).</summary>
     public Action<Scene> Render { get; }
 
+    /// <summary>
+    /// Paints a picture that is not painted yet. The host supplies it: painting must leave the
+    /// surface's transform and clip first.
+    /// </summary>
+    public Action<string>? PaintPending { get; set; }
+
     /// <summary>The widget under the pointer at the last frame, when it can be clicked.</summary>
     public Node? Hovered { get; private set; }
 
@@ -96,6 +102,8 @@ internal sealed partial class SceneRenderer
         var transform = SurfaceTransform.FromWorld(world, node.Size, surfaceWidth, surfaceHeight);
         var components = node.Components;
         Register(components);
+        if (pictures.PendingCount > 0)
+            PaintPendingPictures(components);
 
         if (!transform.IsDegenerate)
         {
@@ -112,8 +120,17 @@ internal sealed partial class SceneRenderer
                         Rlgl.MultMatrixf(m);
                 }
                 var textScale = pixelsPerUnit * transform.VerticalScale;
+                // Pictures first, text and widget marks over them, whatever order the components came in.
                 for (var i = 0; i < components.Count; i++)
-                    DrawComponent(components[i], node, textScale);
+                {
+                    if (components[i] is EngineImage)
+                        DrawComponent(components[i], node, textScale);
+                }
+                for (var i = 0; i < components.Count; i++)
+                {
+                    if (components[i] is not EngineImage)
+                        DrawComponent(components[i], node, textScale);
+                }
                 Rlgl.PopMatrix();
             }
         }
@@ -157,8 +174,11 @@ internal sealed partial class SceneRenderer
             case Label label:
                 DrawLabel(label, node.Size, textScale);
                 break;
-            case InputField { TextLabel: null } field:
-                DrawBareField(field, node.Size, textScale);
+            case InputField field:
+                if (field.IsFocused)
+                    DrawFocusRing(node, node.Size);
+                if (field.TextLabel is null)
+                    DrawBareField(field, node.Size, textScale);
                 break;
             case Toggle { Checkmark: null } toggle:
                 DrawTickBox(toggle, node.Size);
@@ -166,6 +186,20 @@ internal sealed partial class SceneRenderer
             case Dropdown dropdown:
                 DrawDropdown(dropdown, node.Size, textScale);
                 break;
+        }
+    }
+
+    private void PaintPendingPictures(IReadOnlyList<Component> components)
+    {
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is EngineImage { Picture: { } picture } && pictures.IsPending(picture.Name))
+            {
+                if (PaintPending is { } paint)
+                    paint(picture.Name);
+                else
+                    pictures.Realise(picture.Name);
+            }
         }
     }
 

@@ -38,6 +38,39 @@ internal static class TextPainter
         return end;
     }
 
+    /// <summary>
+    /// A one-line field's text: when it is wider than the field, only its end is drawn, left-aligned,
+    /// so what the player types (and the caret) stays in view.
+    /// </summary>
+    public static Vector2 DrawFieldText(TextBlock block, FontLibrary fonts, bool bold, float width, float height, TextAlign align, VerticalAlign valign, float pixelsPerUnit, RlColor color)
+    {
+        if (block.Lines != 1 || block.LineWidth(0) <= width || width <= 0)
+            return Draw(block, fonts, bold, width, height, align, valign, pixelsPerUnit, color);
+        var size = block.Size;
+        var end = block.LineEnd(0);
+        var first = end;
+        var shown = 0f;
+        while (first > block.LineStart(0) && shown + block.Advance(first - 1) * size <= width)
+        {
+            first--;
+            shown += block.Advance(first) * size;
+        }
+        var font = fonts.Pick(size * pixelsPerUnit, bold);
+        var y = valign switch
+        {
+            VerticalAlign.Top => 0f,
+            VerticalAlign.Bottom => height - size,
+            _ => (height - size) / 2,
+        };
+        var x = 0f;
+        for (var i = first; i < end; i++)
+        {
+            DrawGlyph(font, block.GlyphAt(i), new Vector2(x, y), size, color);
+            x += block.Advance(i) * size;
+        }
+        return new Vector2(x, y);
+    }
+
     private static float LineX(float lineWidth, float width, TextAlign align) => align switch
     {
         TextAlign.Left => 0,

@@ -5,21 +5,22 @@ using Color = Raylib_cs.Color;
 namespace Velmora.Desktop.Text;
 
 /// <summary>
-/// The game's typeface rasterised at a few base sizes with mipmaps, so text stays crisp from small
-/// captions to big titles at any window scale. Without a font file, Raylib's own font stands in.
+/// The game's typeface rasterised at a few base sizes, so text stays crisp from small captions to big
+/// titles at any window scale. Without a font file, Raylib's own font stands in, visibly plainer.
 /// </summary>
 internal sealed class FontLibrary : IDisposable
 {
-    /// <summary>Each base serves sizes down to about a quarter of it through its mipmaps.</summary>
-    private static readonly int[] BaseSizes = [36, 88, 176];
+    /// <summary>Each base serves sizes down to about a third of it once its mipmaps exist.</summary>
+    internal static readonly int[] BaseSizes = [32, 72, 144];
 
     private readonly Font[] regular;
     private readonly Font[] bold;
     private readonly bool ownsFonts;
     private readonly Dictionary<int, int> regularIndex = [];
     private readonly Dictionary<int, int> boldIndex = [];
+    private bool mipmapped;
 
-    private FontLibrary(Font[] regular, Font[] bold, bool ownsFonts, string? path)
+    internal FontLibrary(Font[] regular, Font[] bold, bool ownsFonts, string? path)
     {
         this.regular = regular;
         this.bold = bold;
@@ -31,27 +32,11 @@ internal sealed class FontLibrary : IDisposable
 
     public bool IsFallback => !ownsFonts;
 
-    public static FontLibrary Load(string? configured, ILog log)
-    {
-        var path = FontLocator.Find(configured, File.Exists, FontLocator.FontconfigMatch);
-        if (path is not null)
-        {
-            var regular = LoadSizes(path);
-            if (regular is not null)
-            {
-                var boldPath = FontLocator.BoldSibling(path, File.Exists);
-                var bold = boldPath is null ? null : LoadSizes(boldPath);
-                if (bold is null)
-                    bold = regular;
-                return new FontLibrary(regular, bold, true, path);
-            }
-        }
-        log.Error(configured is { Length: > 0 }
-            ? $"Font: cannot load \"{configured}\" nor a system font; using the built-in bitmap font"
-            : "Font: no TrueType font found on this system; using the built-in bitmap font");
-        var fallback = Raylib.GetFontDefault();
-        return new FontLibrary([fallback], [fallback], false, null);
-    }
+    /// <summary>Starts finding and rasterising the font on worker threads; no window is needed yet.</summary>
+    public static FontLoading BeginLoad(string? configured) => new(configured);
+
+    /// <summary>Finds, rasterises and uploads at once (the window must be open).</summary>
+    public static FontLibrary Load(string? configured, ILog log) => BeginLoad(configured).Complete(log);
 
     /// <summary>The atlas to draw text of <paramref name="pixelSize"/> screen pixels from.</summary>
     public Font Pick(float pixelSize, bool isBold = false)
@@ -81,29 +66,29 @@ internal sealed class FontLibrary : IDisposable
         return index;
     }
 
-    private static unsafe Font[]? LoadSizes(string path)
+    /// <summary>
+    /// Mipmaps let one atlas shrink cleanly to small text. Built after the first frame: until then
+    /// text is drawn with plain bilinear filtering.
+    /// </summary>
+    public void BuildMipmaps()
     {
-        var codepoints = GameGlyphs.Codepoints;
-        var fonts = new Font[BaseSizes.Length];
-        for (var i = 0; i < BaseSizes.Length; i++)
+        if (mipmapped || !ownsFonts)
+            return;
+        mipmapped = true;
+        Mipmap(regular);
+        if (!ReferenceEquals(bold, regular))
+            Mipmap(bold);
+    }
+
+    private static void Mipmap(Font[] set)
+    {
+        for (var i = 0; i < set.Length; i++)
         {
-            fixed (int* cp = codepoints)
-            {
-                using var name = path.ToUtf8Buffer();
-                fonts[i] = Raylib.LoadFontEx(name.AsPointer(), BaseSizes[i], cp, codepoints.Length);
-            }
-            if (!Raylib.IsFontValid(fonts[i]) || fonts[i].Texture.Id == Raylib.GetFontDefault().Texture.Id)
-            {
-                for (var j = 0; j < i; j++)
-                    Raylib.UnloadFont(fonts[j]);
-                return null;
-            }
-            var texture = fonts[i].Texture;
+            var texture = set[i].Texture;
             Raylib.GenTextureMipmaps(ref texture);
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            fonts[i].Texture = texture;
+            set[i].Texture = texture;
         }
-        return fonts;
     }
 
     public void Dispose()

@@ -21,7 +21,6 @@ internal static class FontLocator
         @"C:\Windows\Fonts\arial.ttf",
         "/System/Library/Fonts/Supplemental/Arial.ttf",
         "/Library/Fonts/Arial.ttf",
-        "/System/Library/Fonts/Helvetica.ttc",
     ];
 
     /// <summary>

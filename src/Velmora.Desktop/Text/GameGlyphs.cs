@@ -13,7 +13,11 @@ internal static class GameGlyphs
         // Latin-1: French accents, « », °, ², €-adjacent signs.
         for (var c = 0xA0; c <= 0xFF; c++)
             set.Add(c);
-        foreach (var c in "ŒœŸ€…–—‘’‚“”„•·′″™←↑→↓▲▼►◄★☆✓✔✕✖♠♡♢♣♤♥♦♧")
+        // General punctuation: dashes, quotes, ellipsis, and the narrow no-break space that French
+        // number formatting puts between thousands.
+        for (var c = 0x2000; c <= 0x203A; c++)
+            set.Add(c);
+        foreach (var c in "ŒœŸƒˆ˜€™−×÷←↑→↓▲▼►◄★☆✓✔✕✖♠♡♢♣♤♥♦♧")
             set.Add(c);
         return [.. set];
     }

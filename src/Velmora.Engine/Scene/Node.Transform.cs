@@ -62,12 +62,13 @@ public sealed partial class Node
 
     /// <summary>
     /// Moves along the node's own axes by a world-space distance: the local position changes by that
-    /// distance, turned by the node's rotation, divided by the parents' scale.
+    /// distance (in world units, <see cref="Scene.WorldUnit"/> design units each), turned by the node's
+    /// rotation, divided by the parents' scale.
     /// </summary>
     public void Translate(Vector3 delta)
     {
         var parentScale = Parent?.LossyScale ?? Vector3.One;
-        var turned = Vector3.Transform(delta, LocalRotation);
+        var turned = Vector3.Transform(delta * Scene.WorldUnit, LocalRotation);
         LocalPosition += new Vector3(
             SafeDivide(turned.X, parentScale.X),
             SafeDivide(turned.Y, parentScale.Y),

@@ -31,6 +31,12 @@ public sealed partial class Scene
     /// <summary>Duration of the last frame in seconds.</summary>
     public float DeltaTime { get; internal set; }
 
+    /// <summary>
+    /// Design units (pixels of the design surface) per world unit, for motion given in world units:
+    /// <see cref="Node.Translate"/> moves by <c>delta × WorldUnit</c> design units. 1 by default.
+    /// </summary>
+    public float WorldUnit { get; set; } = 1f;
+
     /// <summary>Seconds since the scene loaded, at the start of the current frame.</summary>
     public double Time { get; internal set; }
 

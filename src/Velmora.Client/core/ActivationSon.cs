@@ -1,0 +1,40 @@
+using Velmora.Engine;
+
+namespace Velmora.Client.Core;
+
+/// <summary>The sound switch: its label says whether the sound is on; its button flips it.</summary>
+public sealed class ActivationSon : Behaviour
+{
+    protected override void Start() => Afficher(Platform.Settings.GetInt(SettingsKeys.GestionSon, 1) == 1);
+
+    public void ChangeSound()
+    {
+        var settings = Platform.Settings;
+        var joueur = GameManager.Instance!.bruitage.GetComponent<GestionAudio>()!;
+        if (settings.GetInt(SettingsKeys.GestionSon, 1) == 1)
+        {
+            Afficher(false);
+            settings.SetInt(SettingsKeys.GestionSon, 0);
+            joueur.volume = 0f;
+        }
+        else
+        {
+            settings.SetInt(SettingsKeys.GestionSon, 1);
+            Afficher(true);
+            joueur.volume = 1f;
+            GameManager.Instance!.lancerBruitage(2);
+        }
+    }
+
+    private void Afficher(bool on)
+    {
+        var anglais = Platform.Settings.GetInt(SettingsKeys.Langue, 0) != 0;
+        Node.GetComponent<Label>()!.Text = (anglais, on) switch
+        {
+            (true, true) => "SOUND : ON",
+            (true, false) => "SOUND : OFF",
+            (false, true) => "SON : ON",
+            (false, false) => "SON : OFF",
+        };
+    }
+}

@@ -1,0 +1,14 @@
+namespace Velmora.Client.Core;
+
+public sealed partial class GameManager
+{
+    public void ajouterLangueFr() => langueFr.AddRange(PhraseTables.French);
+
+    public void ajouterLangueEn() => langueEn.AddRange(PhraseTables.English);
+
+    /// <summary>Phrase <paramref name="numeroPhrase"/> in the language of "langue", read now.</summary>
+    public string getPhrase(int numeroPhrase) =>
+        Anglais ? langueEn[numeroPhrase] : langueFr[numeroPhrase];
+
+    private bool Anglais => Platform.Settings.GetInt(SettingsKeys.Langue, 0) != 0;
+}

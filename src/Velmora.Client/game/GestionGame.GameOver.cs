@@ -1,0 +1,33 @@
+using Velmora.Client.Core;
+
+namespace Velmora.Client.Game;
+
+public sealed partial class GestionGame
+{
+    /// <summary>
+    /// No life left. The first game over of a game may be continued with three lives; the second ends it.
+    /// Each game event applies its change as it is started, so the order below is the order of the changes.
+    /// </summary>
+    public void perdu()
+    {
+        var info = GameManager.Instance!.infoUser;
+        var anglais = Platform.Settings.GetInt(SettingsKeys.Langue, 0) != 0;
+        score_de_fin.Text = (anglais ? "YOUR SCORE IS OF: " : "VOTRE SCORE EST DE: ") + info[UserRecord.Score] + "P!";
+        UserRecord.Add(info, UserRecord.GameOvers, 1);
+        info[UserRecord.Lives] = "0";
+        if (UserRecord.Int(info[UserRecord.GameOvers]) >= 2)
+        {
+            relancerPartie.SetActive(true);
+            info[UserRecord.GameOvers] = "0";
+            gestionEnLigne(6);
+            gestionEnLigne(9);
+            remettreBoutonLancerPartie();
+        }
+        else
+        {
+            messageDeFin.SetActive(true);
+            gestionEnLigne(7);
+        }
+        gestionEnLigne(8);
+    }
+}

@@ -1,0 +1,90 @@
+using System.Collections;
+using Velmora.Client.Core;
+using Velmora.Client.Net;
+using Velmora.Engine;
+
+namespace Velmora.Client.Game;
+
+public sealed partial class GestionGame
+{
+    /// <summary>Starts game event <paramref name="action"/> as a task of this controller.</summary>
+    public void gestionEnLigne(int action) => StartTask(gestionUserGameOnLine(action));
+
+    /// <summary>
+    /// Game event <paramref name="numeroAction"/> (0 to 10): its change to the user record happens as
+    /// the task starts, then the event is reported; the answer is not read. Nothing is sent during the
+    /// in-game tutorial.
+    /// </summary>
+    public IEnumerator gestionUserGameOnLine(int numeroAction)
+    {
+        var manager = GameManager.Instance!;
+        var info = manager.infoUser;
+        switch (numeroAction)
+        {
+            case 0:
+                UserRecord.Add(info, UserRecord.Lives, -1);
+                break;
+            case 1:
+                UserRecord.Add(info, UserRecord.Score, 1);
+                break;
+            case 2:
+                info[UserRecord.Lives] = "3";
+                break;
+            case 3:
+                UserRecord.Add(info, UserRecord.Lives, 9);
+                break;
+            case 5:
+                info[UserRecord.Score] = "0";
+                break;
+            case 10:
+                var cartes = UserRecord.Int(info[UserRecord.CardCount]) + 1;
+                var score = UserRecord.Int(info[UserRecord.Score]) + 1;
+                var vies = UserRecord.Int(info[UserRecord.Lives]) + 3;
+                info[UserRecord.CardCount] = UserRecord.Text(cartes);
+                info[UserRecord.Score] = UserRecord.Text(score);
+                info[UserRecord.Lives] = UserRecord.Text(vies);
+                break;
+        }
+        if (!manager.tutorielFait)
+            yield break;
+        var request = manager.service.Send(Requests.GameEvent(numeroAction, info, dernierCarte));
+        if (request is not null)
+            yield return Wait.For(request);
+    }
+
+    public void verificationDoubleConnexion() => StartTask(verificationDoubleConnexionEnLigne());
+
+    /// <summary>
+    /// The connection check before a guess is judged: the service must answer this device's connection
+    /// marker, or the account is in use elsewhere and the device is logged out; no card is turned then.
+    /// </summary>
+    public IEnumerator verificationDoubleConnexionEnLigne()
+    {
+        var manager = GameManager.Instance!;
+        if (!manager.tutorielFait)
+        {
+            valider();
+            yield return Wait.NextFrame;
+            yield break;
+        }
+        BoutonDe(boutonPlus).Interactable = false;
+        BoutonDe(boutonMoins).Interactable = false;
+        BoutonDe(boutonEgale).Interactable = false;
+
+        // A record whose lives or user id are not integers cannot be checked: nothing is sent, no card turns.
+        var request = manager.service.Send(Requests.ConnectionCheckGame(manager.infoUser, dernierCarte));
+        if (request is null)
+            yield break;
+        yield return Wait.For(request);
+
+        var marker = manager.infoUser[UserRecord.Marker];
+        // A marker is never empty, so an empty answer (a failed exchange) fails even before a login.
+        if (request.Text.Length == 0 || !string.Equals(request.Text, marker, StringComparison.Ordinal))
+        {
+            yield return ConnectionCheckFailure.Run(Platform, manager.serveurMessage);
+            yield break;
+        }
+        valider();
+        yield return Wait.NextFrame;
+    }
+}

@@ -1,0 +1,103 @@
+using Velmora.Client.Core;
+using Velmora.Engine;
+
+namespace Velmora.Client.Game;
+
+/// <summary>
+/// The card game on the game screen, one game at a time. Its node holds <see cref="elementParent"/> at
+/// index 0 and then the card nodes, oldest first; every game state that outlives a card turn is in the
+/// user record.
+/// </summary>
+public sealed partial class GestionGame : Behaviour
+{
+    /// <summary>The card template: child 0 the back, child 1 the face with its <see cref="GenerationCarte"/>.</summary>
+    public Node carte = null!;
+    public Node elementParent = null!;
+    public Node boutonPlus = null!;
+    public Node boutonMoins = null!;
+    public Node boutonEgale = null!;
+    public Node boutonLancerPartie = null!;
+    public Node messageDeFin = null!;
+    public Node relancerPartie = null!;
+
+    /// <summary>The card on the table when the current card turn began.</summary>
+    public Node? carteActuelle;
+
+    // Kept for the scene; no operation uses it.
+    private Node? gestionRotation = null;
+    public Label nbr_vie = null!;
+    public Label nbr_score = null!;
+    public Label score_de_fin = null!;
+
+    /// <summary>0 higher, 1 lower, 2 equal, -1 no guess.</summary>
+    public int choixUser = -1;
+
+    /// <summary>Value 1 to 13 of the card on the table, -1 with no game; for a resumed game, its index.</summary>
+    public int dernierCarte = -1;
+
+    public int arriver_a_la_fin;
+    private bool partieNonFinie;
+    public List<Button> menuButton = [];
+    public Button achatVie = null!;
+
+    // The slot texts the labels were last written from: a label is rewritten only when its slot changed.
+    private string? viesAffichees;
+    private string? texteVies;
+    private string? scoreAffiche;
+
+    public bool PartieNonFinie => partieNonFinie;
+
+    internal Node? GestionRotationNode => gestionRotation;
+
+    /// <summary>The first display of the node: a game left unfinished at the last login goes on.</summary>
+    protected override void Start()
+    {
+        if (dernierCarte != -1)
+        {
+            mettreBoutonPlusMoins();
+            valider();
+        }
+    }
+
+    protected override void Update()
+    {
+        var info = GameManager.Instance!.infoUser;
+        var vies = info[UserRecord.Lives];
+        if (!ReferenceEquals(vies, viesAffichees) || !ReferenceEquals(nbr_vie.Text, texteVies))
+        {
+            nbr_vie.Text = "X" + vies;
+            texteVies = nbr_vie.Text;
+            viesAffichees = vies;
+        }
+        var score = info[UserRecord.Score];
+        if (!ReferenceEquals(score, scoreAffiche) || !ReferenceEquals(nbr_score.Text, score))
+        {
+            nbr_score.Text = score;
+            scoreAffiche = score;
+        }
+    }
+
+    public void mettreBoutonPlusMoins()
+    {
+        boutonPlus.Parent!.SetActive(true);
+        boutonEgale.SetActive(true);
+        boutonLancerPartie.SetActive(false);
+    }
+
+    public void remettreBoutonLancerPartie()
+    {
+        boutonPlus.Parent!.SetActive(false);
+        boutonEgale.SetActive(false);
+        boutonLancerPartie.SetActive(true);
+    }
+
+    public void setterPartieNonFinie(bool partieNonFinie) => this.partieNonFinie = partieNonFinie;
+
+    private static Button BoutonDe(Node node) => node.GetComponent<Button>()!;
+
+    protected override void RemapReferences(CloneMap map)
+    {
+        menuButton = [.. menuButton];
+        viesAffichees = texteVies = scoreAffiche = null;
+    }
+}

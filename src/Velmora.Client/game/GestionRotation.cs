@@ -1,0 +1,13 @@
+using System.Numerics;
+using Velmora.Engine;
+
+namespace Velmora.Client.Game;
+
+/// <summary>Spins its node about z by a fixed turn per frame, whatever the frame's duration.</summary>
+public sealed class GestionRotation : Behaviour
+{
+    /// <summary>Degrees per frame.</summary>
+    public float vitesse;
+
+    protected override void Update() => Node.Rotate(Vector3.UnitZ, -vitesse);
+}

@@ -1,0 +1,133 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Extensions.Configuration;
+using Velmora.Engine;
+using Velmora.Server;
+
+namespace Velmora.Desktop.Embedded;
+
+/// <summary>
+/// The web service run inside the desktop process when no address is configured, so the game plays on a
+/// fresh machine with nothing else installed. It starts beside the window: the address is chosen and
+/// announced at once, the service comes up on a worker thread, and requests posted before it is up wait for
+/// it (see <see cref="Gate"/>) instead of failing the player's first login.
+/// </summary>
+public sealed class EmbeddedService : IAsyncDisposable, IDisposable
+{
+    /// <summary>The configuration key the client reads its address from.</summary>
+    public const string AddressKey = "ServiceBaseAddress";
+
+    private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(5);
+
+    private readonly ILog log;
+    private readonly Task<IAsyncDisposable?> running;
+    private readonly TaskCompletionSource<string?> address = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int stopped;
+
+    private EmbeddedService(IReadOnlyDictionary<string, string> configuration, int port, ILog log)
+    {
+        this.log = log;
+        AnnouncedAddress = $"http://127.0.0.1:{port.ToString(System.Globalization.CultureInfo.InvariantCulture)}/";
+        running = Task.Run(() => StartAsync(configuration, port));
+    }
+
+    /// <summary>The address given to the client before the service is up.</summary>
+    public string AnnouncedAddress { get; }
+
+    /// <summary>The address the service listens on once up (normally the announced one), or null when it could not start.</summary>
+    public Task<string?> Address => address.Task;
+
+    /// <summary>
+    /// Starts the embedded service unless <c>ServiceBaseAddress</c> is configured, and points the configuration
+    /// at it. Returns immediately; null when an address is configured (nothing is started).
+    /// </summary>
+    public static EmbeddedService? StartIfNotConfigured(IDictionary<string, string> configuration, ILog log)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        ArgumentNullException.ThrowIfNull(log);
+        if (configuration.TryGetValue(AddressKey, out var configured) && !string.IsNullOrWhiteSpace(configured))
+            return null;
+        var service = new EmbeddedService(new Dictionary<string, string>(configuration), FreeLoopbackPort(), log);
+        configuration[AddressKey] = service.AnnouncedAddress;
+        return service;
+    }
+
+    /// <summary>
+    /// Wraps the platform's web client so that requests posted while the service starts are sent once it is up
+    /// (or completed with the empty text if it cannot start). With no embedded service, the client unchanged.
+    /// </summary>
+    public static IWebClient Gate(EmbeddedService? service, IWebClient inner)
+    {
+        ArgumentNullException.ThrowIfNull(inner);
+        return service is null ? inner : new StartupGate(service.AnnouncedAddress, service.Address, inner);
+    }
+
+    /// <summary>The service's settings: the same <c>Velmora</c> section as the desktop's (data folder, games per day, …).</summary>
+    internal static ServiceOptions ReadOptions(IReadOnlyDictionary<string, string> configuration) =>
+        new ConfigurationBuilder()
+            .AddInMemoryCollection(configuration.Select(kv => new KeyValuePair<string, string?>(kv.Key, kv.Value)))
+            .Build()
+            .Get<ServiceOptions>() ?? new ServiceOptions();
+
+    private async Task<IAsyncDisposable?> StartAsync(IReadOnlyDictionary<string, string> configuration, int port)
+    {
+        var started = DateTime.UtcNow;
+        try
+        {
+            var options = ReadOptions(configuration);
+            IAsyncDisposable service;
+            string listening;
+            try
+            {
+                var app = await EmbeddedHost.StartOnPortAsync(options, port, log).ConfigureAwait(false);
+                (service, listening) = (app, AnnouncedAddress);
+            }
+            catch (IOException)
+            {
+                // Someone took the port between choosing and binding it; any free one will do, the gate redirects.
+                var app = await VelmoraService.StartAsync(options, EmbeddedHost.Logging(log)).ConfigureAwait(false);
+                (service, listening) = (app, app.BaseAddress.AbsoluteUri);
+            }
+            log.Info($"Embedded web service listening on {listening} ({(DateTime.UtcNow - started).TotalMilliseconds:0} ms).");
+            address.TrySetResult(listening);
+            return service;
+        }
+        catch (Exception e)
+        {
+            log.Error($"Embedded web service could not start: {e.GetType().Name}: {e.Message}");
+            address.TrySetResult(null);
+            return null;
+        }
+    }
+
+    private static int FreeLoopbackPort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    /// <summary>Stops the service (waiting for a start still under way) and closes its database.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref stopped, 1) != 0)
+            return;
+        var service = await running.ConfigureAwait(false);
+        if (service is null)
+            return;
+        try
+        {
+            using var timeout = new CancellationTokenSource(StopTimeout);
+            await service.DisposeAsync().AsTask().WaitAsync(timeout.Token).ConfigureAwait(false);
+            log.Info("Embedded web service stopped.");
+        }
+        catch (Exception e)
+        {
+            log.Error($"Embedded web service did not stop cleanly: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}

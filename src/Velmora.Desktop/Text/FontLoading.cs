@@ -1,0 +1,141 @@
+using Raylib_cs;
+using Velmora.Engine;
+using Image = Raylib_cs.Image;
+
+namespace Velmora.Desktop.Text;
+
+/// <summary>
+/// A font being found and rasterised on worker threads while the window opens; <see cref="Complete"/>
+/// uploads the atlases on the main thread. Rasterising is plain CPU work (stb_truetype), safe off the
+/// GL thread.
+/// </summary>
+internal sealed class FontLoading
+{
+    private readonly string? configured;
+    private readonly Task<Faces?> faces;
+
+    public FontLoading(string? configured)
+    {
+        this.configured = configured;
+        faces = Task.Run(() => Rasterise(configured));
+    }
+
+    private sealed record Faces(string Path, Task<Atlas?>[] Regular, Task<Atlas?>[] Bold);
+
+    /// <summary>One size of a face: its glyphs (Raylib-allocated) and the packed atlas image.</summary>
+    private sealed unsafe class Atlas(int size, GlyphInfo* glyphs, Rectangle* recs, Image image, int count)
+    {
+        public int Size { get; } = size;
+        public GlyphInfo* Glyphs { get; } = glyphs;
+        public Rectangle* Recs { get; } = recs;
+        public Image Image { get; } = image;
+        public int Count { get; } = count;
+    }
+
+    private const int Padding = 4;
+
+    public FontLibrary Complete(ILog log)
+    {
+        var found = faces.Result;
+        if (found is not null)
+        {
+            var regular = Upload(found.Regular);
+            if (regular is not null)
+            {
+                if (configured is { Length: > 0 } && !string.Equals(found.Path, configured, StringComparison.Ordinal))
+                    log.Info($"Font: \"{configured}\" is not a loadable font file; using {found.Path}");
+                var bold = Upload(found.Bold) ?? regular;
+                return new FontLibrary(regular, bold, true, found.Path);
+            }
+        }
+        log.Error(configured is { Length: > 0 }
+            ? $"Font: cannot load \"{configured}\" nor a system font; using the built-in bitmap font"
+            : "Font: no TrueType font found on this system; using the built-in bitmap font");
+        var fallback = Raylib.GetFontDefault();
+        return new FontLibrary([fallback], [fallback], false, null);
+    }
+
+    private static Faces? Rasterise(string? configured)
+    {
+        var path = FontLocator.Find(configured, File.Exists, FontLocator.FontconfigMatch);
+        if (path is null)
+            return null;
+        var regular = RasteriseSizes(path);
+        var boldPath = FontLocator.BoldSibling(path, File.Exists);
+        var bold = boldPath is null ? [] : RasteriseSizes(boldPath);
+        return new Faces(path, regular, bold);
+    }
+
+    private static Task<Atlas?>[] RasteriseSizes(string path)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+        return [.. FontLibrary.BaseSizes.Select(size => Task.Run(() => RasteriseSize(data, size)))];
+    }
+
+    private static unsafe Atlas? RasteriseSize(byte[] data, int size)
+    {
+        var codepoints = GameGlyphs.Codepoints;
+        GlyphInfo* glyphs;
+        fixed (byte* file = data)
+        fixed (int* cp = codepoints)
+            glyphs = Raylib.LoadFontData(file, data.Length, size, cp, codepoints.Length, FontType.Default);
+        if (glyphs is null)
+            return null;
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+        if (image.Width <= 0 || recs is null)
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            return null;
+        }
+        return new Atlas(size, glyphs, recs, image, codepoints.Length);
+    }
+
+    private static unsafe Font[]? Upload(Task<Atlas?>[] sizes)
+    {
+        if (sizes.Length == 0)
+            return null;
+        var atlases = sizes.Select(t => t.Result).ToArray();
+        if (atlases.Any(a => a is null))
+        {
+            foreach (var atlas in atlases)
+                Release(atlas);
+            return null;
+        }
+        var fonts = new Font[atlases.Length];
+        for (var i = 0; i < atlases.Length; i++)
+        {
+            var atlas = atlases[i]!;
+            var texture = Raylib.LoadTextureFromImage(atlas.Image);
+            Raylib.UnloadImage(atlas.Image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            fonts[i] = new Font
+            {
+                BaseSize = atlas.Size,
+                GlyphCount = atlas.Count,
+                GlyphPadding = Padding,
+                Texture = texture,
+                Recs = atlas.Recs,
+                Glyphs = atlas.Glyphs,
+            };
+        }
+        return fonts;
+    }
+
+    private static unsafe void Release(Atlas? atlas)
+    {
+        if (atlas is null)
+            return;
+        Raylib.UnloadImage(atlas.Image);
+        Raylib.UnloadFontData(atlas.Glyphs, atlas.Count);
+        Raylib.MemFree(atlas.Recs);
+    }
+}

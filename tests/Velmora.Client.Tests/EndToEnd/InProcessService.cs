@@ -1,0 +1,34 @@
+using Microsoft.Extensions.Logging;
+using Velmora.Server;
+
+namespace Velmora.Client.Tests.EndToEnd;
+
+/// <summary>The real web service on a loopback port, with its database in a temporary folder.</summary>
+internal sealed class InProcessService : IAsyncDisposable
+{
+    private readonly string folder;
+    private readonly RunningService running;
+
+    private InProcessService(string folder, RunningService running)
+    {
+        this.folder = folder;
+        this.running = running;
+    }
+
+    public string BaseAddress => running.BaseAddress.AbsoluteUri;
+
+    public static async Task<InProcessService> StartAsync()
+    {
+        var folder = Directory.CreateTempSubdirectory("velmora-e2e-").FullName;
+        // Few hashing rounds: the tests log in several times and the cost is not what they check.
+        var options = new ServiceOptions { DataDirectory = folder, PasswordIterations = 1000 };
+        return new InProcessService(folder, await VelmoraService.StartAsync(options, logging => logging.ClearProviders()));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await running.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(folder, recursive: true);
+    }
+}

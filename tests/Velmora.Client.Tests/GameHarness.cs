@@ -1,0 +1,81 @@
+using Velmora.Client.Core;
+using Velmora.Client.Game;
+using Velmora.Client.Scenes;
+using Velmora.Engine;
+using Velmora.Protocol;
+using Velmora.Testing;
+
+namespace Velmora.Client.Tests;
+
+/// <summary>The game's real scene in the headless host, on fakes, with a scripted service.</summary>
+internal sealed class GameHarness : IDisposable
+{
+    public const string Marker = "5f1c0ffee";
+    public const string UserId = "42";
+
+    public GameHarness(float frameTime = 1f / 60f, Action<TestPlatform>? before = null)
+    {
+        Test = new TestPlatform(configuration: new Dictionary<string, string> { ["ServiceBaseAddress"] = "https://velmora.test/" });
+        Test.Web.Answer(Endpoints.GestionUserOnline, form => form.Get(Fields.Demander) == Codes.CODE_CONNECTION_CHECK ? Answer : "");
+        before?.Invoke(Test);
+        Host = Test.Host(Definition, frameTime);
+    }
+
+    public TestPlatform Test { get; }
+    public VelmoraScene Definition { get; } = new();
+    public HeadlessHost Host { get; }
+
+    /// <summary>What the service answers to a connection check.</summary>
+    public string Answer { get; set; } = Marker;
+
+    public GameManager Manager => GameManager.Instance!;
+    public GestionGame Game => Definition.Game!;
+    public List<string> Record => Manager.infoUser;
+    public Node Cards => Game.Node;
+
+    /// <summary>Fills the record as a login would.</summary>
+    public GameHarness LogIn(int lives = 9, int score = 0, int cards = 100, int gameOvers = 0)
+    {
+        string[] record = [UserId, "bob", "x", cards.ToString(), "0", "-1", "y", "0", lives.ToString(), score.ToString(), gameOvers.ToString(), "0", "5", Marker];
+        for (var i = 0; i < record.Length; i++)
+            Record[i] = record[i];
+        return this;
+    }
+
+    /// <summary>Deals the next card for <paramref name="guess"/>, drawing list index <paramref name="index"/>, and lets the turn end.</summary>
+    public Node Deal(int guess, int index)
+    {
+        Test.Random.Next.Enqueue(index);
+        Game.choixUser = guess;
+        Game.valider();
+        var card = Cards.GetChild(Cards.ChildCount - 1);
+        Host.RunFor(1.5);
+        return card;
+    }
+
+    /// <summary>The first card of a game: no guess, no game under way.</summary>
+    public Node FirstCard(int index)
+    {
+        Game.dernierCarte = -1;
+        return Deal(-1, index);
+    }
+
+    /// <summary>The request codes sent to the game endpoint since the last call, connection checks included.</summary>
+    public List<string> TakeSent()
+    {
+        var sent = Test.Web.Requests.Where(r => r.Url.EndsWith(Endpoints.GestionUserOnline, StringComparison.Ordinal)).ToList();
+        Test.Web.Requests.Clear();
+        return sent.Select(r => r.Form.Get(Fields.Demander)!).ToList();
+    }
+
+    public List<WebRequest> TakeRequests()
+    {
+        var sent = Test.Web.Requests.ToList();
+        Test.Web.Requests.Clear();
+        return sent;
+    }
+
+    public static List<string> CodesOf(params int[] actions) => actions.Select(a => Codes.ForGameAction(a)!).ToList();
+
+    public void Dispose() => Host.Host.Shutdown();
+}

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+
+namespace Velmora.Desktop.Tests.Window;
+
+/// <summary>Runs the built desktop executable as the player would, with its files kept in a temporary folder.</summary>
+internal static class DesktopProcess
+{
+    private static readonly string? XvfbRun = FindOnPath("xvfb-run");
+
+    public static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+        || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
+
+    public static bool CanOpenWindow => HasDisplay || XvfbRun is not null;
+
+    /// <summary>The desktop's entry assembly, copied beside the tests by the project reference.</summary>
+    public static string EntryAssembly => Path.Combine(AppContext.BaseDirectory, "Velmora.Desktop.dll");
+
+    public sealed record Result(int ExitCode, string Output, string Errors);
+
+    public static Result Run(string folder, TimeSpan timeout, params string[] arguments) => Run(folder, timeout, display: true, arguments);
+
+    /// <param name="display">False runs the game with no display at all, not even a virtual one.</param>
+    public static Result Run(string folder, TimeSpan timeout, bool display, params string[] arguments)
+    {
+        var info = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = folder,
+        };
+        if (display && !HasDisplay && XvfbRun is not null)
+        {
+            info.FileName = XvfbRun;
+            info.ArgumentList.Add("-a");
+            info.ArgumentList.Add(DotnetHost());
+        }
+        else
+        {
+            info.FileName = DotnetHost();
+        }
+        info.ArgumentList.Add(EntryAssembly);
+        foreach (var argument in arguments)
+            info.ArgumentList.Add(argument);
+        info.Environment["VELMORA_CONFIG_DIR"] = Path.Combine(folder, "config");
+        info.Environment["VELMORA_DATA_DIR"] = Path.Combine(folder, "data");
+        if (!display)
+        {
+            info.Environment.Remove("DISPLAY");
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("The desktop process did not start.");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The desktop did not exit within {timeout.TotalSeconds} s.\n{output.Result}\n{errors.Result}");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, output.Result, errors.Result);
+    }
+
+    private static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    private static string? FindOnPath(string name)
+    {
+        if (OperatingSystem.IsWindows())
+            return null;
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var path = Path.Combine(dir, name);
+            if (dir.Length > 0 && File.Exists(path))
+                return path;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,23 @@
+namespace Velmora.Desktop.Tests.Window;
+
+/// <summary>A test that needs a display: a real one, or a virtual X server started through xvfb-run.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!DesktopProcess.CanOpenWindow)
+            Skip = "No display: DISPLAY is unset and xvfb-run is not installed.";
+    }
+}
+
+/// <summary>A test of starting where no display exists: only Linux can be without one.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux())
+            Skip = "Only Linux runs without a display.";
+    }
+}
