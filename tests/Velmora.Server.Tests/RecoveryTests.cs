@@ -20,21 +20,20 @@ public partial class RecoveryTests
     [GeneratedRegex("de passe : ([A-Z0-9]+)")]
     private static partial Regex CodeInMail();
 
-    /// <summary>The code of the newest mail in the outbox, and the mail's recipient.</summary>
-    private static (string Code, string To) LastMail(TestService service)
+    private static string[] Outbox(TestService service)
     {
-        var file = new DirectoryInfo(Path.Combine(service.DataDirectory, "outbox")).GetFiles("*.eml")
-            .OrderBy(f => f.LastWriteTimeUtc).ThenBy(f => f.Name).Last();
-        using var message = MimeMessage.Load(file.FullName);
-        return (CodeInMail().Match(message.TextBody ?? "").Groups[1].Value, message.To.Mailboxes.Single().Address);
+        var folder = Path.Combine(service.DataDirectory, "outbox");
+        return Directory.Exists(folder) ? Directory.GetFiles(folder, "*.eml") : [];
     }
 
+    /// <summary>Asks for a code and reads it from the one mail the request wrote.</summary>
     private static async Task<string> CodeFor(TestService service, Player player)
     {
+        var before = Outbox(service);
         Assert.Equal(Codes.ANSWER_RECOVERY_MAIL_SENT, (await SendCode(service, player.Email.ToUpperInvariant())).Body);
-        var (code, to) = LastMail(service);
-        Assert.Equal(player.Email, to);
-        return code;
+        using var message = MimeMessage.Load(Assert.Single(Outbox(service).Except(before)));
+        Assert.Equal(player.Email, message.To.Mailboxes.Single().Address);
+        return CodeInMail().Match(message.TextBody ?? "").Groups[1].Value;
     }
 
     [Fact]
