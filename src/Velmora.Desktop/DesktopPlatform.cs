@@ -1,3 +1,4 @@
+using Velmora.Desktop.Embedded;
 using Velmora.Desktop.Platform;
 using Velmora.Engine;
 
@@ -18,21 +19,27 @@ internal sealed class DesktopPlatform : IDisposable
 
     public Engine.Platform Platform { get; }
 
-    public static DesktopPlatform Create(DesktopHost host, ILog log, IAdvertising advertising)
+    public static DesktopPlatform Create(
+        DesktopHost host, ILog log, IAdvertising advertising, IReadOnlyDictionary<string, string> configuration, EmbeddedService? embedded)
     {
         var settings = new JsonSettingsStore(DesktopPaths.ConfigFolder(), log);
-        var application = new DesktopApplication(host.RequestReload, host.RequestQuit, log);
+        // The embedded service is on this machine: the game plays whatever the network does.
+        var application = embedded is null
+            ? new DesktopApplication(host.RequestReload, host.RequestQuit, log)
+            : new DesktopApplication(host.RequestReload, host.RequestQuit, log, probe: static () => true);
         var platform = new Engine.Platform
         {
             Settings = settings,
             Credentials = CredentialStores.Create(DesktopPaths.DataFolder(), log),
-            Web = new HttpWebClient(log),
+            Web = EmbeddedService.Gate(embedded, new HttpWebClient(log)),
             Audio = host.Audio,
             Advertising = advertising,
             Application = application,
             Random = new SystemRandom(),
             Clock = new SystemClock(),
             Log = log,
+            NumberCulture = DeviceCulture.Resolve(configuration.GetValueOrDefault("Culture"), log),
+            Configuration = configuration,
         };
         return new DesktopPlatform(settings, application, platform);
     }

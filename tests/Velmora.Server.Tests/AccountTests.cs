@@ -76,9 +76,16 @@ public class AccountTests
     {
         await using var service = await TestService.StartAsync();
         var first = await service.NewPlayerAsync();
+        var before = await service.PostAsync(Endpoints.GestionGagnant, first.Marker,
+            (Fields.Demande, Codes.CODE_RANKING_CURRENT), (Fields.IdUser, first.IdText));
+        Assert.NotEqual("", before.Body);
         var second = LoginAnswer.Read((await service.LoginAsync(first.Pseudo, first.Password)).Body)!;
 
         Assert.Equal(second.Marker, (await Check(service, first, second.Marker)).Body);
+        // Read-only queries that may reuse a recent session check still refuse the old device at once.
+        var ranking = await service.PostAsync(Endpoints.GestionGagnant, first.Marker,
+            (Fields.Demande, Codes.CODE_RANKING_CURRENT), (Fields.IdUser, first.IdText));
+        Assert.Equal("", ranking.Body);
         var stale = await Check(service, first, first.Marker);
         Assert.Equal(("", 403), (stale.Body, stale.Status));
         Assert.Equal("", (await Check(service, first, null)).Body);

@@ -28,7 +28,7 @@ public class LimitTests
     {
         await using var limited = await TestService.StartAsync(o =>
         {
-            o.Limits.LoginPerAccount = rule == Rule.LoginAccount ? 2 : 100;
+            o.Limits.LoginPerAccount = rule == Rule.LoginAccount ? 3 : 100;
             o.Limits.LoginPerAddress = rule == Rule.LoginAddress ? 2 : 100;
             o.Limits.RegisterPerAddress = rule == Rule.Register ? 2 : 100;
             o.Limits.RecoveryPerAddress = rule == Rule.Recovery ? 2 : 100;
@@ -39,7 +39,8 @@ public class LimitTests
         var counter = 0;
         Task<Answer> Send(Player p) => rule switch
         {
-            Rule.LoginAccount or Rule.LoginAddress => limited.LoginAsync(p.Pseudo, p.Password),
+            // By pseudo and by e-mail in turn: both count for the one account.
+            Rule.LoginAccount or Rule.LoginAddress => limited.LoginAsync(++counter % 2 == 0 ? p.Pseudo : p.Email, p.Password),
             Rule.Register => limited.PostAsync(Endpoints.Inscription, null, (Fields.Demander, Codes.CODE_REGISTER),
                 (Fields.Pseudo, $"nouveau{++counter}"), (Fields.Email, $"n{counter}@example.com"), (Fields.MotDePasse, "secret$1")),
             Rule.Recovery => limited.PostAsync(Endpoints.MdpOublier, null, (Fields.Demander, Codes.CODE_RECOVERY_CONFIRM),
@@ -48,8 +49,9 @@ public class LimitTests
                 (Fields.Message, "bonjour")),
         };
 
-        // Two logins were spent by NewPlayerAsync where the rule counts them.
-        var allowed = rule is Rule.LoginAddress or Rule.Register ? 0 : rule == Rule.LoginAccount ? 1 : 2;
+        // Each limit is 2 past what making the two players spent: their two registrations and logins count
+        // per address, one login per account.
+        var allowed = rule is Rule.LoginAddress or Rule.Register ? 0 : 2;
         for (var i = 0; i < allowed; i++)
             Assert.NotEqual(429, (await Send(me)).Status);
         var answer = await Send(me);

@@ -31,7 +31,8 @@ public class ServiceThroughputBenchmarks
     {
         public Config()
         {
-            AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(1)
+            // Three warmup runs: the first 40,000 requests still run partly unoptimised code.
+            AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(3)
                 .WithIterationCount(5).WithInvocationCount(1).WithUnrollFactor(1));
             AddColumn(new ThroughputColumn(), new P99Column());
         }
@@ -108,8 +109,8 @@ public class ServiceThroughputBenchmarks
     [GlobalCleanup]
     public async Task Cleanup()
     {
-        // The first recorded run is the warmup; the median of the rest goes into the table.
-        var measured = p99s.Skip(1).Order().ToList();
+        // The first recorded runs are the warmup; the median of the rest goes into the table.
+        var measured = p99s.Skip(3).Order().ToList();
         if (measured.Count > 0)
         {
             Directory.CreateDirectory(P99Column.Folder);

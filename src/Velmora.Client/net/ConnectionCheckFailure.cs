@@ -1,4 +1,5 @@
 using System.Collections;
+using Velmora.Client.Core;
 using Velmora.Engine;
 
 namespace Velmora.Client.Net;
@@ -17,6 +18,13 @@ public static class ConnectionCheckFailure
 
     public const string KeyAccountName = "ndc_user";
     public const string KeyPassword = "mdp_user";
+
+    /// <summary>The failure path for the manager's scene: yield it from the task whose check failed.</summary>
+    public static IEnumerator Run(GameManager manager)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        return Run(manager.Scene.Platform, manager.serveurMessage);
+    }
 
     /// <summary>
     /// Runs the failure path with the scene's platform and its list of notices (the manager's

@@ -136,10 +136,12 @@ internal static class GameScreen
 
     private static Node RelancerPartie(Node screen, out Label scoreDeFin)
     {
-        var panel = Ui.Image(screen, "RelancerPartie", TableSpot.X, TableSpot.Y, 920, 560, Palette.Panel, Ui.PanelPicture).Node;
-        Ui.Text(panel, "Couleurs", 0, 170, 700, 120, "♠  ♥  ♦  ♣", 80, Palette.Gold);
-        scoreDeFin = Ui.Text(panel, "ScoreDeFin", 0, -20, 820, 200, "", 60, Palette.Cream, bold: true);
-        Ui.Phrase(panel, "Relancer", 0, -190, 820, 80, 58, 34, Palette.Gold);
+        // As large as the end-of-game message and opaque: it covers that one when both are up.
+        var panel = Ui.Image(screen, "RelancerPartie", TableSpot.X, TableSpot.Y, 920, 760, Palette.FeltDark, Ui.PanelPicture).Node;
+        panel.GetComponent<Image>()!.RaycastTarget = true;
+        Ui.Text(panel, "Couleurs", 0, 230, 700, 120, "♠  ♥  ♦  ♣", 80, Palette.Gold);
+        scoreDeFin = Ui.Text(panel, "ScoreDeFin", 0, 0, 820, 220, "", 64, Palette.Cream, bold: true);
+        Ui.Phrase(panel, "Relancer", 0, -230, 820, 80, 58, 34, Palette.Gold);
         panel.SetActive(false);
         return panel;
     }

@@ -59,7 +59,7 @@ public sealed class EmbeddedService : IAsyncDisposable, IDisposable
     public static IWebClient Gate(EmbeddedService? service, IWebClient inner)
     {
         ArgumentNullException.ThrowIfNull(inner);
-        return service is null ? inner : new StartupGate(service, inner);
+        return service is null ? inner : new StartupGate(service.AnnouncedAddress, service.Address, inner);
     }
 
     /// <summary>The service's settings: the same <c>Velmora</c> section as the desktop's (data folder, games per day, …).</summary>

@@ -7,16 +7,16 @@ namespace Velmora.Desktop.Embedded;
 /// Holds the requests posted while the embedded service starts and sends them once it is up, to the address it
 /// really listens on. Requests to other addresses, and every request once it is up, go straight through.
 /// </summary>
-internal sealed class StartupGate(EmbeddedService service, IWebClient inner) : IWebClient
+internal sealed class StartupGate(string announced, Task<string?> listening, IWebClient inner) : IWebClient
 {
     private static readonly TimeSpan Poll = TimeSpan.FromMilliseconds(5);
 
     public WebRequest Post(string url, WebForm form, string? bearer = null)
     {
-        if (!url.StartsWith(service.AnnouncedAddress, StringComparison.Ordinal))
+        if (!url.StartsWith(announced, StringComparison.Ordinal))
             return inner.Post(url, form, bearer);
-        if (service.Address.IsCompleted)
-            return Forward(service.Address.Result, url, form, bearer);
+        if (listening.IsCompleted)
+            return Forward(listening.Result, url, form, bearer);
         var held = new WebRequest(url, form, bearer);
         _ = ForwardWhenUpAsync(held);
         return held;
@@ -24,22 +24,21 @@ internal sealed class StartupGate(EmbeddedService service, IWebClient inner) : I
 
     private async Task ForwardWhenUpAsync(WebRequest held)
     {
-        var listening = await service.Address.ConfigureAwait(false);
-        var sent = Forward(listening, held.Url, held.Form, held.Bearer);
+        var sent = Forward(await listening.ConfigureAwait(false), held.Url, held.Form, held.Bearer);
         // The engine's requests have no completion callback; the wait is short and only at start-up.
         while (!sent.IsDone)
             await Task.Delay(Poll).ConfigureAwait(false);
         held.Complete(sent.Text);
     }
 
-    private WebRequest Forward(string? listening, string url, WebForm form, string? bearer)
+    private WebRequest Forward(string? address, string url, WebForm form, string? bearer)
     {
-        if (listening is null)
+        if (address is null)
         {
             var failed = new WebRequest(url, form, bearer);
             failed.Complete("");
             return failed;
         }
-        return inner.Post(listening + url[service.AnnouncedAddress.Length..], form, bearer);
+        return inner.Post(address + url[announced.Length..], form, bearer);
     }
 }

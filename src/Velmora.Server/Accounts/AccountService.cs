@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Dapper;
 using Microsoft.Data.Sqlite;
@@ -10,6 +11,11 @@ namespace Velmora.Server.Accounts;
 /// <summary>Registration, login, the user refresh and the check of a request's marker.</summary>
 internal sealed class AccountService(Database database, Passwords passwords, GameCalendar calendar, ServiceOptions options)
 {
+    /// <summary>How long a checked session may answer read-only queries without a new look at the database.</summary>
+    public const long RecentMilliseconds = 1000;
+
+    private readonly ConcurrentDictionary<long, (byte[] Hash, UserRow User, long At)> recent = new();
+
     public enum Registration { Created, PseudoRefused, EmailRefused }
 
     public async Task<Registration> RegisterAsync(string? pseudo, string? email, string? password)
@@ -43,6 +49,18 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
         }).ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// The login limit's partition: the account's id when the name is known, so its pseudo and its e-mail
+    /// share one count; otherwise the folded name.
+    /// </summary>
+    public string LoginLimitKey(string account)
+    {
+        var key = AccountKeys.Of(account);
+        var id = database.Read(db => db.QuerySingleOrDefault<long?>(
+            "SELECT id FROM users WHERE pseudo_key = @key OR email_key = @key LIMIT 1", new { key }));
+        return id is { } known ? "#" + known.ToString(CultureInfo.InvariantCulture) : key;
+    }
+
     /// <summary>Logs in by pseudo or e-mail; the answer text, or null for a refusal.</summary>
     public async Task<string?> LoginAsync(string account, string password)
     {
@@ -69,6 +87,7 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
                 new { markerHash, newHash, id = user.Id });
             return Load(db, user.Id);
         }).ConfigureAwait(false);
+        ForgetRecent(user.Id);
         return fresh is null ? null : Answer(fresh, today, marker ?? "0").Write();
     }
 
@@ -80,27 +99,62 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
     }
 
     /// <summary>The user named by a request, when the request carries that user's current marker.</summary>
-    public static UserRow? Authenticate(SqliteConnection db, long userId, string? marker)
+    public static UserRow? Authenticate(SqliteConnection db, long userId, string? marker) =>
+        marker is null ? null : Authenticate(db, userId, Sessions.Hash(marker));
+
+    private static UserRow? Authenticate(SqliteConnection db, long userId, byte[] markerHash)
+    {
+        var user = Load(db, userId);
+        return user is not null && !user.Banned && Sessions.Matches(user.SessionHash, markerHash) ? user : null;
+    }
+
+    /// <summary>
+    /// As <see cref="Authenticate(long, string?)"/>, for read-only queries that may answer from a session checked
+    /// in the last second (the rankings poll every few seconds from every player). Never for a change.
+    /// </summary>
+    public UserRow? AuthenticateRecent(long userId, string? marker)
     {
         if (marker is null)
             return null;
-        var user = Load(db, userId);
-        return user is not null && !user.Banned && Sessions.Matches(user.SessionHash, Sessions.Hash(marker)) ? user : null;
+        var hash = Sessions.Hash(marker);
+        var now = Environment.TickCount64;
+        if (recent.TryGetValue(userId, out var hit) && now - hit.At < RecentMilliseconds && Sessions.Matches(hit.Hash, hash))
+            return hit.User;
+        var user = database.Read(db => Authenticate(db, userId, hash));
+        if (user is not null)
+            recent[userId] = (hash, user, now);
+        return user;
+    }
+
+    /// <summary>Drops remembered sessions after a change they would hide (a login, a flag, a reset).</summary>
+    public void ForgetRecent(long? userId = null)
+    {
+        if (userId is { } id)
+            recent.TryRemove(id, out _);
+        else
+            recent.Clear();
     }
 
     public UserRow? Authenticate(long userId, string? marker) =>
         marker is null ? null : database.Read(db => Authenticate(db, userId, marker));
 
-    public static UserRow? Load(SqliteConnection db, long id) =>
-        db.QuerySingleOrDefault<UserRow>("SELECT * FROM users WHERE id = @id", new { id });
+    public static UserRow? Load(SqliteConnection db, long id)
+    {
+        using var reader = db.Prepared("SELECT " + UserRow.Columns + " FROM users WHERE id = $id", ("$id", id)).ExecuteReader();
+        return reader.Read() ? UserRow.Read(reader) : null;
+    }
 
     /// <summary>The player closed the winner message: the flag goes back to "0".</summary>
-    public Task<bool> AcknowledgeWinnerAsync(int userId, string? marker) =>
-        database.WriteAsync(db =>
+    public async Task<bool> AcknowledgeWinnerAsync(int userId, string? marker)
+    {
+        var done = await database.WriteAsync(db =>
         {
             var user = Authenticate(db, userId, marker);
             return user is not null && db.Execute("UPDATE users SET winner = 0 WHERE id = @id", new { id = user.Id }) == 1;
-        });
+        }).ConfigureAwait(false);
+        ForgetRecent(userId);
+        return done;
+    }
 
     public long GamesLeft(UserRow user) => GamesLeft(user, calendar.Today());
 

@@ -1,8 +1,36 @@
+using Microsoft.Data.Sqlite;
+
 namespace Velmora.Server.Accounts;
 
-/// <summary>One row of <c>users</c>, as Dapper reads it.</summary>
+/// <summary>One row of <c>users</c>, read by Dapper or, on the paths every request takes, by <see cref="Read"/>.</summary>
 internal sealed class UserRow
 {
+    /// <summary>The columns <see cref="Read"/> expects, in its order.</summary>
+    public const string Columns =
+        "id, pseudo, email, password_hash, banned, cards, money_cents, lives, score, best_score, game_overs, last_card, "
+        + "in_game, winner, games_day, games_used, session_hash";
+
+    public static UserRow Read(SqliteDataReader r) => new()
+    {
+        Id = r.GetInt64(0),
+        Pseudo = r.GetString(1),
+        Email = r.GetString(2),
+        PasswordHash = r.GetString(3),
+        Banned = r.GetInt64(4) != 0,
+        Cards = r.GetInt64(5),
+        MoneyCents = r.GetInt64(6),
+        Lives = r.GetInt64(7),
+        Score = r.GetInt64(8),
+        BestScore = r.GetInt64(9),
+        GameOvers = r.GetInt64(10),
+        LastCard = r.GetInt64(11),
+        InGame = r.GetInt64(12) != 0,
+        Winner = r.GetInt64(13) != 0,
+        GamesDay = r.GetString(14),
+        GamesUsed = r.GetInt64(15),
+        SessionHash = r.IsDBNull(16) ? null : (byte[])r.GetValue(16),
+    };
+
     public long Id { get; set; }
     public string Pseudo { get; set; } = "";
     public string Email { get; set; } = "";

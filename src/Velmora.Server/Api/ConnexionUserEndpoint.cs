@@ -24,7 +24,7 @@ internal static class ConnexionUserEndpoint
                     || account.Length > AccountRules.EmailMaxLength || password.Length > AccountRules.PasswordMaxLength)
                     return Reply.BadRequest(Codes.ANSWER_LOGIN_REFUSED);
                 if (!Limits.Take(limits.LoginPerAddress, form.Address)
-                    || !Limits.Take(limits.LoginPerAccount, AccountKeys.Of(account)))
+                    || !Limits.Take(limits.LoginPerAccount, accounts.LoginLimitKey(account)))
                     return Reply.TooMany(Codes.ANSWER_LOGIN_REFUSED);
                 await rankings.CloseDuePeriodsAsync();
                 return Reply.Ok(await accounts.LoginAsync(account, password) ?? Codes.ANSWER_LOGIN_REFUSED);

@@ -18,7 +18,7 @@ internal static class GestionGagnantEndpoint
             || !RequestForm.TryParseInt(form.Text(Fields.IdUser), out var userId))
             return Reply.BadRequest();
         await rankings.CloseDuePeriodsAsync();
-        var user = accounts.Authenticate(userId, form.Bearer);
+        var user = accounts.AuthenticateRecent(userId, form.Bearer);
         return user is null ? Reply.Forbidden() : Reply.Ok(rankings.Current(user.Winner));
     }
 }

@@ -18,6 +18,6 @@ internal static class PageClassementEndpoint
             || !RequestForm.TryParseInt(form.Text(Fields.IdUser), out var userId))
             return Reply.BadRequest();
         await rankings.CloseDuePeriodsAsync();
-        return accounts.Authenticate(userId, form.Bearer) is null ? Reply.Forbidden() : Reply.Ok(rankings.Pages());
+        return accounts.AuthenticateRecent(userId, form.Bearer) is null ? Reply.Forbidden() : Reply.Ok(rankings.Pages());
     }
 }

@@ -1,4 +1,3 @@
-using Dapper;
 using Microsoft.Data.Sqlite;
 using Velmora.Protocol;
 using Velmora.Server.Accounts;
@@ -53,7 +52,7 @@ internal sealed class GameService(Database database, GameCalendar calendar, Serv
                 // The player left the game: nothing to resume.
                 return Set(db, user.Id, "in_game = 0, last_card = -1");
             case Codes.CODE_GAME_LAST_CARD when user.InGame && lastCard is >= 1 and <= 13:
-                return db.Execute("UPDATE users SET last_card = @lastCard WHERE id = @id", new { lastCard, id = user.Id }) == 1;
+                return db.Run("UPDATE users SET last_card = $card WHERE id = $id", ("$card", lastCard), ("$id", user.Id)) == 1;
             case Codes.CODE_GAME_SCORE_RESET:
                 return Set(db, user.Id, "score = 0");
             case Codes.CODE_GAME_OVERS_RESET:
@@ -72,24 +71,22 @@ internal sealed class GameService(Database database, GameCalendar calendar, Serv
         var used = user.GamesDay == today ? user.GamesUsed : 0;
         if (used >= options.GamesPerDay)
             return false;
-        return db.Execute(
-            "UPDATE users SET games_day = @today, games_used = @used, lives = lives + @lives, in_game = 1 WHERE id = @id",
-            new { today, used = used + 1, lives = StartLives, id = user.Id }) == 1;
+        return db.Run(
+            "UPDATE users SET games_day = $today, games_used = $used, lives = lives + $lives, in_game = 1 WHERE id = $id",
+            ("$today", today), ("$used", used + 1), ("$lives", StartLives), ("$id", user.Id)) == 1;
     }
 
     private static void Won(SqliteConnection db, UserRow user, long now, int cards, int points, int lives)
     {
         var score = user.Score + points;
-        db.Execute(
-            """
-            UPDATE users SET score = @score, best_score = max(best_score, @score), cards = cards + @cards, lives = lives + @lives
-            WHERE id = @id
-            """,
-            new { score, cards, lives, id = user.Id });
+        db.Run(
+            "UPDATE users SET score = $score, best_score = max(best_score, $score), cards = cards + $cards, lives = lives + $lives WHERE id = $id",
+            ("$score", score), ("$cards", cards), ("$lives", lives), ("$id", user.Id));
         Ledger.Record(db, user.Id, cards, "point", now);
         Rankings.PeriodScores.Reached(db, user.Id, score, now);
     }
 
+    // The assignments are constants of this file, never input.
     private static bool Set(SqliteConnection db, long id, string assignments) =>
-        db.Execute($"UPDATE users SET {assignments} WHERE id = @id", new { id }) == 1;
+        db.Run("UPDATE users SET " + assignments + " WHERE id = $id", ("$id", id)) == 1;
 }

@@ -1,4 +1,4 @@
-using Dapper;
+using Velmora.Server.Storage;
 using Microsoft.Data.Sqlite;
 using Velmora.Server.Game;
 
@@ -8,11 +8,11 @@ namespace Velmora.Server.Rankings;
 internal static class PeriodScores
 {
     public static void Reached(SqliteConnection db, long userId, long score, long now) =>
-        db.Execute(
+        db.Run(
             """
-            INSERT INTO period_scores (period, user_id, score, reached_at) VALUES (@period, @userId, @score, @now)
+            INSERT INTO period_scores (period, user_id, score, reached_at) VALUES ($period, $user, $score, $now)
             ON CONFLICT (period, user_id) DO UPDATE SET score = excluded.score, reached_at = excluded.reached_at
             WHERE excluded.score > period_scores.score
             """,
-            new { period = GameCalendar.PeriodOf(now), userId, score, now });
+            ("$period", GameCalendar.PeriodOf(now)), ("$user", userId), ("$score", score), ("$now", now));
 }

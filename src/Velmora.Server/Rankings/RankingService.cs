@@ -12,7 +12,8 @@ namespace Velmora.Server.Rankings;
 /// The rankings: the running period's top ten, the podium of the period just closed, the all-time pages, and
 /// the closing of periods, which happens once per period whatever the number of service instances.
 /// </summary>
-internal sealed partial class RankingService(Database database, GameCalendar calendar, ILogger<RankingService> log)
+internal sealed partial class RankingService(
+    Database database, GameCalendar calendar, Accounts.AccountService accounts, ILogger<RankingService> log)
 {
     public static readonly long[] Prizes = [3000, 1500, 750];
     public const int TopCount = 10;
@@ -40,6 +41,8 @@ internal sealed partial class RankingService(Database database, GameCalendar cal
         var closed = await database.WriteAsync(db => CloseBefore(db, current, now)).ConfigureAwait(false);
         foreach (var (period, winners) in closed)
             LogClosed(period, winners);
+        if (closed.Count > 0)
+            accounts.ForgetRecent(); // winner flags changed
         lock (gate)
         {
             closedBefore = Math.Max(closedBefore, current);

@@ -13,7 +13,8 @@ namespace Velmora.Server.Recovery;
 /// Password reset by e-mailed code. The confirm request carries only the code, so the code's entropy and the
 /// overall limit on wrong codes are what keep a guesser from every pending reset.
 /// </summary>
-internal sealed class RecoveryService(Database database, Passwords passwords, GameCalendar calendar, Mailer mailer)
+internal sealed class RecoveryService(
+    Database database, Passwords passwords, GameCalendar calendar, Mailer mailer, AccountService accounts)
 {
     /// <summary>No 0/O, 1/I/L: 31 symbols, 10 of them ≈ 49.5 bits.</summary>
     public const string Alphabet = "23456789ABCDEFGHJKMNPQRSTUVWXYZ";
@@ -99,7 +100,7 @@ internal sealed class RecoveryService(Database database, Passwords passwords, Ga
         if (database.Read(db => db.QuerySingleOrDefault<long?>(Confirmed, new { key, since })) is null)
             return false;
         var hash = passwords.Hash(password);
-        return await database.WriteAsync(db =>
+        var done = await database.WriteAsync(db =>
         {
             var confirmation = db.QuerySingleOrDefault<long?>(Confirmed, new { key, since });
             if (confirmation is null)
@@ -108,5 +109,8 @@ internal sealed class RecoveryService(Database database, Passwords passwords, Ga
             db.Execute("UPDATE users SET password_hash = @hash, session_hash = NULL WHERE email_key = @key", new { hash, key });
             return true;
         }).ConfigureAwait(false);
+        if (done)
+            accounts.ForgetRecent(); // its sessions are over
+        return done;
     }
 }

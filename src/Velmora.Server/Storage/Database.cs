@@ -85,6 +85,9 @@ internal sealed class Database : IAsyncDisposable
         command.ExecuteNonQuery();
     }
 
+    // The writer's own statements, prepared once.
+    private void Step(string sql) => writer.Run(sql);
+
     private void WriteLoop()
     {
         var batch = new List<IWork>(MaxBatch);
@@ -118,24 +121,25 @@ internal sealed class Database : IAsyncDisposable
         try
         {
             // Plain BEGIN/COMMIT, so that changes need not carry a transaction object.
-            Execute(writer, "BEGIN IMMEDIATE;");
+            Step("BEGIN IMMEDIATE");
             foreach (var work in batch)
             {
-                Execute(writer, "SAVEPOINT change;");
+                Step("SAVEPOINT change");
                 try
                 {
                     work.Run(writer);
-                    Execute(writer, "RELEASE change;");
+                    Step("RELEASE change");
                 }
 #pragma warning disable CA1031 // one change's fault must not take the others down
                 catch (Exception error)
 #pragma warning restore CA1031
                 {
-                    Execute(writer, "ROLLBACK TO change; RELEASE change;");
+                    Step("ROLLBACK TO change");
+                    Step("RELEASE change");
                     work.Fail(error);
                 }
             }
-            Execute(writer, "COMMIT;");
+            Step("COMMIT");
             Volatile.Write(ref commits, commits + 1);
             Volatile.Write(ref changes, changes + batch.Count);
         }
@@ -156,7 +160,7 @@ internal sealed class Database : IAsyncDisposable
     {
         try
         {
-            Execute(writer, "ROLLBACK;");
+            Step("ROLLBACK");
         }
         catch (SqliteException)
         {
@@ -168,9 +172,13 @@ internal sealed class Database : IAsyncDisposable
     {
         queue.Writer.TryComplete();
         await Task.Run(() => writerThread.Join()).ConfigureAwait(false);
+        Statements.Forget(writer);
         writer.Dispose();
         while (readers.TryTake(out var connection))
+        {
+            Statements.Forget(connection);
             connection.Dispose();
+        }
     }
 
     private interface IWork

@@ -1,4 +1,3 @@
-using Dapper;
 using Microsoft.Data.Sqlite;
 
 namespace Velmora.Server.Storage;
@@ -7,7 +6,7 @@ namespace Velmora.Server.Storage;
 internal static class Ledger
 {
     public static void Record(SqliteConnection db, long userId, long delta, string reason, long now) =>
-        db.Execute(
-            "INSERT INTO card_ledger (user_id, delta, reason, at) VALUES (@userId, @delta, @reason, @now)",
-            new { userId, delta, reason, now });
+        db.Run(
+            "INSERT INTO card_ledger (user_id, delta, reason, at) VALUES ($user, $delta, $reason, $now)",
+            ("$user", userId), ("$delta", delta), ("$reason", reason), ("$now", now));
 }

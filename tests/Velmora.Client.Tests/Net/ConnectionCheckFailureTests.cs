@@ -17,7 +17,7 @@ public class ConnectionCheckFailureTests
     {
         public Runner? Runner { get; private set; }
 
-        public override void Build(Scene scene)
+        public override void Build(Velmora.Engine.Scene scene)
         {
             var node = scene.CreateNode("runner");
             Runner = node.AddComponent<Runner>();

@@ -1,0 +1,80 @@
+using System.Collections;
+using System.Globalization;
+using Velmora.Client.Core;
+using Velmora.Client.Game;
+using Velmora.Engine;
+using Velmora.Protocol;
+using SceneDefinitionOfGame = Velmora.Client.Scenes.VelmoraScene;
+
+namespace Velmora.Client.Net;
+
+/// <summary>
+/// Signs the development account in, as a good login would (record filled, tutorial mode off, an unfinished
+/// game marked for resuming), then shows the game screen with the user bar.
+/// </summary>
+internal sealed class DevAccountLogin : Behaviour
+{
+    public DevAccount account = null!;
+
+    /// <summary>True once the account is signed in and the game screen shown.</summary>
+    public bool Done { get; private set; }
+
+    protected override void Start() => StartTask(SignIn());
+
+    private IEnumerator SignIn()
+    {
+        var manager = GameManager.Instance;
+        if (manager is null)
+        {
+            Platform.Log.Error("Development account: no game manager in the scene.");
+            yield break;
+        }
+        var client = manager.service;
+        if (!client.IsUsable)
+        {
+            Platform.Log.Error($"Development account: no usable service address; {account.Pseudo} is not signed in.");
+            yield break;
+        }
+
+        // An account that exists already answers "taken"; the login below is what decides.
+        var register = client.Send(Requests.Register(account.Pseudo, account.Email, account.Password))!;
+        yield return register;
+        var login = client.Send(Requests.Login(account.Pseudo, account.Password))!;
+        yield return login;
+        if (!ServiceAnswers.FillFromLogin(manager.infoUser, login.Text, Platform.NumberCulture))
+        {
+            Platform.Log.Error($"Development account: the service refused the login of {account.Pseudo}.");
+            yield break;
+        }
+        if (manager.infoUser[UserRecord.Banned] == "1")
+        {
+            Platform.Log.Error($"Development account: {account.Pseudo} is banned.");
+            yield break;
+        }
+        manager.tutorielFait = true;
+        ResumeUnfinishedGame(manager, login.Text);
+        ShowGameScreen(manager);
+        Platform.Log.Info($"Development account: signed in as {account.Pseudo}.");
+        Done = true;
+    }
+
+    private void ResumeUnfinishedGame(GameManager manager, string answer)
+    {
+        var game = manager.menu[SceneDefinitionOfGame.MenuGame].GetComponentInChildren<GestionGame>();
+        var card = LoginAnswer.Read(answer)?.UnfinishedCard;
+        if (game is null
+            || !int.TryParse(card, NumberStyles.Integer, CultureInfo.InvariantCulture, out var last) || last == -1
+            || Requests.IntSlot(manager.infoUser, UserRecord.Lives) is not >= 1)
+            return;
+        game.dernierCarte = last - 1;
+        game.setterPartieNonFinie(true);
+    }
+
+    private static void ShowGameScreen(GameManager manager)
+    {
+        for (var i = 0; i < manager.menu.Count; i++)
+            manager.menu[i].SetActive(i == SceneDefinitionOfGame.MenuGame);
+        manager.lesMenu.SetActive(true);
+        manager.UI_user.SetActive(true);
+    }
+}

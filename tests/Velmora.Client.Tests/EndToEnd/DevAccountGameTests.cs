@@ -1,0 +1,151 @@
+using System.Globalization;
+using Velmora.Client.Core;
+using Velmora.Client.Game;
+using Velmora.Client.Net;
+using Velmora.Client.Scenes;
+using Velmora.Engine;
+using Velmora.Protocol;
+using Velmora.Testing;
+
+namespace Velmora.Client.Tests.EndToEnd;
+
+/// <summary>
+/// The headless game against the real service: the development account signs in, a game is started, guessed
+/// and lost to a game over, and the service's copy of the account matches what the player sees.
+/// </summary>
+public sealed class DevAccountGameTests : IAsyncLifetime
+{
+    private const int King = 12;
+    private const int Ace = 0;
+
+    private readonly LoopbackWebClient web = new();
+    private readonly TestPlatform fakes = new(culture: CultureInfo.GetCultureInfo("fr-FR"));
+    private InProcessService service = null!;
+    private Engine.Platform platform = null!;
+    private HeadlessHost? running;
+
+    public async Task InitializeAsync()
+    {
+        service = await InProcessService.StartAsync();
+        platform = new Engine.Platform
+        {
+            Settings = fakes.Settings, Credentials = fakes.Credentials, Web = web, Audio = fakes.Audio,
+            Advertising = fakes.Advertising, Application = fakes.Application, Random = fakes.Random,
+            Clock = fakes.Clock, Log = fakes.Log, NumberCulture = fakes.Platform.NumberCulture,
+            Configuration = new Dictionary<string, string> { [ServiceClient.BaseAddressKey] = service.BaseAddress },
+        };
+    }
+
+    public async Task DisposeAsync()
+    {
+        running?.Host.Shutdown();
+        await service.DisposeAsync();
+        web.Dispose();
+    }
+
+    private HeadlessHost Start(params string[] args)
+    {
+        var account = DevAccount.FromArguments(args, fakes.Log);
+        Assert.NotNull(account);
+        // One game manager at a time: the previous run ends as the program would.
+        running?.Host.Shutdown();
+        running = new HeadlessHost(platform, account.Around(new VelmoraScene()));
+        fakes.Application.Host = running.Host;
+        return running;
+    }
+
+    private static GameManager Manager => GameManager.Instance!;
+
+    private static GestionGame Game => Manager.menu[VelmoraScene.MenuGame].GetComponentInChildren<GestionGame>()!;
+
+    private async Task<List<string>> ServiceAccount()
+    {
+        var refresh = new ServiceClient(platform, service.BaseAddress) { Marker = () => Manager.infoUser[UserRecord.Marker] }
+            .Send(Requests.UserRefresh(Manager.infoUser))!;
+        while (!refresh.IsDone)
+            await Task.Delay(5);
+        var account = Enumerable.Repeat("", 14).ToList();
+        Assert.True(ServiceAnswers.FillFromRefresh(account, refresh.Text, platform.NumberCulture), refresh.Text);
+        return account;
+    }
+
+    private void Guess(HeadlessHost host, Node button, int drawn)
+    {
+        host.RunUntil(() => button.GetComponent<Button>()!.Interactable && web.InFlight == 0, "the guess buttons usable");
+        fakes.Random.Next.Enqueue(drawn);
+        host.Click(button);
+        host.RunUntil(() => web.InFlight == 0, "the card turn's requests answered");
+    }
+
+    [Fact]
+    public async Task A_game_played_to_a_game_over_leaves_the_same_account_on_both_sides()
+    {
+        var host = Start("--dev-account", "carla:s3cretX9");
+        host.RunUntil(() => Manager.infoUser[UserRecord.Marker].Length > 0 && Manager.menu[VelmoraScene.MenuGame].Active,
+            "signed in on the game screen");
+        Assert.Equal("carla", Manager.infoUser[UserRecord.Pseudo]);
+        Assert.True(Manager.tutorielFait);
+        Assert.DoesNotContain(fakes.Log.All, l => l.Contains("s3cretX9", StringComparison.Ordinal));
+
+        fakes.Random.Next.Enqueue(King);
+        host.Click(Game.boutonLancerPartie);
+        host.RunUntil(() => Manager.infoUser[UserRecord.Lives] == "9" && web.InFlight == 0, "a game started with nine lives");
+
+        Guess(host, Game.boutonPlus, King);
+        for (var lost = 0; lost < 9; lost++)
+        {
+            // Higher on a king and lower on an ace both lose.
+            if (lost % 2 == 0)
+                Guess(host, Game.boutonPlus, Ace);
+            else
+                Guess(host, Game.boutonMoins, King);
+        }
+        host.RunUntil(() => Game.messageDeFin.ActiveInHierarchy && web.InFlight == 0, "the game-over message");
+
+        Assert.Equal(0, fakes.Application.Reloads);
+        var client = Manager.infoUser;
+        Assert.Equal(("0", "1", "1", "1"), (client[UserRecord.Lives], client[UserRecord.Score], client[UserRecord.CardCount], client[UserRecord.GameOvers]));
+        var account = await ServiceAccount();
+        Assert.Equal(
+            (client[UserRecord.CardCount], client[UserRecord.Lives], client[UserRecord.Score], client[UserRecord.GameOvers]),
+            (account[UserRecord.CardCount], account[UserRecord.Lives], account[UserRecord.Score], account[UserRecord.GameOvers]));
+    }
+
+    [Fact]
+    public async Task The_switch_logs_in_an_existing_account_and_a_wrong_password_leaves_the_game_signed_out()
+    {
+        var first = Start("--dev-account=dario:s3cretX9");
+        first.RunUntil(() => Manager.infoUser[UserRecord.Marker].Length > 0, "first sign-in");
+        var id = Manager.infoUser[UserRecord.UserId];
+        Assert.Equal(Manager.infoUser[UserRecord.CardCount], (await ServiceAccount())[UserRecord.CardCount]);
+
+        var again = Start("--dev-account", "dario:s3cretX9");
+        again.RunUntil(() => Manager.infoUser[UserRecord.Marker].Length > 0, "second sign-in");
+        Assert.Equal(id, Manager.infoUser[UserRecord.UserId]);
+
+        var wrong = Start("--dev-account", "dario:wrongPass1");
+        wrong.RunUntil(() => fakes.Log.Errors.Any(l => l.StartsWith("Development account:", StringComparison.Ordinal)), "the refusal logged");
+        Assert.Equal("", Manager.infoUser[UserRecord.Marker]);
+        Assert.False(Manager.menu[VelmoraScene.MenuGame].Active && Manager.infoUser[UserRecord.UserId].Length > 0);
+    }
+
+    [Fact]
+    public void A_login_on_another_device_logs_this_one_out_at_the_next_guess()
+    {
+        var host = Start("--dev-account", "elsa:s3cretX9");
+        host.RunUntil(() => Manager.infoUser[UserRecord.Marker].Length > 0, "signed in");
+        fakes.Random.Next.Enqueue(King);
+        host.Click(Game.boutonLancerPartie);
+        host.RunUntil(() => Game.boutonPlus.GetComponent<Button>()!.Interactable && web.InFlight == 0, "the first card dealt");
+        var cards = Game.Node.ChildCount;
+
+        var elsewhere = new ServiceClient(platform, service.BaseAddress).Send(Requests.Login("elsa", "s3cretX9"))!;
+        host.RunUntil(() => elsewhere.IsDone, "the other device's login");
+        host.Click(Game.boutonPlus);
+        host.RunUntil(() => Manager.serveurMessage[ConnectionCheckFailure.NoticeNumber].Active, "the connected-elsewhere notice");
+
+        Assert.Equal(cards, Game.Node.ChildCount);
+        Assert.Contains(ConnectionCheckFailure.LogLine, fakes.Log.Infos);
+        host.RunUntil(() => fakes.Application.Reloads == 1, "the reload");
+    }
+}
