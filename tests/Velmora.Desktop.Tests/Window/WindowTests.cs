@@ -6,7 +6,9 @@ namespace Velmora.Desktop.Tests.Window;
 public sealed class WindowTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
-    private static readonly Color Felt = new(14, 84, 56, 255);
+    /// <summary>The start-a-game button of the game screen, on the 1080 × 1920 design surface.</summary>
+    private const string StartButton = "540,1660";
+
     private static readonly Color Paper = new(255, 255, 252, 255);
     private static readonly Color Placeholder = new(255, 0, 255, 255);
     private static readonly Color Bars = new(6, 22, 16, 255);
@@ -27,9 +29,8 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("first frame shown", run.Output + run.Errors, StringComparison.Ordinal);
         var shot = Screenshot.Load(path);
         Assert.Equal(540 * shot.Height, 960 * shot.Width);
-        Assert.True(shot.DistinctColors() > 500, $"only {shot.DistinctColors()} colours: the frame is blank or flat");
-        Assert.True(shot.Count(Felt, 12) > shot.Width * shot.Height / 10, "the table's felt is missing");
-        Assert.True(shot.Count(Paper, 3) > shot.Width * shot.Height / 50, "no card faces drawn");
+        Assert.True(shot.DistinctColors() > 300, $"only {shot.DistinctColors()} colours: the frame is blank or flat");
+        Assert.True(shot.Count(Bars, 2) < shot.Width * shot.Height / 20, "the surface was not drawn");
         // The magenta checkerboard stands for a picture name the art does not know.
         Assert.Equal(0, shot.Count(Placeholder, 8));
     }
@@ -53,25 +54,23 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
-    public void AScriptedClickOnAGuessDealsACard()
+    public void AScriptedClickOnTheStartButtonDealsACard()
     {
         var still = Path.Combine(folder, "still.png");
         var clicked = Path.Combine(folder, "clicked.png");
 
-        var quiet = DesktopProcess.Run(folder, Timeout, "--screenshot", still, "--frames", "45");
-        // The demo's higher button sits at (880, 1620) on the 1080 × 1920 surface.
-        var played = DesktopProcess.Run(folder, Timeout, "--screenshot", clicked, "--frames", "45", "--click", "880,1620@2");
+        var quiet = DesktopProcess.Run(folder, Timeout, "--screenshot", still, "--frames", "90");
+        var played = DesktopProcess.Run(folder, Timeout, "--screenshot", clicked, "--frames", "90", "--click", StartButton + "@3");
 
-        Assert.Equal(0, quiet.ExitCode);
-        Assert.Equal(0, played.ExitCode);
+        Assert.True(quiet.ExitCode == 0, quiet.Errors);
+        Assert.True(played.ExitCode == 0, played.Errors);
         var before = Screenshot.Load(still);
         var after = Screenshot.Load(clicked);
-        // The verdict line under the table changes whatever card came.
-        var y0 = (int)(before.Height * 1400 / 1920f);
-        var y1 = (int)(before.Height * 1520 / 1920f);
-        Assert.True(before.Differences(after, 0, y0, before.Width, y1) > 200, "the click changed nothing under the table");
-        // Away from the table (the title), both frames agree.
-        Assert.Equal(0, before.Differences(after, 0, 0, before.Width, before.Height * 200 / 1920));
+        // A card face lies on the table after the click, and only then.
+        var card = before.Width * before.Height / 40;
+        Assert.True(before.Count(Paper, 3) < card / 10, "a card face was on the table before any click");
+        Assert.True(after.Count(Paper, 3) > card, "no card face on the table after the start button was clicked");
+        Assert.True(before.Differences(after, 0, before.Height / 4, before.Width, before.Height * 3 / 4) > card);
     }
 
     [LinuxFact]
