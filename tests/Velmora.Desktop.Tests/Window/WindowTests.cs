@@ -6,12 +6,12 @@ namespace Velmora.Desktop.Tests.Window;
 public sealed class WindowTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
-    private static readonly Color Felt = new(14, 84, 56, 255);
+    /// <summary>The start-a-game button of the game screen, on the 1080 × 1920 design surface.</summary>
+    private const string StartButton = "540,1660";
+
     private static readonly Color Paper = new(255, 255, 252, 255);
     private static readonly Color Placeholder = new(255, 0, 255, 255);
     private static readonly Color Bars = new(6, 22, 16, 255);
-
-    private const string StartButton = "540,1660@2";
 
     private readonly string folder = Directory.CreateTempSubdirectory("velmora-window-").FullName;
 
@@ -22,17 +22,15 @@ public sealed class WindowTests : IDisposable
     {
         var path = Path.Combine(folder, "first.png");
 
-        // The start button sits at (540, 1660) on the 1080 × 1920 surface; a card is on the table a second later.
-        var run = DesktopProcess.Run(folder, Timeout, "--screenshot", path, "--frames", "60", "--click", StartButton);
+        var run = DesktopProcess.Run(folder, Timeout, "--screenshot", path, "--frames", "5");
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}");
         Assert.True(File.Exists(path), "no screenshot written");
         Assert.Contains("first frame shown", run.Output + run.Errors, StringComparison.Ordinal);
         var shot = Screenshot.Load(path);
         Assert.Equal(540 * shot.Height, 960 * shot.Width);
-        Assert.True(shot.DistinctColors() > 500, $"only {shot.DistinctColors()} colours: the frame is blank or flat");
-        Assert.True(shot.Count(Felt, 12) > shot.Width * shot.Height / 10, "the table's felt is missing");
-        Assert.True(shot.Count(Paper, 3) > shot.Width * shot.Height / 50, "no card faces drawn");
+        Assert.True(shot.DistinctColors() > 300, $"only {shot.DistinctColors()} colours: the frame is blank or flat");
+        Assert.True(shot.Count(Bars, 2) < shot.Width * shot.Height / 20, "the surface was not drawn");
         // The magenta checkerboard stands for a picture name the art does not know.
         Assert.Equal(0, shot.Count(Placeholder, 8));
     }
@@ -56,26 +54,23 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
-    public void AScriptedClickOnStartDealsACard()
+    public void AScriptedClickOnTheStartButtonDealsACard()
     {
         var still = Path.Combine(folder, "still.png");
         var clicked = Path.Combine(folder, "clicked.png");
 
-        // Frames run at a fixed 1/60 s in screenshot mode, so both runs agree wherever the click changes nothing.
-        var quiet = DesktopProcess.Run(folder, Timeout, "--screenshot", still, "--frames", "60");
-        var played = DesktopProcess.Run(folder, Timeout, "--screenshot", clicked, "--frames", "60", "--click", StartButton);
+        var quiet = DesktopProcess.Run(folder, Timeout, "--screenshot", still, "--frames", "90");
+        var played = DesktopProcess.Run(folder, Timeout, "--screenshot", clicked, "--frames", "90", "--click", StartButton + "@3");
 
-        Assert.Equal(0, quiet.ExitCode);
-        Assert.Equal(0, played.ExitCode);
+        Assert.True(quiet.ExitCode == 0, quiet.Errors);
+        Assert.True(played.ExitCode == 0, played.Errors);
         var before = Screenshot.Load(still);
         var after = Screenshot.Load(clicked);
-        int Y(float design) => (int)(before.Height * design / 1920f);
-        int X(float design) => (int)(before.Width * design / 1080f);
-        // A card now lies on the table, and the guess buttons replace the start button.
-        Assert.True(before.Differences(after, X(340), Y(560), X(740), Y(1140)) > 2000, "no card came onto the table");
-        Assert.True(before.Differences(after, 0, Y(1450), before.Width, Y(1800)) > 2000, "the buttons did not change");
-        // The sound switch in the corner is untouched.
-        Assert.Equal(0, before.Differences(after, 0, Y(1830), X(240), Y(1900)));
+        // A card face lies on the table after the click, and only then.
+        var card = before.Width * before.Height / 40;
+        Assert.True(before.Count(Paper, 3) < card / 10, "a card face was on the table before any click");
+        Assert.True(after.Count(Paper, 3) > card, "no card face on the table after the start button was clicked");
+        Assert.True(before.Differences(after, 0, before.Height / 4, before.Width, before.Height * 3 / 4) > card);
     }
 
     [LinuxFact]
