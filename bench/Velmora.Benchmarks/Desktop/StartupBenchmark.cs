@@ -54,10 +54,9 @@ public class StartupBenchmark
         }
         if (line is null)
             throw new InvalidOperationException(dll + " ended before drawing a frame (no display?)");
-        // The first frame is what is measured; the game is not asked to quit politely.
-        if (!process.WaitForExit(50))
+        // The first frame is what is measured: stop the process without waiting for it to go.
+        if (!process.HasExited)
             process.Kill(entireProcessTree: true);
-        process.WaitForExit();
     }
 
     private static string Build(string root, string project, string dll)
