@@ -33,7 +33,7 @@ public class ServiceThroughputBenchmarks
         {
             // Three warmup runs: the first 40,000 requests still run partly unoptimised code.
             AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(3)
-                .WithIterationCount(5).WithInvocationCount(1).WithUnrollFactor(1));
+                .WithIterationCount(10).WithInvocationCount(1).WithUnrollFactor(1));
             AddColumn(new ThroughputColumn(), new P99Column());
         }
     }
