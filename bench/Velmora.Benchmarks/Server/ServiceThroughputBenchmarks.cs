@@ -17,7 +17,9 @@ namespace Velmora.Benchmarks.Server;
 /// <summary>
 /// Requests per second and p99 over loopback HTTP/1.1 at 32 and 256 connections: (a) a bare framework endpoint
 /// that reads the current-ranking form and answers a constant, (b) the game-event endpoint (a point), with
-/// durable commits, (c) the current-ranking query. The load runs in the same process as the service.
+/// durable commits, (c) the current-ranking query. The load runs in the same process as the service. With the
+/// yardsticks of the other two files:
+/// <c>dotnet run -c Release --project bench/Velmora.Benchmarks -- --filter '*ServiceThroughput*' '*SqliteUpdateLoop*' '*PasswordHash*'</c>
 /// </summary>
 [Config(typeof(Config))]
 public class ServiceThroughputBenchmarks
