@@ -42,6 +42,8 @@ internal sealed class DesktopHost : IDisposable
         // The font is found and rasterised on worker threads while the window opens.
         fontLoading = FontLibrary.BeginLoad(options.Font);
         interfacePictures = UiArt.Compute();
+        // The first frame's code compiles on a worker meanwhile, instead of on the main thread after.
+        Warmup.Start(Warmup.FrameTypes());
     }
 
     public FontLibrary Fonts { get; private set; } = null!;

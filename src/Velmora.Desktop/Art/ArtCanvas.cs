@@ -27,10 +27,11 @@ internal sealed class ArtCanvas : IDisposable
     public int Height { get; }
 
     /// <summary>
-    /// Paints at double size into a new picture-sized render texture. <paramref name="edge"/> is the colour
-    /// transparent texels take, so filtering at the outline does not darken it.
+    /// Paints at double size into a new picture-sized texture, stored bottom-up as render targets are.
+    /// <paramref name="edge"/> is the colour transparent texels take, so filtering at the outline does
+    /// not darken it.
     /// </summary>
-    public RenderTexture2D Paint(Color edge, Action<float, float> paint, bool mipmaps = true)
+    public Texture2D Paint(Color edge, Action<float, float> paint)
     {
         var clear = new Color(edge.R, edge.G, edge.B, (byte)0);
         Raylib.BeginTextureMode(scratch);
@@ -54,29 +55,9 @@ internal sealed class ArtCanvas : IDisposable
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 
+        // Keep the colour texture only: the framebuffer and its depth buffer served their turn.
+        Rlgl.UnloadFramebuffer(target.Id);
         var texture = target.Texture;
-        if (mipmaps)
-        {
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        }
-        else
-        {
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        }
-        target.Texture = texture;
-        return target;
-    }
-
-    /// <summary>Paints, then reads the picture back upright into a plain texture (for nine-slicing).</summary>
-    public Texture2D PaintTexture(Color edge, Action<float, float> paint)
-    {
-        var target = Paint(edge, paint, mipmaps: false);
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.UnloadRenderTexture(target);
-        Raylib.ImageFlipVertical(ref image);
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         return texture;
     }

@@ -27,9 +27,9 @@ internal static class ArtGenerator
         for (var i = 0; i < 52; i++)
         {
             var index = i;
-            library.AddLazy(PictureLibrary.CardName(i), () => canvas.Paint(CardPainter.Edge, (w, h) => painter.PaintFace(index, w, h), mipmaps: false));
+            library.AddLazy(PictureLibrary.CardName(i), () => canvas.Paint(CardPainter.Edge, (w, h) => painter.PaintFace(index, w, h)));
         }
-        library.AddLazy(PictureLibrary.CardBack, () => canvas.Paint(CardPainter.Edge, painter.PaintBack, mipmaps: false));
+        library.AddLazy(PictureLibrary.CardBack, () => canvas.Paint(CardPainter.Edge, painter.PaintBack));
         library.KeepUntilPainted(canvas);
         UiArt.AddTo(library, (interfacePictures ?? UiArt.Compute()).Result);
         log.Info($"Art: {library.Count} interface pictures in {clock.Elapsed.TotalMilliseconds:0} ms; 53 cards painted on first use");

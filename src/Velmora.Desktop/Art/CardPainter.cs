@@ -99,9 +99,10 @@ internal sealed class CardPainter(Font font)
 
     private static void PaintBlank(float w, float h)
     {
+        // Paper, then a thin edge round it: one fill of the whole card rather than two.
         var card = new Rectangle(0, 0, w, h);
-        Raylib.DrawRectangleRounded(card, 0.14f, 16, Edge);
-        Raylib.DrawRectangleRounded(Inset(card, w * 0.008f), 0.13f, 16, Paper);
+        Raylib.DrawRectangleRounded(card, 0.14f, 16, Paper);
+        Raylib.DrawRectangleRoundedLinesEx(Inset(card, w * 0.004f), 0.135f, 16, w * 0.008f, Edge);
     }
 
     private void PaintCorners(string rank, Suit suit, Color ink, float w, float h)

@@ -13,11 +13,10 @@ internal sealed class PictureLibrary : IDisposable
     public const string CardBack = "card/back";
 
     private readonly Dictionary<string, Picture> pictures = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Func<RenderTexture2D>> pending = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<Texture2D>> pending = new(StringComparer.Ordinal);
     private readonly Queue<string> pendingOrder = new();
     private readonly Queue<string> unmipmapped = new();
     private readonly List<Texture2D> textures = [];
-    private readonly Dictionary<string, RenderTexture2D> targets = new(StringComparer.Ordinal);
     private readonly Stopwatch painting = new();
     private IDisposable? painter;
 
@@ -66,7 +65,7 @@ internal sealed class PictureLibrary : IDisposable
     }
 
     /// <summary>Registers a picture painted on first use.</summary>
-    public void AddLazy(string name, Func<RenderTexture2D> paint)
+    public void AddLazy(string name, Func<Texture2D> paint)
     {
         pending[name] = paint;
         pendingOrder.Enqueue(name);
@@ -81,10 +80,10 @@ internal sealed class PictureLibrary : IDisposable
         if (!pending.Remove(name, out var paint))
             return pictures.ContainsKey(name);
         painting.Start();
-        var target = paint();
+        var texture = paint();
         painting.Stop();
-        targets[name] = target;
-        var texture = target.Texture;
+        textures.Add(texture);
+        // Painted textures come out bottom-up; a negative source height draws them upright.
         pictures[name] = new Picture(texture, new Rectangle(0, 0, texture.Width, -texture.Height));
         unmipmapped.Enqueue(name);
         if (pending.Count == 0)
@@ -124,14 +123,12 @@ internal sealed class PictureLibrary : IDisposable
     /// <summary>Mipmaps keep a picture clean when drawn far smaller than painted.</summary>
     private void Mipmap(string name)
     {
-        var target = targets[name];
         painting.Start();
-        var texture = target.Texture;
+        var texture = pictures[name].Texture;
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         painting.Stop();
-        target.Texture = texture;
-        targets[name] = target;
+        // The texture list keeps the handle for unloading; the mipmap count only matters to drawing.
         pictures[name] = pictures[name] with { Texture = texture };
     }
 
@@ -141,10 +138,7 @@ internal sealed class PictureLibrary : IDisposable
         painter = null;
         foreach (var texture in textures)
             Raylib.UnloadTexture(texture);
-        foreach (var target in targets.Values)
-            Raylib.UnloadRenderTexture(target);
         textures.Clear();
-        targets.Clear();
         pictures.Clear();
         pending.Clear();
     }

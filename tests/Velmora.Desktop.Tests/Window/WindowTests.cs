@@ -11,6 +11,8 @@ public sealed class WindowTests : IDisposable
     private static readonly Color Placeholder = new(255, 0, 255, 255);
     private static readonly Color Bars = new(6, 22, 16, 255);
 
+    private const string StartButton = "540,1660@2";
+
     private readonly string folder = Directory.CreateTempSubdirectory("velmora-window-").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
@@ -20,7 +22,8 @@ public sealed class WindowTests : IDisposable
     {
         var path = Path.Combine(folder, "first.png");
 
-        var run = DesktopProcess.Run(folder, Timeout, "--screenshot", path, "--frames", "5");
+        // The start button sits at (540, 1660) on the 1080 × 1920 surface; a card is on the table a second later.
+        var run = DesktopProcess.Run(folder, Timeout, "--screenshot", path, "--frames", "60", "--click", StartButton);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}");
         Assert.True(File.Exists(path), "no screenshot written");
@@ -53,25 +56,26 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
-    public void AScriptedClickOnAGuessDealsACard()
+    public void AScriptedClickOnStartDealsACard()
     {
         var still = Path.Combine(folder, "still.png");
         var clicked = Path.Combine(folder, "clicked.png");
 
-        var quiet = DesktopProcess.Run(folder, Timeout, "--screenshot", still, "--frames", "45");
-        // The demo's higher button sits at (880, 1620) on the 1080 × 1920 surface.
-        var played = DesktopProcess.Run(folder, Timeout, "--screenshot", clicked, "--frames", "45", "--click", "880,1620@2");
+        // Frames run at a fixed 1/60 s in screenshot mode, so both runs agree wherever the click changes nothing.
+        var quiet = DesktopProcess.Run(folder, Timeout, "--screenshot", still, "--frames", "60");
+        var played = DesktopProcess.Run(folder, Timeout, "--screenshot", clicked, "--frames", "60", "--click", StartButton);
 
         Assert.Equal(0, quiet.ExitCode);
         Assert.Equal(0, played.ExitCode);
         var before = Screenshot.Load(still);
         var after = Screenshot.Load(clicked);
-        // The verdict line under the table changes whatever card came.
-        var y0 = (int)(before.Height * 1400 / 1920f);
-        var y1 = (int)(before.Height * 1520 / 1920f);
-        Assert.True(before.Differences(after, 0, y0, before.Width, y1) > 200, "the click changed nothing under the table");
-        // Away from the table (the title), both frames agree.
-        Assert.Equal(0, before.Differences(after, 0, 0, before.Width, before.Height * 200 / 1920));
+        int Y(float design) => (int)(before.Height * design / 1920f);
+        int X(float design) => (int)(before.Width * design / 1080f);
+        // A card now lies on the table, and the guess buttons replace the start button.
+        Assert.True(before.Differences(after, X(340), Y(560), X(740), Y(1140)) > 2000, "no card came onto the table");
+        Assert.True(before.Differences(after, 0, Y(1450), before.Width, Y(1800)) > 2000, "the buttons did not change");
+        // The sound switch in the corner is untouched.
+        Assert.Equal(0, before.Differences(after, 0, Y(1830), X(240), Y(1900)));
     }
 
     [LinuxFact]

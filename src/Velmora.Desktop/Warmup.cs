@@ -1,0 +1,47 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Velmora.Desktop;
+
+/// <summary>
+/// Compiles the methods the first frame runs on a worker thread while the window opens, so the main
+/// thread does not wait for the JIT. Purely a head start: anything missed compiles on first call.
+/// </summary>
+internal static class Warmup
+{
+    private const BindingFlags Declared =
+        BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    public static Task Start(IEnumerable<Type> types) => Task.Run(() =>
+    {
+        foreach (var type in types)
+        {
+            if (type.IsGenericTypeDefinition)
+                continue;
+            foreach (var method in type.GetMethods(Declared))
+                Prepare(method);
+            foreach (var constructor in type.GetConstructors(Declared))
+                Prepare(constructor);
+        }
+    });
+
+    /// <summary>The window's own types and the engine's, which every frame runs through.</summary>
+    public static IEnumerable<Type> FrameTypes() =>
+        typeof(Warmup).Assembly.GetTypes()
+            .Where(t => t.Namespace is { } ns && !ns.EndsWith(".Platform", StringComparison.Ordinal) && !ns.EndsWith(".Embedded", StringComparison.Ordinal))
+            .Concat(typeof(Engine.Node).Assembly.GetTypes());
+
+    private static void Prepare(MethodBase method)
+    {
+        if (method.IsAbstract || method.ContainsGenericParameters || (method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0)
+            return;
+        try
+        {
+            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException)
+        {
+            // Some methods cannot be compiled ahead of a call; they compile when first called.
+        }
+    }
+}
