@@ -5,7 +5,10 @@ using Velmora.Server.Operator;
 if (args.Length > 0 && args[0] == "payouts")
     return PayoutsCommand.Run(args[1..], Console.Out);
 
+// Defaults live in ServiceOptions; appsettings.json, VELMORA__… variables and the command line override them.
+// (No appsettings.json ships here: it would land in the desktop's output folder beside the desktop's own.)
 var builder = WebApplication.CreateBuilder(args);
+builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 var options = builder.Configuration.GetSection(ServiceOptions.Section).Get<ServiceOptions>() ?? new ServiceOptions();
 var app = VelmoraService.Build(builder, options);
 await app.RunAsync();

@@ -17,7 +17,9 @@ namespace Velmora.Benchmarks.Server;
 /// <summary>
 /// Requests per second and p99 over loopback HTTP/1.1 at 32 and 256 connections: (a) a bare framework endpoint
 /// that reads the current-ranking form and answers a constant, (b) the game-event endpoint (a point), with
-/// durable commits, (c) the current-ranking query. The load runs in the same process as the service.
+/// durable commits, (c) the current-ranking query. The load runs in the same process as the service. With the
+/// yardsticks of the other two files:
+/// <c>dotnet run -c Release --project bench/Velmora.Benchmarks -- --filter '*ServiceThroughput*' '*SqliteUpdateLoop*' '*PasswordHash*'</c>
 /// </summary>
 [Config(typeof(Config))]
 public class ServiceThroughputBenchmarks
@@ -33,7 +35,7 @@ public class ServiceThroughputBenchmarks
         {
             // Three warmup runs: the first 40,000 requests still run partly unoptimised code.
             AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(3)
-                .WithIterationCount(5).WithInvocationCount(1).WithUnrollFactor(1));
+                .WithIterationCount(10).WithInvocationCount(1).WithUnrollFactor(1));
             AddColumn(new ThroughputColumn(), new P99Column());
         }
     }

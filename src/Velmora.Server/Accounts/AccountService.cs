@@ -29,7 +29,7 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
             return Registration.PseudoRefused;
 
         // Hash outside the writer: it is the slow part and needs no lock.
-        var hash = passwords.Hash(password!);
+        var hash = await passwords.HashAsync(password!).ConfigureAwait(false);
         var pseudoKey = AccountKeys.Of(pseudo!);
         var emailKey = AccountKeys.Of(email!);
         var now = calendar.NowMilliseconds;
@@ -69,12 +69,13 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
             "SELECT * FROM users WHERE pseudo_key = @key OR email_key = @key LIMIT 1", new { key }));
         if (user is null)
         {
-            passwords.VerifyDecoy(password);
+            await passwords.VerifyDecoyAsync(password).ConfigureAwait(false);
             return null;
         }
-        if (!passwords.Verify(user.PasswordHash, password, out var rehash))
+        var (valid, rehash) = await passwords.VerifyAsync(user.PasswordHash, password).ConfigureAwait(false);
+        if (!valid)
             return null;
-        var newHash = rehash ? passwords.Hash(password) : null;
+        var newHash = rehash ? await passwords.HashAsync(password).ConfigureAwait(false) : null;
 
         // A banned account gets its answer with the flag, and no session at all.
         var marker = user.Banned ? null : Sessions.NewMarker();

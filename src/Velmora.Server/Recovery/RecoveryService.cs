@@ -99,7 +99,7 @@ internal sealed class RecoveryService(
         // Check before hashing: the hash is slow, and nobody without a confirmation should make us pay it.
         if (database.Read(db => db.QuerySingleOrDefault<long?>(Confirmed, new { key, since })) is null)
             return false;
-        var hash = passwords.Hash(password);
+        var hash = await passwords.HashAsync(password).ConfigureAwait(false);
         var done = await database.WriteAsync(db =>
         {
             var confirmation = db.QuerySingleOrDefault<long?>(Confirmed, new { key, since });
