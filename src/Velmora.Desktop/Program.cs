@@ -9,13 +9,33 @@ var options = DesktopOptions.Parse(args, Environment.GetEnvironmentVariable);
 using var log = new FileLog(DesktopPaths.DataFolder());
 // The host starts rasterising the font and compiling the frame's code at once, on worker threads.
 using var host = new DesktopHost(options, log);
-var configuration = DesktopConfiguration.Load(args);
-// With no service address configured, the game runs its own service beside the window.
-using var embedded = EmbeddedService.StartIfNotConfigured(configuration, log);
-// The services start (files, keyring probe) while the window opens.
-var starting = Task.Run(() => DesktopPlatform.Create(host, log, new NoAdvertising(), configuration, embedded));
-if (!host.Open())
-    return 1;
-using var services = starting.Result;
-var scene = new VelmoraScene();
-return host.Run(services.Platform, DevAccount.FromArguments(args, log)?.Around(scene) ?? scene);
+// Configuration, the embedded service (when no address is configured) and the platform services
+// all start while the window opens.
+EmbeddedService? embedded = null;
+var starting = Task.Run(() =>
+{
+    var configuration = DesktopConfiguration.Load(args);
+    embedded = EmbeddedService.StartIfNotConfigured(configuration, log);
+    return DesktopPlatform.Create(host, log, new NoAdvertising(), configuration, embedded);
+});
+try
+{
+    if (!host.Open())
+        return 1;
+    using var services = starting.Result;
+    var scene = new VelmoraScene();
+    return host.Run(services.Platform, DevAccount.FromArguments(args, log)?.Around(scene) ?? scene);
+}
+finally
+{
+    // Whatever happened above, the embedded service is stopped before the process ends.
+    try
+    {
+        starting.Wait(TimeSpan.FromSeconds(10));
+    }
+    catch (AggregateException ex)
+    {
+        log.Error("Start-up failed: " + ex.InnerException?.Message);
+    }
+    embedded?.Dispose();
+}
