@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Configuration;
+using Velmora.Desktop.Platform;
 using Velmora.Engine;
 using Velmora.Server;
 
@@ -75,6 +76,9 @@ public sealed class EmbeddedService : IAsyncDisposable, IDisposable
         try
         {
             var options = ReadOptions(configuration);
+            // The desktop's own data folder, unless the configuration names another.
+            if (string.IsNullOrWhiteSpace(options.DataDirectory))
+                options.DataDirectory = DesktopPaths.DataFolder();
             IAsyncDisposable service;
             string listening;
             try
