@@ -77,11 +77,9 @@ public sealed partial class GestionGame
             yield break;
         yield return Wait.For(request);
 
-        var marker = manager.infoUser[UserRecord.Marker];
-        // A marker is never empty, so an empty answer (a failed exchange) fails even before a login.
-        if (request.Text.Length == 0 || !string.Equals(request.Text, marker, StringComparison.Ordinal))
+        if (!ServiceAnswers.IsConnectionCheckPassed(request.Text, manager.infoUser))
         {
-            yield return ConnectionCheckFailure.Run(Platform, manager.serveurMessage);
+            yield return ConnectionCheckFailure.Run(manager);
             yield break;
         }
         valider();
