@@ -16,9 +16,6 @@ public static class ConnectionCheckFailure
     public const int NoticeNumber = 3;
     public const float DelaySeconds = 3f;
 
-    public const string KeyAccountName = "ndc_user";
-    public const string KeyPassword = "mdp_user";
-
     /// <summary>The failure path for the manager's scene: yield it from the task whose check failed.</summary>
     public static IEnumerator Run(GameManager manager)
     {
@@ -36,9 +33,9 @@ public static class ConnectionCheckFailure
         ArgumentNullException.ThrowIfNull(serveurMessage);
         platform.Log.Info(LogLine);
         serveurMessage[NoticeNumber].SetActive(true);
-        platform.Settings.SetString(KeyAccountName, "");
+        platform.Settings.SetString(SettingsKeys.NdcUser, "");
         // The password only ever lives in the protected store.
-        platform.Credentials.Set(KeyPassword, "");
+        platform.Credentials.Set(SettingsKeys.MdpUser, "");
         yield return Wait.Seconds(DelaySeconds);
         platform.Application.ReloadScene();
     }
