@@ -10,11 +10,12 @@ public sealed partial class GameManager
     /// The web service at the build's configured address. Once logged in, every request carries the
     /// connection marker of the user record as its credential.
     /// </summary>
-    public ServiceClient service => serviceClient ??= new ServiceClient(Platform, AdresseService())
-    {
-        Marker = () => infoUser.Count > UserRecord.Marker ? infoUser[UserRecord.Marker] : null,
-    };
+    public ServiceClient service => serviceClient ??= CreerService();
 
-    private string? AdresseService() =>
-        Platform.Configuration.TryGetValue(ServiceClient.BaseAddressKey, out var address) ? address : null;
+    private ServiceClient CreerService()
+    {
+        var client = ServiceClient.FromConfiguration(Platform);
+        client.Marker = () => infoUser.Count > UserRecord.Marker ? infoUser[UserRecord.Marker] : null;
+        return client;
+    }
 }
