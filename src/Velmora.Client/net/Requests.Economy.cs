@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velmora.Client.Core;
 using Velmora.Engine;
 using Velmora.Protocol;
 
@@ -13,20 +14,20 @@ public static partial class Requests
     /// </summary>
     public static ServiceRequest? Withdrawal(IReadOnlyList<string> infoUser, int payement, string compte, int cartes)
     {
-        if (IntSlot(infoUser, SlotUserId) is not { } user)
+        if (IntSlot(infoUser, UserRecord.UserId) is not { } user)
             return null;
         return new(Endpoints.Virement, new WebForm()
             .Add(Fields.User, user)
             .Add(Fields.Demander, Codes.CODE_WITHDRAWAL)
             .Add(Fields.Payement, payement)
             .Add(Fields.Compte, compte)
-            .Add(Fields.User, Slot(infoUser, SlotUserId))
+            .Add(Fields.User, Slot(infoUser, UserRecord.UserId))
             .Add(Fields.CarteUser, cartes.ToString(CultureInfo.InvariantCulture)));
     }
 
     /// <summary>Buys one life for 100 cards; the request code goes as an integer field.</summary>
     public static ServiceRequest? BuyLife(IReadOnlyList<string> infoUser) =>
-        IntSlot(infoUser, SlotUserId) is { } user
+        IntSlot(infoUser, UserRecord.UserId) is { } user
             ? new(Endpoints.Acheter, new WebForm().Add(Fields.User, user).Add(Fields.Demander, Codes.CODE_BUY_LIFE_INTEGER))
             : null;
 }

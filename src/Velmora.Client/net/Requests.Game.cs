@@ -1,3 +1,4 @@
+using Velmora.Client.Core;
 using Velmora.Engine;
 using Velmora.Protocol;
 
@@ -10,12 +11,12 @@ public static partial class Requests
     /// </summary>
     public static ServiceRequest? ConnectionCheckGame(IReadOnlyList<string> infoUser, int lastCarte)
     {
-        if (IntSlot(infoUser, SlotLives) is not { } lives || IntSlot(infoUser, SlotUserId) is not { } user)
+        if (IntSlot(infoUser, UserRecord.Lives) is not { } lives || IntSlot(infoUser, UserRecord.UserId) is not { } user)
             return null;
         return new(Endpoints.GestionUserOnline, new WebForm()
             .Add(Fields.VieUser, lives)
             .Add(Fields.LastCarte, lastCarte)
-            .Add(Fields.NbrPoint, Slot(infoUser, SlotScore))
+            .Add(Fields.NbrPoint, Slot(infoUser, UserRecord.Score))
             .Add(Fields.Demander, Codes.CODE_CONNECTION_CHECK)
             .Add(Fields.User, user));
     }
@@ -39,24 +40,24 @@ public static partial class Requests
     /// </summary>
     public static ServiceRequest? GameEvent(int action, IReadOnlyList<string> infoUser, int lastCarte)
     {
-        if (Codes.ForGameAction(action) is not { } code || IntSlot(infoUser, SlotUserId) is not { } user)
+        if (Codes.ForGameAction(action) is not { } code || IntSlot(infoUser, UserRecord.UserId) is not { } user)
             return null;
         var form = new WebForm().Add(Fields.Demander, code);
         if (action == 1)
         {
-            if (IntSlot(infoUser, SlotScore) is not { } score)
+            if (IntSlot(infoUser, UserRecord.Score) is not { } score)
                 return null;
             form.Add(Fields.NbrPoint, score);
         }
         form.Add(Fields.User, user)
             .Add(Fields.LastCarte, lastCarte)
-            .Add(Fields.NbrPoint, Slot(infoUser, SlotScore))
-            .Add(Fields.PseudoJoueur, Slot(infoUser, SlotPseudo));
+            .Add(Fields.NbrPoint, Slot(infoUser, UserRecord.Score))
+            .Add(Fields.PseudoJoueur, Slot(infoUser, UserRecord.Pseudo));
         return new(Endpoints.GestionUserOnline, form);
     }
 
     private static ServiceRequest? UserOnly(string path, string code, IReadOnlyList<string> infoUser) =>
-        IntSlot(infoUser, SlotUserId) is { } user
+        IntSlot(infoUser, UserRecord.UserId) is { } user
             ? new(path, new WebForm().Add(Fields.Demander, code).Add(Fields.User, user))
             : null;
 }

@@ -1,3 +1,4 @@
+using Velmora.Client.Core;
 using Velmora.Engine;
 using Velmora.Protocol;
 
@@ -9,7 +10,7 @@ public static partial class Requests
     public static ServiceRequest RankingCurrent(IReadOnlyList<string> infoUser) =>
         new(Endpoints.GestionGagnant, new WebForm()
             .Add(Fields.Demande, Codes.CODE_RANKING_CURRENT)
-            .Add(Fields.IdUser, Slot(infoUser, SlotUserId)));
+            .Add(Fields.IdUser, Slot(infoUser, UserRecord.UserId)));
 
     public static ServiceRequest RankingLastWinners() =>
         new(Endpoints.ClassementGagnant, new WebForm().Add(Fields.Demande, Codes.CODE_RANKING_LAST_WINNERS));
@@ -17,13 +18,13 @@ public static partial class Requests
     /// <summary>Games the player may still start today; the answer becomes slot 12.</summary>
     public static ServiceRequest GamesLeft(IReadOnlyList<string> infoUser) =>
         new(Endpoints.Minuit, new WebForm()
-            .Add(Fields.IdUser, Slot(infoUser, SlotUserId))
+            .Add(Fields.IdUser, Slot(infoUser, UserRecord.UserId))
             .Add(Fields.Demande, Codes.CODE_GAMES_LEFT));
 
     public static ServiceRequest RankingPages(IReadOnlyList<string> infoUser) =>
         new(Endpoints.PageClassement, new WebForm()
             .Add(Fields.Demande, Codes.CODE_RANKING_PAGES)
-            .Add(Fields.IdUser, Slot(infoUser, SlotUserId)));
+            .Add(Fields.IdUser, Slot(infoUser, UserRecord.UserId)));
 
     public static ServiceRequest ServerNotice() =>
         new(Endpoints.Serveur, new WebForm().Add(Fields.Demande, Codes.CODE_SERVER_NOTICE));

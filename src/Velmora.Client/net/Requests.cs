@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velmora.Client.Core;
 using Velmora.Engine;
 using Velmora.Protocol;
 
@@ -11,12 +12,6 @@ namespace Velmora.Client.Net;
 /// </summary>
 public static partial class Requests
 {
-    public const int SlotUserId = 0;
-    public const int SlotPseudo = 1;
-    public const int SlotLives = 8;
-    public const int SlotScore = 9;
-    public const int SlotMarker = 13;
-
     /// <summary>Login with the account name (pseudo or e-mail) and password typed.</summary>
     public static ServiceRequest Login(string nomDeCompte, string motDePasse) =>
         new(Endpoints.ConnexionUser, new WebForm()
@@ -28,7 +23,7 @@ public static partial class Requests
     public static ServiceRequest UserRefresh(IReadOnlyList<string> infoUser) =>
         new(Endpoints.ConnexionUser, new WebForm()
             .Add(Fields.Demander, Codes.CODE_USER_REFRESH)
-            .Add(Fields.UserId, Slot(infoUser, SlotUserId)));
+            .Add(Fields.UserId, Slot(infoUser, UserRecord.UserId)));
 
     public static ServiceRequest Register(string pseudo, string email, string motDePasse) =>
         new(Endpoints.Inscription, new WebForm()
@@ -57,7 +52,7 @@ public static partial class Requests
     public static ServiceRequest Support(IReadOnlyList<string> infoUser, string message) =>
         new(Endpoints.Support, new WebForm()
             .Add(Fields.Demande, Codes.CODE_SUPPORT)
-            .Add(Fields.User, Slot(infoUser, SlotUserId))
+            .Add(Fields.User, Slot(infoUser, UserRecord.UserId))
             .Add(Fields.Message, message));
 
     /// <summary>A user-record slot read as the 32-bit integer it holds in decimal ("0042" is 42), or null.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velmora.Client.Core;
 using Velmora.Protocol;
 
 namespace Velmora.Client.Net;
@@ -36,6 +37,6 @@ public static class ServiceAnswers
     public static bool IsConnectionCheckPassed(string? answer, IReadOnlyList<string> infoUser)
     {
         ArgumentNullException.ThrowIfNull(infoUser);
-        return !string.IsNullOrEmpty(answer) && string.Equals(answer, infoUser[Requests.SlotMarker], StringComparison.Ordinal);
+        return !string.IsNullOrEmpty(answer) && string.Equals(answer, infoUser[UserRecord.Marker], StringComparison.Ordinal);
     }
 }
