@@ -47,4 +47,26 @@ public sealed class ContainmentTests
         Assert.Single(platform.Log.Errors, e => e.StartsWith("Probe.task: ArgumentOutOfRangeException", StringComparison.Ordinal));
         Assert.Single(platform.Log.Errors, e => e.Contains("FormatException", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void AFieldListenerThatThrowsWhileTypingIsLoggedOnceAndTheFrameGoesOn()
+    {
+        var platform = new TestPlatform();
+        InputField? field = null;
+        Probe? probe = null;
+        var host = platform.Host(new DelegateScene(s =>
+        {
+            field = s.CreateNode("field").AddComponent<InputField>();
+            field.AddValueChangedListener(_ => throw new FormatException("bad text"));
+            probe = s.CreateNode("probe").AddComponent<Probe>();
+        }));
+
+        host.Type(field!, "ab");
+        host.Host.Input.Backspace();
+        host.RunFrame();
+
+        Assert.Equal("a", field!.Text);
+        Assert.Equal(2, probe!.Events.Count(e => e == "update"));
+        Assert.Single(platform.Log.Errors, e => e.StartsWith("field.OnValueChanged: FormatException", StringComparison.Ordinal));
+    }
 }

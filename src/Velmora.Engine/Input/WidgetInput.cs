@@ -31,10 +31,13 @@ internal sealed class WidgetInput
                         Activate(scene, e.Target);
                     break;
                 case InputKind.Text:
-                    Focused?.Insert(e.Text ?? "");
+                    var typed = e.Text ?? "";
+                    if (Focused is { } typedInto)
+                        Contain(scene, typedInto, "OnValueChanged", f => f.Insert(typed));
                     break;
                 case InputKind.Backspace:
-                    Focused?.Backspace();
+                    if (Focused is { } erased)
+                        Contain(scene, erased, "OnValueChanged", static f => f.Backspace());
                     break;
                 case InputKind.Tab:
                     FocusNext(scene);
