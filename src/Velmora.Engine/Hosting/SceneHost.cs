@@ -5,7 +5,6 @@ public sealed class SceneHost
 {
     private readonly SceneDefinition definition;
     private readonly WidgetInput widgetInput = new();
-    private readonly List<Animator> animators = [];
     private double fixedAccumulator;
     private bool reloadRequested;
 
@@ -81,7 +80,7 @@ public sealed class SceneHost
 
         scene.Phase = FramePhase.Update;
         RunUpdates(scene);
-        AdvanceAnimators(scene, deltaTime);
+        scene.AdvanceAnimators(deltaTime);
 
         scene.Phase = FramePhase.Tasks;
         scene.Tasks.RunFrameWaits();
@@ -124,14 +123,6 @@ public sealed class SceneHost
             if (b.started && b.Enabled && !b.IsDestroyed && b.Node.ActiveInHierarchy)
                 scene.Guard(b, "Update", static x => x.InvokeUpdate());
         }
-    }
-
-    private void AdvanceAnimators(Scene scene, float deltaTime)
-    {
-        scene.CollectAnimators(animators);
-        foreach (var animator in animators)
-            animator.Advance(deltaTime);
-        animators.Clear();
     }
 
     private void Reload()

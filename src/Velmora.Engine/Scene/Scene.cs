@@ -185,7 +185,12 @@ public sealed partial class Scene
         animators.Clear();
     }
 
-    internal void CollectAnimators(List<Animator> into) => into.AddRange(animators);
+    /// <summary>Advances every animator by the frame's time; destroyed ones skip themselves until compaction.</summary>
+    internal void AdvanceAnimators(float deltaTime)
+    {
+        for (var i = 0; i < animators.Count; i++)
+            animators[i].Advance(deltaTime);
+    }
 
     /// <summary>Every live (not destroyed) component of class T, shown or hidden, in creation order.</summary>
     public List<T> FindObjectsOfType<T>() where T : class
