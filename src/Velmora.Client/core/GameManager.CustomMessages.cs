@@ -24,6 +24,9 @@ public sealed partial class GameManager
         return Anglais ? langueEnPersonnalisee[numeroMessage] : langueFrPersonnalisee[numeroMessage];
     }
 
+    /// <summary>Whether the custom messages can be built now: the card count (slot 3) holds an integer.</summary>
+    internal bool messagesPersonnalisesConstructibles => UserRecord.IsInt(infoUser[UserRecord.CardCount]);
+
     private void ConstruireMessagesPersonnalises()
     {
         var pseudo = infoUser[UserRecord.Pseudo];

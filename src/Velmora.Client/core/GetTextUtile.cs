@@ -12,14 +12,30 @@ public sealed class GetTextUtile : Behaviour
     public bool utile;
 
     private Label? label;
+    private bool messageEnEchec;
 
     protected override void Update()
     {
         label ??= Node.GetComponent<Label>()!;
         var manager = GameManager.Instance!;
         // The label keeps its old reference when the text is equal, so an unchanged text costs nothing.
-        label.Text = utile ? manager.afficherMessagePersonnalise(numeroText) : manager.getPhrase(numeroText);
+        if (!utile)
+        {
+            label.Text = manager.getPhrase(numeroText);
+            return;
+        }
+        // Before the first login no custom message can be built. The first failing frame raises (and is
+        // logged) like any bad data; later ones keep the text without throwing, which would cost every frame.
+        if (messageEnEchec && !manager.messagesPersonnalisesConstructibles)
+            return;
+        messageEnEchec = true;
+        label.Text = manager.afficherMessagePersonnalise(numeroText);
+        messageEnEchec = false;
     }
 
-    protected override void RemapReferences(CloneMap map) => label = null;
+    protected override void RemapReferences(CloneMap map)
+    {
+        label = null;
+        messageEnEchec = false;
+    }
 }

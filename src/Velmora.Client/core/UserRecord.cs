@@ -23,6 +23,9 @@ public static class UserRecord
     /// <summary>The slot as a 32-bit integer; a text that does not parse throws, stopping the caller.</summary>
     public static int Int(string text) => int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
 
+    /// <summary>Whether <see cref="Int"/> would read the text without throwing.</summary>
+    public static bool IsInt(string text) => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _);
+
     public static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Adds <paramref name="delta"/> to the integer the slot holds and writes it back in decimal.</summary>

@@ -88,6 +88,8 @@ public class PhraseTests
         Assert.Throws<FormatException>(() => game.Manager.afficherMessagePersonnalise(0));
         var counter = game.Host.Scene.FindObjectsOfType<GetTextUtile>().Single(b => b.utile).Node.GetComponent<Label>()!;
         Assert.Equal("", counter.Text);
+        game.Host.RunFrames(3);
+        Assert.Single(game.Test.Log.Errors, e => e.StartsWith("GetTextUtile.Update: FormatException", StringComparison.Ordinal));
 
         game.Record[3] = "8";
         game.Host.RunFrame();
@@ -95,5 +97,8 @@ public class PhraseTests
         game.Record[3] = "";
         game.Host.RunFrame();
         Assert.Equal("VOUS AVEZ 8 CARTE(S)!", counter.Text);
+        game.Record[3] = "9";
+        game.Host.RunFrame();
+        Assert.Equal("VOUS AVEZ 9 CARTE(S)!", counter.Text);
     }
 }
