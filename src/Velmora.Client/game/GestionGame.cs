@@ -40,10 +40,9 @@ public sealed partial class GestionGame : Behaviour
     public List<Button> menuButton = [];
     public Button achatVie = null!;
 
-    // The slot texts the labels were last written from: a label is rewritten only when its slot changed.
+    // The lives text is built from its slot: it is rebuilt only when the slot or the label changed.
     private string? viesAffichees;
     private string? texteVies;
-    private string? scoreAffiche;
 
     public bool PartieNonFinie => partieNonFinie;
 
@@ -69,12 +68,8 @@ public sealed partial class GestionGame : Behaviour
             texteVies = nbr_vie.Text;
             viesAffichees = vies;
         }
-        var score = info[UserRecord.Score];
-        if (!ReferenceEquals(score, scoreAffiche) || !ReferenceEquals(nbr_score.Text, score))
-        {
-            nbr_score.Text = score;
-            scoreAffiche = score;
-        }
+        // An equal text leaves the label as it is, so this costs nothing while the score stands.
+        nbr_score.Text = info[UserRecord.Score];
     }
 
     public void mettreBoutonPlusMoins()
@@ -98,6 +93,6 @@ public sealed partial class GestionGame : Behaviour
     protected override void RemapReferences(CloneMap map)
     {
         menuButton = [.. menuButton];
-        viesAffichees = texteVies = scoreAffiche = null;
+        viesAffichees = texteVies = null;
     }
 }
