@@ -40,7 +40,6 @@ public sealed class DevAccountGameTests : IAsyncLifetime
     {
         running?.Host.Shutdown();
         await service.DisposeAsync();
-        web.Dispose();
     }
 
     private HeadlessHost Start(params string[] args)

@@ -19,7 +19,6 @@ public sealed class RequestLayerServiceTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await service.DisposeAsync();
-        web.Dispose();
     }
 
     private ServiceClient Client(List<string> record)
