@@ -27,13 +27,7 @@ public sealed class DevAccountGameTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         service = await InProcessService.StartAsync();
-        platform = new Engine.Platform
-        {
-            Settings = fakes.Settings, Credentials = fakes.Credentials, Web = web, Audio = fakes.Audio,
-            Advertising = fakes.Advertising, Application = fakes.Application, Random = fakes.Random,
-            Clock = fakes.Clock, Log = fakes.Log, NumberCulture = fakes.Platform.NumberCulture,
-            Configuration = new Dictionary<string, string> { [ServiceClient.BaseAddressKey] = service.BaseAddress },
-        };
+        platform = fakes.With(web, new Dictionary<string, string> { [ServiceClient.BaseAddressKey] = service.BaseAddress });
     }
 
     public async Task DisposeAsync()

@@ -23,13 +23,7 @@ public sealed class RequestLayerServiceTests : IAsyncLifetime
 
     private ServiceClient Client(List<string> record)
     {
-        var platform = new TestPlatform(culture: French);
-        var real = new Engine.Platform
-        {
-            Settings = platform.Settings, Credentials = platform.Credentials, Web = web, Audio = platform.Audio,
-            Advertising = platform.Advertising, Application = platform.Application, Random = platform.Random,
-            Clock = platform.Clock, Log = platform.Log, NumberCulture = French,
-        };
+        var real = new TestPlatform(culture: French).With(web);
         return new ServiceClient(real, service.BaseAddress) { Marker = () => record[13] };
     }
 
