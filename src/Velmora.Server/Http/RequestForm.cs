@@ -29,7 +29,9 @@ internal sealed class RequestForm
             var form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
             return new RequestForm(form, context);
         }
-        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException or InvalidOperationException)
+        // NotSupportedException: a charset the runtime refuses to decode, such as utf-7.
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException or InvalidOperationException
+                                      or NotSupportedException)
         {
             return null;
         }
