@@ -68,7 +68,10 @@ public sealed class LimitOptions
     public int RecoveryPerAddress { get; set; } = 10;
     public TimeSpan RecoveryPerAddressWindow { get; set; } = TimeSpan.FromMinutes(15);
 
-    /// <summary>Wrong codes from all addresses together: the code alone stands between a guesser and every reset.</summary>
+    /// <summary>
+    /// Codes tried from all addresses together (right ones count too, so that guesses sent at once cannot pass
+    /// the count): the code alone stands between a guesser and every reset.
+    /// </summary>
     public int RecoveryWrongCodesOverall { get; set; } = 200;
     public TimeSpan RecoveryWrongCodesWindow { get; set; } = TimeSpan.FromMinutes(15);
     public int SupportPerAccount { get; set; } = 5;

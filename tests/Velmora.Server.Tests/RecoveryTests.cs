@@ -122,6 +122,14 @@ public partial class RecoveryTests
     }
 
     [Fact]
+    public async Task Wrong_codes_sent_all_at_once_do_not_slip_past_the_overall_limit()
+    {
+        await using var service = await TestService.StartAsync(o => o.Limits.RecoveryWrongCodesOverall = 3);
+        var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => Confirm(service, $"ABCDEFGH{i:D2}")));
+        Assert.Equal(3, answers.Count(a => a.Status != 429));
+    }
+
+    [Fact]
     public async Task With_an_smtp_host_the_code_goes_by_smtp_and_nothing_is_written_to_the_outbox()
     {
         await using var smtp = new SmtpSink();

@@ -27,7 +27,7 @@ internal sealed class Limits : IDisposable
     public PartitionedRateLimiter<string> RegisterPerAddress { get; }
     public PartitionedRateLimiter<string> RecoveryPerAddress { get; }
 
-    /// <summary>One partition for everybody: wrong recovery codes from all addresses together.</summary>
+    /// <summary>One partition for everybody: recovery codes tried from all addresses together.</summary>
     public PartitionedRateLimiter<string> RecoveryWrongCodes { get; }
     public PartitionedRateLimiter<string> SupportPerAccount { get; }
 
@@ -39,10 +39,6 @@ internal sealed class Limits : IDisposable
         using var lease = limiter.AttemptAcquire(key);
         return lease.IsAcquired;
     }
-
-    /// <summary>Whether a permit is left, without taking it.</summary>
-    public static bool Left(PartitionedRateLimiter<string> limiter, string key) =>
-        limiter.GetStatistics(key) is not { CurrentAvailablePermits: <= 0 };
 
     private static PartitionedRateLimiter<string> Create(int permits, TimeSpan window) =>
         PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(key, _ =>
