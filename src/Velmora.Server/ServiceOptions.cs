@@ -43,7 +43,10 @@ public sealed class SmtpOptions
     public string? Password { get; set; }
     public string From { get; set; } = "Velmora <no-reply@velmora.invalid>";
 
-    /// <summary>STARTTLS when the server offers it (Auto), or implicit TLS on port 465.</summary>
+    /// <summary>
+    /// False: STARTTLS, when the server offers it, or always when <see cref="User"/> is set. True: implicit TLS
+    /// (port 465).
+    /// </summary>
     public bool UseSsl { get; set; }
 }
 

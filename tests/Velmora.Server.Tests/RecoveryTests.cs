@@ -146,6 +146,24 @@ public partial class RecoveryTests
     }
 
     [Fact]
+    public async Task Smtp_credentials_never_cross_a_connection_without_tls()
+    {
+        await using var smtp = new SmtpSink(offerAuth: true);
+        await using var service = await TestService.StartAsync(o =>
+        {
+            o.Smtp.Host = "127.0.0.1";
+            o.Smtp.Port = smtp.Port;
+            o.Smtp.User = "velmora";
+            o.Smtp.Password = "relay-secret";
+        });
+        var player = await service.NewPlayerAsync();
+        var answer = await SendCode(service, player.Email);
+        Assert.Equal((200, ""), (answer.Status, answer.Body));
+        Assert.DoesNotContain(smtp.Commands, c => c.StartsWith("AUTH", StringComparison.OrdinalIgnoreCase));
+        Assert.Empty(smtp.Messages);
+    }
+
+    [Fact]
     public async Task An_unreachable_smtp_host_is_no_false_success()
     {
         await using var service = await TestService.StartAsync(o =>
