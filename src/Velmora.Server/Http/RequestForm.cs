@@ -73,5 +73,6 @@ internal sealed class RequestForm
 
     public string? Bearer => Accounts.Sessions.Bearer(Context.Request);
 
-    public string Address => Context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    /// <summary>The client's address as the per-address limits count it (<see cref="Limits.AddressKey"/>).</summary>
+    public string Address => Limits.AddressKey(Context.Connection.RemoteIpAddress);
 }
