@@ -43,7 +43,10 @@ public sealed class SmtpOptions
     public string? Password { get; set; }
     public string From { get; set; } = "Velmora <no-reply@velmora.invalid>";
 
-    /// <summary>STARTTLS when the server offers it (Auto), or implicit TLS on port 465.</summary>
+    /// <summary>
+    /// False: STARTTLS, when the server offers it, or always when <see cref="User"/> is set. True: implicit TLS
+    /// (port 465).
+    /// </summary>
     public bool UseSsl { get; set; }
 }
 
@@ -68,7 +71,10 @@ public sealed class LimitOptions
     public int RecoveryPerAddress { get; set; } = 10;
     public TimeSpan RecoveryPerAddressWindow { get; set; } = TimeSpan.FromMinutes(15);
 
-    /// <summary>Wrong codes from all addresses together: the code alone stands between a guesser and every reset.</summary>
+    /// <summary>
+    /// Codes tried from all addresses together (right ones count too, so that guesses sent at once cannot pass
+    /// the count): the code alone stands between a guesser and every reset.
+    /// </summary>
     public int RecoveryWrongCodesOverall { get; set; } = 200;
     public TimeSpan RecoveryWrongCodesWindow { get; set; } = TimeSpan.FromMinutes(15);
     public int SupportPerAccount { get; set; } = 5;

@@ -144,6 +144,26 @@ public class AccountTests
     }
 
     [Fact]
+    public async Task A_login_whose_check_outlasts_a_password_change_gets_no_session()
+    {
+        await using var service = await TestService.StartAsync();
+        var player = await service.NewPlayerAsync();
+        // A costly stored hash keeps the login's check busy for a second or so.
+        var slow = new Accounts.Passwords(3_000_000).Hash(player.Password);
+        service.Sql("UPDATE users SET password_hash = @slow", new { slow });
+
+        var login = service.LoginAsync(player.Pseudo, player.Password);
+        await Task.Delay(300);
+        // What a password reset commits meanwhile: the new hash, and no session.
+        var changed = new Accounts.Passwords(TestService.TestIterations).Hash("nouveau$9");
+        service.Sql("UPDATE users SET password_hash = @changed, session_hash = NULL", new { changed });
+
+        Assert.Equal(Codes.ANSWER_LOGIN_REFUSED, (await login).Body);
+        Assert.Null(service.Sql(db => db.ExecuteScalar<byte[]?>("SELECT session_hash FROM users")));
+        Assert.Equal(changed, service.Sql(db => db.ExecuteScalar<string>("SELECT password_hash FROM users")));
+    }
+
+    [Fact]
     public async Task Only_hashes_of_passwords_and_markers_are_stored_or_logged()
     {
         await using var service = await TestService.StartAsync();

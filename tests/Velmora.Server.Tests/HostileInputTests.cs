@@ -102,6 +102,9 @@ public class HostileInputTests(HostileFixture fixture) : IClassFixture<HostileFi
             new StringContent($"demander={Codes.CODE_GAME_POINT}&user={id}", Encoding.UTF8, "text/plain"),
             new StringContent($$"""{"demander":"{{Codes.CODE_GAME_POINT}}","user":{{id}}}""", Encoding.UTF8, "application/json"),
             new StringContent("demander=%FF%FE%ZZ&user=%", Encoding.UTF8, "application/x-www-form-urlencoded"),
+            Charset($"demander={Codes.CODE_GAME_POINT}&user={id}", "application/x-www-form-urlencoded; charset=utf-7"),
+            Charset("--b\r\nContent-Disposition: form-data; name=\"demander\"\r\nContent-Type: text/plain; charset=utf-7\r\n\r\n"
+                + Codes.CODE_GAME_POINT + "\r\n--b--\r\n", "multipart/form-data; boundary=b"),
             new StringContent(string.Join("&", Enumerable.Range(0, 200).Select(i => $"f{i}={i}")), Encoding.UTF8, "application/x-www-form-urlencoded"),
             new StringContent("demander=" + Huge, Encoding.UTF8, "application/x-www-form-urlencoded"),
             new StringContent("--b\r\nContent-Disposition: form-data; name=\"demander\"\r\n\r\n" + Huge + "\r\n--b--", Encoding.UTF8,
@@ -117,6 +120,14 @@ public class HostileInputTests(HostileFixture fixture) : IClassFixture<HostileFi
             Assert.True((await service.SendAsync(get)).Status < 500);
         Assert.Equal(before, service.Snapshot());
         AssertNoFaultLogged();
+    }
+
+    /// <summary>A body sent with a content type taken as it stands, charset included.</summary>
+    private static ByteArrayContent Charset(string body, string contentType)
+    {
+        var content = new ByteArrayContent(Encoding.ASCII.GetBytes(body));
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        return content;
     }
 
     private void AssertNoFaultLogged() =>

@@ -16,6 +16,16 @@ public class LimitTests
         Assert.Equal((5, TimeSpan.FromHours(1)), (limits.SupportPerAccount, limits.SupportPerAccountWindow));
     }
 
+    [Theory]
+    [InlineData("203.0.113.7", "203.0.113.7")]
+    [InlineData("::ffff:203.0.113.7", "203.0.113.7")] // an IPv4 client of a dual-stack listener
+    [InlineData("2001:db8:1:2:aaaa:bbbb:cccc:dddd", "2001:db8:1:2::/64")]
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:2::/64")] // the same host's next address
+    [InlineData("2001:db8:1:3::1", "2001:db8:1:3::/64")]
+    [InlineData("::1", "::/64")]
+    public void Addresses_are_counted_by_host(string address, string key) =>
+        Assert.Equal(key, Http.Limits.AddressKey(System.Net.IPAddress.Parse(address)));
+
     public enum Rule { LoginAccount, LoginAddress, Register, Recovery, Support }
 
     [Theory]

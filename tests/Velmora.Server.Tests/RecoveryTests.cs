@@ -122,6 +122,14 @@ public partial class RecoveryTests
     }
 
     [Fact]
+    public async Task Wrong_codes_sent_all_at_once_do_not_slip_past_the_overall_limit()
+    {
+        await using var service = await TestService.StartAsync(o => o.Limits.RecoveryWrongCodesOverall = 3);
+        var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => Confirm(service, $"ABCDEFGH{i:D2}")));
+        Assert.Equal(3, answers.Count(a => a.Status != 429));
+    }
+
+    [Fact]
     public async Task With_an_smtp_host_the_code_goes_by_smtp_and_nothing_is_written_to_the_outbox()
     {
         await using var smtp = new SmtpSink();
@@ -135,6 +143,24 @@ public partial class RecoveryTests
         var mail = Assert.Single(smtp.Messages);
         Assert.Contains(player.Email, mail, StringComparison.Ordinal);
         Assert.False(Directory.Exists(Path.Combine(service.DataDirectory, "outbox")));
+    }
+
+    [Fact]
+    public async Task Smtp_credentials_never_cross_a_connection_without_tls()
+    {
+        await using var smtp = new SmtpSink(offerAuth: true);
+        await using var service = await TestService.StartAsync(o =>
+        {
+            o.Smtp.Host = "127.0.0.1";
+            o.Smtp.Port = smtp.Port;
+            o.Smtp.User = "velmora";
+            o.Smtp.Password = "relay-secret";
+        });
+        var player = await service.NewPlayerAsync();
+        var answer = await SendCode(service, player.Email);
+        Assert.Equal((200, ""), (answer.Status, answer.Body));
+        Assert.DoesNotContain(smtp.Commands, c => c.StartsWith("AUTH", StringComparison.OrdinalIgnoreCase));
+        Assert.Empty(smtp.Messages);
     }
 
     [Fact]

@@ -83,10 +83,14 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
         var today = calendar.Today();
         var fresh = await database.WriteAsync(db =>
         {
-            db.Execute(
-                "UPDATE users SET session_hash = @markerHash, password_hash = coalesce(@newHash, password_hash) WHERE id = @id",
-                new { markerHash, newHash, id = user.Id });
-            return Load(db, user.Id);
+            // Only if the password checked is still the account's: a reset that landed during the check wins.
+            var done = db.Execute(
+                """
+                UPDATE users SET session_hash = @markerHash, password_hash = coalesce(@newHash, password_hash)
+                WHERE id = @id AND password_hash = @checkedHash
+                """,
+                new { markerHash, newHash, id = user.Id, checkedHash = user.PasswordHash });
+            return done == 1 ? Load(db, user.Id) : null;
         }).ConfigureAwait(false);
         ForgetRecent(user.Id);
         return fresh is null ? null : Answer(fresh, today, marker ?? "0").Write();

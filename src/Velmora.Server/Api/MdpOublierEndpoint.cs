@@ -32,13 +32,12 @@ internal static class MdpOublierEndpoint
                 var typed = form.Text(Fields.CodeObtenu);
                 if (string.IsNullOrEmpty(typed) || typed.Length > 64)
                     return Reply.Ok("");
-                // Once too many wrong codes came in from anywhere, no code is tried until the window ends.
-                if (!Limits.Left(limits.RecoveryWrongCodes, Limits.Everybody))
+                // Once too many codes came in from anywhere, no code is tried until the window ends. The permit is
+                // taken before the try, right or wrong: checked first and taken after, a burst of guesses sent at
+                // once would all pass the check.
+                if (!Limits.Take(limits.RecoveryWrongCodes, Limits.Everybody))
                     return Reply.TooMany();
-                if (await recovery.ConfirmAsync(typed))
-                    return Reply.Ok(Codes.ANSWER_RECOVERY_CODE_OK);
-                Limits.Take(limits.RecoveryWrongCodes, Limits.Everybody);
-                return Reply.Ok("");
+                return Reply.Ok(await recovery.ConfirmAsync(typed) ? Codes.ANSWER_RECOVERY_CODE_OK : "");
             }
             default:
             {

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Threading.RateLimiting;
 
 namespace Velmora.Server.Http;
@@ -27,11 +29,29 @@ internal sealed class Limits : IDisposable
     public PartitionedRateLimiter<string> RegisterPerAddress { get; }
     public PartitionedRateLimiter<string> RecoveryPerAddress { get; }
 
-    /// <summary>One partition for everybody: wrong recovery codes from all addresses together.</summary>
+    /// <summary>One partition for everybody: recovery codes tried from all addresses together.</summary>
     public PartitionedRateLimiter<string> RecoveryWrongCodes { get; }
     public PartitionedRateLimiter<string> SupportPerAccount { get; }
 
     public const string Everybody = "*";
+
+    /// <summary>
+    /// The partition of a client address: IPv4 as it stands (also when it comes mapped into IPv6), IPv6 by its
+    /// /64, the block one host is usually given; counted address by address, one host could rotate past any limit.
+    /// </summary>
+    public static string AddressKey(IPAddress? address)
+    {
+        if (address is null)
+            return "unknown";
+        if (address.IsIPv4MappedToIPv6)
+            address = address.MapToIPv4();
+        if (address.AddressFamily != AddressFamily.InterNetworkV6)
+            return address.ToString();
+        Span<byte> bytes = stackalloc byte[16];
+        address.TryWriteBytes(bytes, out _);
+        bytes[8..].Clear();
+        return new IPAddress(bytes) + "/64";
+    }
 
     /// <summary>Takes one permit; false when the window's permits are used up.</summary>
     public static bool Take(PartitionedRateLimiter<string> limiter, string key)
@@ -39,10 +59,6 @@ internal sealed class Limits : IDisposable
         using var lease = limiter.AttemptAcquire(key);
         return lease.IsAcquired;
     }
-
-    /// <summary>Whether a permit is left, without taking it.</summary>
-    public static bool Left(PartitionedRateLimiter<string> limiter, string key) =>
-        limiter.GetStatistics(key) is not { CurrentAvailablePermits: <= 0 };
 
     private static PartitionedRateLimiter<string> Create(int permits, TimeSpan window) =>
         PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(key, _ =>

@@ -29,7 +29,9 @@ internal sealed class RequestForm
             var form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
             return new RequestForm(form, context);
         }
-        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException or InvalidOperationException)
+        // NotSupportedException: a charset the runtime refuses to decode, such as utf-7.
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException or InvalidOperationException
+                                      or NotSupportedException)
         {
             return null;
         }
@@ -71,5 +73,6 @@ internal sealed class RequestForm
 
     public string? Bearer => Accounts.Sessions.Bearer(Context.Request);
 
-    public string Address => Context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    /// <summary>The client's address as the per-address limits count it (<see cref="Limits.AddressKey"/>).</summary>
+    public string Address => Limits.AddressKey(Context.Connection.RemoteIpAddress);
 }

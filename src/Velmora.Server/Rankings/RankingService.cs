@@ -72,9 +72,9 @@ internal sealed partial class RankingService(
                 """
                 SELECT s.user_id, s.score FROM period_scores s JOIN users u ON u.id = s.user_id
                 WHERE s.period = @period AND s.score >= 1 AND u.banned = 0
-                ORDER BY s.score DESC, s.reached_at, s.user_id LIMIT 3
+                ORDER BY s.score DESC, s.reached_at, s.user_id LIMIT @places
                 """,
-                new { period }).ToList();
+                new { period, places = Prizes.Length }).ToList();
             for (var place = 0; place < winners.Count; place++)
             {
                 var (userId, score) = winners[place];
@@ -111,13 +111,14 @@ internal sealed partial class RankingService(
         var cached = Volatile.Read(ref pages);
         if (cached is not null && now - cached.At < CacheLife)
             return cached.Text;
+        var page = new { rows = RankingPagesAnswer.RowsPerPage };
         var text = database.Read(db =>
         {
-            var scores = Rows(db, "SELECT pseudo, best_score FROM users WHERE banned = 0 AND best_score > 0 ORDER BY best_score DESC, id LIMIT 8");
+            var scores = Rows(db, "SELECT pseudo, best_score FROM users WHERE banned = 0 AND best_score > 0 ORDER BY best_score DESC, id LIMIT @rows", page);
             var earnings = db.Query<(string Pseudo, long Cents)>(
-                    "SELECT pseudo, money_cents FROM users WHERE banned = 0 AND money_cents > 0 ORDER BY money_cents DESC, id LIMIT 8")
+                    "SELECT pseudo, money_cents FROM users WHERE banned = 0 AND money_cents > 0 ORDER BY money_cents DESC, id LIMIT @rows", page)
                 .Select(r => new RankingEntry(r.Pseudo, Money.FormatWireCents(r.Cents))).ToList();
-            var cards = Rows(db, "SELECT pseudo, cards FROM users WHERE banned = 0 AND cards > 0 ORDER BY cards DESC, id LIMIT 8");
+            var cards = Rows(db, "SELECT pseudo, cards FROM users WHERE banned = 0 AND cards > 0 ORDER BY cards DESC, id LIMIT @rows", page);
             return new RankingPagesAnswer(scores, earnings, cards).Write();
         });
         Volatile.Write(ref pages, new Cached(0, now, text, []));
@@ -135,8 +136,8 @@ internal sealed partial class RankingService(
             """
             SELECT u.pseudo, s.score FROM period_scores s JOIN users u ON u.id = s.user_id
             WHERE s.period = @period AND u.banned = 0
-            ORDER BY s.score DESC, s.reached_at, s.user_id LIMIT 10
-            """, new { period })));
+            ORDER BY s.score DESC, s.reached_at, s.user_id LIMIT @top
+            """, new { period, top = TopCount })));
         var seconds = calendar.SecondsLeft();
         var fresh = new CurrentCache(period, now,
             CurrentRankingAnswer.Write(rows, seconds, "1"), CurrentRankingAnswer.Write(rows, seconds, "0"));

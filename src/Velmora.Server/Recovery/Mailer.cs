@@ -27,7 +27,11 @@ internal sealed partial class Mailer(ServiceOptions options, ILogger<Mailer> log
             }
             // The player waits on this request: a dead mail server must not hold it for minutes.
             using var client = new SmtpClient { Timeout = 15_000 };
-            var security = options.Smtp.UseSsl ? SecureSocketOptions.SslOnConnect : SecureSocketOptions.StartTlsWhenAvailable;
+            // With credentials to send, STARTTLS is required: a server (or a man in the middle) that does not offer
+            // it gets no password in the clear.
+            var security = options.Smtp.UseSsl ? SecureSocketOptions.SslOnConnect
+                : string.IsNullOrEmpty(options.Smtp.User) ? SecureSocketOptions.StartTlsWhenAvailable
+                : SecureSocketOptions.StartTls;
             await client.ConnectAsync(options.Smtp.Host, options.Smtp.Port, security, cancel).ConfigureAwait(false);
             if (!string.IsNullOrEmpty(options.Smtp.User))
                 await client.AuthenticateAsync(options.Smtp.User, options.Smtp.Password ?? "", cancel).ConfigureAwait(false);
@@ -39,7 +43,8 @@ internal sealed partial class Mailer(ServiceOptions options, ILogger<Mailer> log
                                       or MailKit.Net.Smtp.SmtpCommandException or AuthenticationException
                                       or System.Net.Sockets.SocketException or SslHandshakeException or ParseException
                                       or TimeoutException or MailKit.ServiceNotConnectedException
-                                      or MailKit.ServiceNotAuthenticatedException)
+                                      or MailKit.ServiceNotAuthenticatedException
+                                      or NotSupportedException) // no STARTTLS, or no AUTH, where it is needed
         {
             LogFailed(e.GetType().Name);
             return false;

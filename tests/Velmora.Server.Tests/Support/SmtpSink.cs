@@ -5,15 +5,20 @@ using System.Text;
 
 namespace Velmora.Server.Tests.Support;
 
-/// <summary>A minimal SMTP server on a loopback port that keeps every message it is given.</summary>
+/// <summary>
+/// A minimal SMTP server on a loopback port that keeps every message it is given. It never offers STARTTLS;
+/// it offers AUTH PLAIN when asked to, and keeps every command line it reads.
+/// </summary>
 internal sealed class SmtpSink : IAsyncDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new();
+    private readonly bool offerAuth;
     private readonly Task loop;
 
-    public SmtpSink()
+    public SmtpSink(bool offerAuth = false)
     {
+        this.offerAuth = offerAuth;
         listener.Start();
         loop = AcceptAsync();
     }
@@ -21,6 +26,8 @@ internal sealed class SmtpSink : IAsyncDisposable
     public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
 
     public ConcurrentQueue<string> Messages { get; } = new();
+
+    public ConcurrentQueue<string> Commands { get; } = new();
 
     private async Task AcceptAsync()
     {
@@ -45,11 +52,15 @@ internal sealed class SmtpSink : IAsyncDisposable
         await writer.WriteLineAsync("220 sink ready");
         while (await reader.ReadLineAsync(stop.Token) is { } line)
         {
+            Commands.Enqueue(line);
             var verb = line.Split(' ')[0].ToUpperInvariant();
             switch (verb)
             {
                 case "EHLO":
-                    await writer.WriteLineAsync("250 sink");
+                    await writer.WriteLineAsync(offerAuth ? "250-sink\r\n250 AUTH PLAIN" : "250 sink");
+                    break;
+                case "AUTH":
+                    await writer.WriteLineAsync("235 accepted");
                     break;
                 case "DATA":
                     await writer.WriteLineAsync("354 go ahead");
