@@ -26,7 +26,8 @@ internal static class Warmup
     });
 
     /// <summary>
-    /// The window's own types and the engine's, which every frame runs through. Listed as they are
+    /// The window's own types, the engine's, which every frame runs through, and the game's, whose scene
+    /// is built and started on the first frame. Listed as they are
     /// enumerated, so on the worker: reading an assembly's types takes milliseconds.
     /// </summary>
     public static IEnumerable<Type> FrameTypes()
@@ -37,6 +38,8 @@ internal static class Warmup
                 yield return type;
         }
         foreach (var type in typeof(Engine.Node).Assembly.GetTypes())
+            yield return type;
+        foreach (var type in typeof(Client.Scenes.VelmoraScene).Assembly.GetTypes())
             yield return type;
     }
 
