@@ -22,21 +22,16 @@ internal sealed class FontLibrary : IDisposable
     private readonly List<DeferredAtlas> deferred;
     private bool mipmapped;
 
-    internal FontLibrary(Font[] regular, Font[] bold, bool ownsFonts, string? path, List<DeferredAtlas>? deferred = null)
+    internal FontLibrary(Font[] regular, Font[] bold, bool ownsFonts, List<DeferredAtlas>? deferred = null)
     {
         this.regular = regular;
         this.bold = bold;
         this.ownsFonts = ownsFonts;
-        FilePath = path;
         this.deferred = deferred ?? [];
     }
 
     /// <summary>An atlas whose glyphs are in <c>Set[Index]</c> but whose texture is not uploaded yet.</summary>
     internal readonly record struct DeferredAtlas(Font[] Set, int Index, Image Image);
-
-    public string? FilePath { get; }
-
-    public bool IsFallback => !ownsFonts;
 
     /// <summary>Starts finding and rasterising the font on worker threads; no window is needed yet.</summary>
     public static FontLoading BeginLoad(string? configured) => new(configured);

@@ -46,14 +46,14 @@ internal sealed class FontLoading
                 if (configured is { Length: > 0 } && !string.Equals(found.Path, configured, StringComparison.Ordinal))
                     log.Info($"Font: \"{configured}\" is not a loadable font file; using {found.Path}");
                 var bold = Upload(found.Bold, deferred) ?? regular;
-                return new FontLibrary(regular, bold, true, found.Path, deferred);
+                return new FontLibrary(regular, bold, true, deferred);
             }
         }
         log.Error(configured is { Length: > 0 }
             ? $"Font: cannot load \"{configured}\" nor a system font; using the built-in bitmap font"
             : "Font: no TrueType font found on this system; using the built-in bitmap font");
         var fallback = Raylib.GetFontDefault();
-        return new FontLibrary([fallback], [fallback], false, null);
+        return new FontLibrary([fallback], [fallback], false);
     }
 
     private static Faces? Rasterise(string? configured)
