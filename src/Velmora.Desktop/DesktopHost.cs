@@ -15,7 +15,7 @@ namespace Velmora.Desktop;
 /// The game's window: a 1080 × 1920 portrait surface scaled and letterboxed into a resizable,
 /// high-DPI window, drawing the scene with the generated art, font and sounds. F11 toggles full
 /// screen; Escape (when no field has the focus) or the close box ends the scene — destroy hooks run,
-/// settings are flushed — and then the quit callback runs.
+/// settings are flushed.
 /// </summary>
 internal sealed class DesktopHost : IDisposable
 {
@@ -54,9 +54,6 @@ internal sealed class DesktopHost : IDisposable
 
     /// <summary>Where the design surface sits in the window this frame (window units).</summary>
     public Letterbox Surface { get; private set; }
-
-    /// <summary>Runs once when the window is about to close, after the scene has shut down.</summary>
-    public Action? Quitting { get; set; }
 
     /// <summary>Milliseconds from process start to the first frame on screen; 0 before it.</summary>
     public double FirstFrameMilliseconds { get; private set; }
@@ -189,7 +186,6 @@ internal sealed class DesktopHost : IDisposable
         finally
         {
             sceneHost.Shutdown();
-            Quitting?.Invoke();
         }
         return exitCode;
     }

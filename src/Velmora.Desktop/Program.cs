@@ -20,7 +20,8 @@ var starting = Task.Run(() =>
 });
 try
 {
-    if (!host.Open())
+    // A failed start (a malformed appsettings.json, say) is logged below and ends the game with 1.
+    if (!host.Open() || !Succeeded(starting))
         return 1;
     using var services = starting.Result;
     var scene = new VelmoraScene();
@@ -38,4 +39,17 @@ finally
         log.Error("Start-up failed: " + ex.InnerException?.Message);
     }
     embedded?.Dispose();
+}
+
+static bool Succeeded(Task task)
+{
+    try
+    {
+        task.Wait();
+        return true;
+    }
+    catch (AggregateException)
+    {
+        return false;
+    }
 }

@@ -25,11 +25,23 @@ internal static class Warmup
         }
     });
 
-    /// <summary>The window's own types and the engine's, which every frame runs through.</summary>
-    public static IEnumerable<Type> FrameTypes() =>
-        typeof(Warmup).Assembly.GetTypes()
-            .Where(t => t.Namespace is { } ns && !ns.EndsWith(".Platform", StringComparison.Ordinal) && !ns.EndsWith(".Embedded", StringComparison.Ordinal))
-            .Concat(typeof(Engine.Node).Assembly.GetTypes());
+    /// <summary>
+    /// The window's own types, the engine's, which every frame runs through, and the game's, whose scene
+    /// is built and started on the first frame. Listed as they are
+    /// enumerated, so on the worker: reading an assembly's types takes milliseconds.
+    /// </summary>
+    public static IEnumerable<Type> FrameTypes()
+    {
+        foreach (var type in typeof(Warmup).Assembly.GetTypes())
+        {
+            if (type.Namespace is { } ns && !ns.EndsWith(".Platform", StringComparison.Ordinal) && !ns.EndsWith(".Embedded", StringComparison.Ordinal))
+                yield return type;
+        }
+        foreach (var type in typeof(Engine.Node).Assembly.GetTypes())
+            yield return type;
+        foreach (var type in typeof(Client.Scenes.VelmoraScene).Assembly.GetTypes())
+            yield return type;
+    }
 
     private static void Prepare(MethodBase method)
     {

@@ -13,14 +13,13 @@ internal sealed class ArtCanvas : IDisposable
     private const int GlOne = 1;
     private const int GlFuncAdd = 0x8006;
 
-    private readonly RenderTexture2D scratch;
+    // Made at the first picture: creating it costs the first frame a few milliseconds.
+    private RenderTexture2D scratch;
 
     public ArtCanvas(int width, int height)
     {
         Width = width;
         Height = height;
-        scratch = Raylib.LoadRenderTexture(width * 2, height * 2);
-        Raylib.SetTextureFilter(scratch.Texture, TextureFilter.Bilinear);
     }
 
     public int Width { get; }
@@ -33,6 +32,11 @@ internal sealed class ArtCanvas : IDisposable
     /// </summary>
     public Texture2D Paint(Color edge, Action<float, float> paint)
     {
+        if (scratch.Id == 0)
+        {
+            scratch = Raylib.LoadRenderTexture(Width * 2, Height * 2);
+            Raylib.SetTextureFilter(scratch.Texture, TextureFilter.Bilinear);
+        }
         var clear = new Color(edge.R, edge.G, edge.B, (byte)0);
         Raylib.BeginTextureMode(scratch);
         Raylib.ClearBackground(clear);
@@ -69,5 +73,10 @@ internal sealed class ArtCanvas : IDisposable
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
-    public void Dispose() => Raylib.UnloadRenderTexture(scratch);
+    public void Dispose()
+    {
+        if (scratch.Id != 0)
+            Raylib.UnloadRenderTexture(scratch);
+        scratch = default;
+    }
 }

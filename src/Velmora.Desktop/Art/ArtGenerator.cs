@@ -22,19 +22,26 @@ internal static class ArtGenerator
     {
         var clock = Stopwatch.StartNew();
         var library = new PictureLibrary();
-        var painter = new CardPainter(fonts.Largest(isBold: true));
+        var painter = new CardPainter(fonts);
         var canvas = new ArtCanvas(CardWidth, CardHeight);
         for (var i = 0; i < 52; i++)
         {
             var index = i;
-            library.AddLazy(PictureLibrary.CardName(i), () => canvas.Paint(CardPainter.Edge, (w, h) => painter.PaintFace(index, w, h)));
+            library.AddLazy(PictureLibrary.CardName(i), () => Paint((w, h) => painter.PaintFace(index, w, h)));
         }
-        library.AddLazy(PictureLibrary.CardBack, () => canvas.Paint(CardPainter.Edge, painter.PaintBack));
+        library.AddLazy(PictureLibrary.CardBack, () => Paint(painter.PaintBack));
         library.KeepUntilPainted(canvas);
         UiArt.AddTo(library, (interfacePictures ?? UiArt.Compute()).Result);
         log.Info($"Art: {library.Count} interface pictures in {clock.Elapsed.TotalMilliseconds:0} ms; 53 cards painted on first use");
         library.AllPainted = () => log.Info($"Art: every card painted and mipmapped, {library.PaintingTime.TotalMilliseconds:0} ms of painting in all");
         return library;
+
+        // The card letters' atlas may still wait for its upload, which must not happen inside the canvas.
+        Texture2D Paint(Action<float, float> paint)
+        {
+            fonts.UploadAll();
+            return canvas.Paint(CardPainter.Edge, paint);
+        }
     }
 
     /// <summary>Paints everything at once (benchmarks, and callers that need every picture).</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Velmora.Desktop.Text;
 
 namespace Velmora.Desktop.Art;
 
@@ -7,7 +8,7 @@ namespace Velmora.Desktop.Art;
 /// Paints one card face or the back on a canvas of any size: everything is laid out in fractions of
 /// the card's width and height.
 /// </summary>
-internal sealed class CardPainter(Font font)
+internal sealed class CardPainter(FontLibrary fonts)
 {
     public static readonly Color Red = new(206, 32, 41, 255);
     public static readonly Color Black = new(28, 30, 38, 255);
@@ -38,6 +39,9 @@ internal sealed class CardPainter(Font font)
         [(-1, 0), (1, 0), (-1, 1 / 3f), (1, 1 / 3f), (0, 0.5f), (-1, 2 / 3f), (1, 2 / 3f), (-1, 1), (1, 1)],
         [(-1, 0), (1, 0), (0, 1 / 6f), (-1, 1 / 3f), (1, 1 / 3f), (-1, 2 / 3f), (1, 2 / 3f), (0, 5 / 6f), (-1, 1), (1, 1)],
     ];
+
+    /// <summary>The card's letters: the largest bold atlas, uploaded before painting begins.</summary>
+    private Font Font => fonts.Largest(isBold: true);
 
     public void PaintFace(int index, float w, float h)
     {
@@ -109,7 +113,7 @@ internal sealed class CardPainter(Font font)
     {
         var size = w * 0.2f;
         var spacing = rank.Length > 1 ? -w * 0.018f : 0;
-        var measure = Raylib.MeasureTextEx(font, rank, size, spacing);
+        var measure = Raylib.MeasureTextEx(Font, rank, size, spacing);
         var squeeze = MathF.Min(1f, w * 0.15f / measure.X);
         var centreX = w * 0.1f;
         var top = h * 0.02f;
@@ -119,7 +123,7 @@ internal sealed class CardPainter(Font font)
             var turned = corner == 1;
             var anchor = turned ? new Vector2(w - centreX, h - top) : new Vector2(centreX, top);
             // Rotating about the text's own top centre lets both corners share one layout.
-            Raylib.DrawTextPro(font, rank, anchor, new Vector2(measure.X * squeeze / 2, 0), turned ? 180 : 0, size * squeeze, spacing, ink);
+            Raylib.DrawTextPro(Font, rank, anchor, new Vector2(measure.X * squeeze / 2, 0), turned ? 180 : 0, size * squeeze, spacing, ink);
             var pip = turned ? new Vector2(w - centreX, h - suitY) : new Vector2(centreX, suitY);
             Shapes.Suit(suit, pip, w * 0.1f, turned, ink);
         }
@@ -161,10 +165,10 @@ internal sealed class CardPainter(Font font)
         var middle = new Vector2(w / 2, h * 0.5f);
         var letter = RankTexts[rank - 1];
         var size = w * 0.44f;
-        var measure = Raylib.MeasureTextEx(font, letter, size, 0);
+        var measure = Raylib.MeasureTextEx(Font, letter, size, 0);
         var origin = new Vector2(measure.X / 2, measure.Y / 2);
-        Raylib.DrawTextPro(font, letter, middle + new Vector2(w * 0.012f, w * 0.016f), origin, 0, size, 0, new Color(0, 0, 0, 90));
-        Raylib.DrawTextPro(font, letter, middle, origin, 0, size, 0, Color.White);
+        Raylib.DrawTextPro(Font, letter, middle + new Vector2(w * 0.012f, w * 0.016f), origin, 0, size, 0, new Color(0, 0, 0, 90));
+        Raylib.DrawTextPro(Font, letter, middle, origin, 0, size, 0, Color.White);
 
         PaintCrown(rank, new Vector2(w / 2, panel.Y + w * 0.2f), w, dark);
 

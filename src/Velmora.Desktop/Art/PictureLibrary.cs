@@ -56,8 +56,6 @@ internal sealed class PictureLibrary : IDisposable
 
     public bool IsPending(string name) => pending.Count > 0 && pending.ContainsKey(name);
 
-    public bool Contains(string name) => pictures.ContainsKey(name) || pending.ContainsKey(name);
-
     public void Add(string name, Texture2D texture, float border = 0)
     {
         textures.Add(texture);

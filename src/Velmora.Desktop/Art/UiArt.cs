@@ -12,12 +12,7 @@ internal static class UiArt
     internal sealed record Bitmap(string Name, int Width, int Height, Color[] Pixels, float Border);
 
     /// <summary>Computes the pixels on a worker thread; nothing here needs the window.</summary>
-    public static Task<List<Bitmap>> Compute() => Task.Run(() =>
-    {
-        var list = new List<Bitmap>();
-        Build((name, texture, border) => list.Add(texture with { Name = name, Border = border }));
-        return list;
-    });
+    public static Task<List<Bitmap>> Compute() => Task.Run(Build);
 
     /// <summary>Uploads computed pictures (main thread, window open).</summary>
     public static unsafe void AddTo(PictureLibrary library, IEnumerable<Bitmap> bitmaps)
@@ -41,12 +36,11 @@ internal static class UiArt
         }
     }
 
-    private static void Build(Action<string, Bitmap, float> add)
-    {
-        var library = new Collector(add);
+    private static List<Bitmap> Build() =>
+    [
         // Rounded shapes are nine-sliced: 96 texels with 32-texel corners, radius 28.
-        library.Add("ui/rounded", Make(96, 96, (x, y) => Fill(RoundedBox(x, y, 96, 96, 28))), border: 32);
-        library.Add("ui/button", Make(96, 96, (x, y) =>
+        Make("ui/rounded", 96, 96, (x, y) => Fill(RoundedBox(x, y, 96, 96, 28)), border: 32),
+        Make("ui/button", 96, 96, (x, y) =>
         {
             // A light face over a darker lip at the bottom, with a soft sheen on the upper half.
             var body = Coverage(RoundedBox(x, y, 96, 96, 28));
@@ -54,30 +48,30 @@ internal static class UiArt
             var shade = y < 48 ? 255 : 255 - (y - 48) * 0.45f;
             var grey = face * shade + (1 - face) * 196;
             return (grey, body);
-        }), border: 32);
-        library.Add("ui/panel", Make(96, 96, (x, y) =>
+        }, border: 32),
+        Make("ui/panel", 96, 96, (x, y) =>
         {
             var d = RoundedBox(x, y, 96, 96, 28);
             // A faint inner rim reads as a bevel once tinted.
             var rim = 1 - MathF.Min(1, MathF.Abs(d + 5f) / 1.5f);
             return (255f - 70f * MathF.Max(0, rim), Coverage(d));
-        }), border: 32);
-        library.Add("ui/circle", Make(128, 128, (x, y) => Fill(Circle(x, y, 64, 64, 62))));
-        library.Add("ui/glow", Make(128, 128, (x, y) =>
+        }, border: 32),
+        Make("ui/circle", 128, 128, (x, y) => Fill(Circle(x, y, 64, 64, 62))),
+        Make("ui/glow", 128, 128, (x, y) =>
         {
             var r = MathF.Sqrt((x - 64) * (x - 64) + (y - 64) * (y - 64)) / 64;
             var a = MathF.Max(0, 1 - r);
             return (255f, a * a * (3 - 2 * a));
-        }));
-        library.Add("ui/shadow", Make(96, 96, (x, y) =>
+        }),
+        Make("ui/shadow", 96, 96, (x, y) =>
         {
             // A box of 48 with a 24-texel penumbra: the nine-slice border keeps the blur at any size.
             var d = RoundedBox(x, y, 96, 96, 36) + 24;
             var a = Math.Clamp(1 - (d + 12) / 24, 0, 1);
             return (0f, a * a * (3 - 2 * a));
-        }), border: 36);
-        library.Add("ui/white", Make(4, 4, (_, _) => Fill(-1)));
-    }
+        }, border: 36),
+        Make("ui/white", 4, 4, (_, _) => Fill(-1)),
+    ];
 
     /// <summary>Coverage of a pixel whose centre lies <paramref name="distance"/> outside the shape.</summary>
     private static (float Grey, float Alpha) Fill(float distance) => (255f, Coverage(distance));
@@ -96,7 +90,7 @@ internal static class UiArt
     private static float Circle(int x, int y, float cx, float cy, float radius) =>
         MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy)) - radius;
 
-    private static Bitmap Make(int width, int height, Func<int, int, (float Grey, float Alpha)> pixel)
+    private static Bitmap Make(string name, int width, int height, Func<int, int, (float Grey, float Alpha)> pixel, float border = 0)
     {
         var data = new Color[width * height];
         for (var y = 0; y < height; y++)
@@ -108,11 +102,6 @@ internal static class UiArt
                 data[y * width + x] = new Color(g, g, g, (byte)Math.Clamp(alpha * 255f + 0.5f, 0, 255));
             }
         }
-        return new Bitmap("", width, height, data, 0);
-    }
-
-    private sealed class Collector(Action<string, Bitmap, float> add)
-    {
-        public void Add(string name, Bitmap bitmap, float border = 0) => add(name, bitmap, border);
+        return new Bitmap(name, width, height, data, border);
     }
 }

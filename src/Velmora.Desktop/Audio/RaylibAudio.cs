@@ -39,8 +39,6 @@ internal sealed class RaylibAudio : IAudio, IDisposable
 
     public bool Enabled => sounds.Count > 0;
 
-    public static AudioClip Clip(int number) => new("sound/" + number);
-
     public bool IsPlaying => current is { } sound && Raylib.IsSoundPlaying(sound);
 
     public void Play(AudioClip clip, float volume)

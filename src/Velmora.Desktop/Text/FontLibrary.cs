@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Velmora.Engine;
 using Color = Raylib_cs.Color;
+using Image = Raylib_cs.Image;
 
 namespace Velmora.Desktop.Text;
 
@@ -18,19 +19,19 @@ internal sealed class FontLibrary : IDisposable
     private readonly bool ownsFonts;
     private readonly Dictionary<int, int> regularIndex = [];
     private readonly Dictionary<int, int> boldIndex = [];
+    private readonly List<DeferredAtlas> deferred;
     private bool mipmapped;
 
-    internal FontLibrary(Font[] regular, Font[] bold, bool ownsFonts, string? path)
+    internal FontLibrary(Font[] regular, Font[] bold, bool ownsFonts, List<DeferredAtlas>? deferred = null)
     {
         this.regular = regular;
         this.bold = bold;
         this.ownsFonts = ownsFonts;
-        FilePath = path;
+        this.deferred = deferred ?? [];
     }
 
-    public string? FilePath { get; }
-
-    public bool IsFallback => !ownsFonts;
+    /// <summary>An atlas whose glyphs are in <c>Set[Index]</c> but whose texture is not uploaded yet.</summary>
+    internal readonly record struct DeferredAtlas(Font[] Set, int Index, Image Image);
 
     /// <summary>Starts finding and rasterising the font on worker threads; no window is needed yet.</summary>
     public static FontLoading BeginLoad(string? configured) => new(configured);
@@ -38,19 +39,41 @@ internal sealed class FontLibrary : IDisposable
     /// <summary>Finds, rasterises and uploads at once (the window must be open).</summary>
     public static FontLibrary Load(string? configured, ILog log) => BeginLoad(configured).Complete(log);
 
-    /// <summary>The atlas to draw text of <paramref name="pixelSize"/> screen pixels from.</summary>
+    /// <summary>
+    /// The atlas to draw text of <paramref name="pixelSize"/> screen pixels from; until the largest is
+    /// uploaded, the largest that is.
+    /// </summary>
     public Font Pick(float pixelSize, bool isBold = false)
     {
         var set = isBold ? bold : regular;
-        for (var i = 0; i < set.Length - 1; i++)
+        var pick = set[0];
+        for (var i = 0; i < set.Length && set[i].Texture.Id != 0; i++)
         {
-            if (set[i].BaseSize >= pixelSize * 0.92f)
-                return set[i];
+            pick = set[i];
+            if (pick.BaseSize >= pixelSize * 0.92f)
+                break;
         }
-        return set[^1];
+        return pick;
     }
 
+    /// <summary>The largest atlas: its glyph metrics lay text out; its texture may not be uploaded yet.</summary>
     public Font Largest(bool isBold = false) => (isBold ? bold : regular)[^1];
+
+    internal static Texture2D UploadAtlas(Image image)
+    {
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
+    }
+
+    /// <summary>Uploads the atlases still waiting; painting with <see cref="Largest"/> needs them.</summary>
+    public void UploadAll()
+    {
+        foreach (var atlas in deferred)
+            atlas.Set[atlas.Index].Texture = UploadAtlas(atlas.Image);
+        deferred.Clear();
+    }
 
     /// <summary>
     /// The glyph's index in every atlas of the face (all sizes are loaded from one codepoint list, so
@@ -67,11 +90,12 @@ internal sealed class FontLibrary : IDisposable
     }
 
     /// <summary>
-    /// Mipmaps let one atlas shrink cleanly to small text. Built after the first frame: until then
-    /// text is drawn with plain bilinear filtering.
+    /// Uploads the largest atlases and builds mipmaps, which let one atlas shrink cleanly to small text.
+    /// Done after the first frame: until then text is drawn from the smaller atlases, filtered bilinearly.
     /// </summary>
     public void BuildMipmaps()
     {
+        UploadAll();
         if (mipmapped || !ownsFonts)
             return;
         mipmapped = true;
@@ -93,6 +117,9 @@ internal sealed class FontLibrary : IDisposable
 
     public void Dispose()
     {
+        foreach (var atlas in deferred)
+            Raylib.UnloadImage(atlas.Image);
+        deferred.Clear();
         if (!ownsFonts)
             return;
         foreach (var font in regular)

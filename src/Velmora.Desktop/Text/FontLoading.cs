@@ -39,20 +39,21 @@ internal sealed class FontLoading
         var found = faces.Result;
         if (found is not null)
         {
-            var regular = Upload(found.Regular);
+            var deferred = new List<FontLibrary.DeferredAtlas>();
+            var regular = Upload(found.Regular, deferred);
             if (regular is not null)
             {
                 if (configured is { Length: > 0 } && !string.Equals(found.Path, configured, StringComparison.Ordinal))
                     log.Info($"Font: \"{configured}\" is not a loadable font file; using {found.Path}");
-                var bold = Upload(found.Bold) ?? regular;
-                return new FontLibrary(regular, bold, true, found.Path);
+                var bold = Upload(found.Bold, deferred) ?? regular;
+                return new FontLibrary(regular, bold, true, deferred);
             }
         }
         log.Error(configured is { Length: > 0 }
             ? $"Font: cannot load \"{configured}\" nor a system font; using the built-in bitmap font"
             : "Font: no TrueType font found on this system; using the built-in bitmap font");
         var fallback = Raylib.GetFontDefault();
-        return new FontLibrary([fallback], [fallback], false, null);
+        return new FontLibrary([fallback], [fallback], false);
     }
 
     private static Faces? Rasterise(string? configured)
@@ -99,7 +100,11 @@ internal sealed class FontLoading
         return new Atlas(size, glyphs, recs, image, codepoints.Length);
     }
 
-    private static unsafe Font[]? Upload(Task<Atlas?>[] sizes)
+    /// <summary>
+    /// Uploads a face's atlases but the largest, which waits in <paramref name="deferred"/>: the first
+    /// frame draws from the smaller ones, and the big upload would only delay it.
+    /// </summary>
+    private static unsafe Font[]? Upload(Task<Atlas?>[] sizes, List<FontLibrary.DeferredAtlas> deferred)
     {
         if (sizes.Length == 0)
             return null;
@@ -114,18 +119,18 @@ internal sealed class FontLoading
         for (var i = 0; i < atlases.Length; i++)
         {
             var atlas = atlases[i]!;
-            var texture = Raylib.LoadTextureFromImage(atlas.Image);
-            Raylib.UnloadImage(atlas.Image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             fonts[i] = new Font
             {
                 BaseSize = atlas.Size,
                 GlyphCount = atlas.Count,
                 GlyphPadding = Padding,
-                Texture = texture,
                 Recs = atlas.Recs,
                 Glyphs = atlas.Glyphs,
             };
+            if (i > 0 && i == atlases.Length - 1)
+                deferred.Add(new FontLibrary.DeferredAtlas(fonts, i, atlas.Image));
+            else
+                fonts[i].Texture = FontLibrary.UploadAtlas(atlas.Image);
         }
         return fonts;
     }

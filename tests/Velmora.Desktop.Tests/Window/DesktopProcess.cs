@@ -22,7 +22,29 @@ internal static class DesktopProcess
     public static Result Run(string folder, TimeSpan timeout, params string[] arguments) => Run(folder, timeout, display: true, arguments);
 
     /// <param name="display">False runs the game with no display at all, not even a virtual one.</param>
-    public static Result Run(string folder, TimeSpan timeout, bool display, params string[] arguments)
+    public static Result Run(string folder, TimeSpan timeout, bool display, params string[] arguments) =>
+        Run(EntryAssembly, folder, timeout, display, arguments);
+
+    /// <summary>
+    /// A copy of the game's entry assembly in <paramref name="folder"/>, every other file of the build linked
+    /// beside it: the program's own folder (where it reads appsettings.json) is then that one. Linux only.
+    /// </summary>
+    public static string InstallIn(string folder)
+    {
+        foreach (var entry in Directory.EnumerateFileSystemEntries(AppContext.BaseDirectory))
+        {
+            var target = Path.Combine(folder, Path.GetFileName(entry));
+            if (Path.GetFileName(entry) == "appsettings.json")
+                continue;
+            if (entry == EntryAssembly)
+                File.Copy(entry, target);
+            else
+                File.CreateSymbolicLink(target, entry);
+        }
+        return Path.Combine(folder, Path.GetFileName(EntryAssembly));
+    }
+
+    public static Result Run(string entryAssembly, string folder, TimeSpan timeout, bool display, params string[] arguments)
     {
         var info = new ProcessStartInfo
         {
@@ -41,7 +63,7 @@ internal static class DesktopProcess
         {
             info.FileName = DotnetHost();
         }
-        info.ArgumentList.Add(EntryAssembly);
+        info.ArgumentList.Add(entryAssembly);
         foreach (var argument in arguments)
             info.ArgumentList.Add(argument);
         info.Environment["VELMORA_CONFIG_DIR"] = Path.Combine(folder, "config");

@@ -73,6 +73,24 @@ public sealed class WindowTests : IDisposable
         Assert.True(before.Differences(after, 0, before.Height / 4, before.Width, before.Height * 3 / 4) > card);
     }
 
+    [WindowFact]
+    public void AMalformedAppsettingsFileIsNamedInTheLogAndTheGameExitsInsteadOfAborting()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        var program = Directory.CreateDirectory(Path.Combine(folder, "program")).FullName;
+        var entry = DesktopProcess.InstallIn(program);
+        File.WriteAllText(Path.Combine(program, "appsettings.json"), "{ \"Velmora\": { \"ServiceBaseAddress\": ");
+
+        var run = DesktopProcess.Run(entry, folder, Timeout, display: true, "--screenshot", Path.Combine(folder, "none.png"));
+
+        Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.Contains("Start-up failed", run.Errors, StringComparison.Ordinal);
+        Assert.Contains(Path.Combine(program, "appsettings.json"), run.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", run.Errors, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(folder, "none.png")));
+    }
+
     [LinuxFact]
     public void WithoutADisplayTheGameSaysSoAndExitsInsteadOfCrashing()
     {
