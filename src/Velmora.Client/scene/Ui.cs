@@ -57,7 +57,7 @@ internal static class Ui
         var image = Image(parent, name, x, y, width, height, color, ButtonPicture);
         var button = image.Node.AddComponent<Button>();
         button.TargetImage = image;
-        Phrase(image.Node, "Caption", 0, 6, width - 40, height - 30, phrase, fontSize, textColor, bold: true);
+        Phrase(image.Node, "Caption", 0, 3, width - 40, height - 30, phrase, fontSize, textColor, bold: true);
         return button;
     }
 }
