@@ -37,20 +37,8 @@ public sealed class TestPlatform
     }
 
     /// <summary>This platform's fakes around another web client (a real one, for end-to-end tests).</summary>
-    public Platform With(IWebClient web, IReadOnlyDictionary<string, string>? configuration = null) => new()
-    {
-        Settings = Settings,
-        Credentials = Credentials,
-        Web = web,
-        Audio = Audio,
-        Advertising = Advertising,
-        Application = Application,
-        Random = Random,
-        Clock = Clock,
-        Log = Log,
-        NumberCulture = Platform.NumberCulture,
-        Configuration = configuration ?? Platform.Configuration,
-    };
+    public Platform With(IWebClient web, IReadOnlyDictionary<string, string>? configuration = null) =>
+        Platform with { Web = web, Configuration = configuration ?? Platform.Configuration };
 
     /// <summary>A headless host on this platform, wired so reload requests reach it.</summary>
     public HeadlessHost Host(SceneDefinition definition, float frameTime = 1f / 60f)

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Velmora.Engine;
 
 /// <summary>The platform services a scene runs against; real ones on the desktop, fakes in tests.</summary>
-public sealed class Platform
+public sealed record Platform
 {
     public required ISettingsStore Settings { get; init; }
     public required ICredentialStore Credentials { get; init; }
