@@ -17,25 +17,25 @@ internal static class ConnexionUserEndpoint
         switch (form?.Code(Fields.Demander))
         {
             case Codes.CODE_LOGIN:
-            {
-                var account = form.Text(Fields.NomDeCompte);
-                var password = form.Text(Fields.MotDePasse);
-                if (string.IsNullOrEmpty(account) || string.IsNullOrEmpty(password)
-                    || account.Length > AccountRules.EmailMaxLength || password.Length > AccountRules.PasswordMaxLength)
-                    return Reply.BadRequest(Codes.ANSWER_LOGIN_REFUSED);
-                if (!Limits.Take(limits.LoginPerAddress, form.Address)
-                    || !Limits.Take(limits.LoginPerAccount, accounts.LoginLimitKey(account)))
-                    return Reply.TooMany(Codes.ANSWER_LOGIN_REFUSED);
-                await rankings.CloseDuePeriodsAsync();
-                return Reply.Ok(await accounts.LoginAsync(account, password) ?? Codes.ANSWER_LOGIN_REFUSED);
-            }
+                {
+                    var account = form.Text(Fields.NomDeCompte);
+                    var password = form.Text(Fields.MotDePasse);
+                    if (string.IsNullOrEmpty(account) || string.IsNullOrEmpty(password)
+                        || account.Length > AccountRules.EmailMaxLength || password.Length > AccountRules.PasswordMaxLength)
+                        return Reply.BadRequest(Codes.ANSWER_LOGIN_REFUSED);
+                    if (!Limits.Take(limits.LoginPerAddress, form.Address)
+                        || !Limits.Take(limits.LoginPerAccount, accounts.LoginLimitKey(account)))
+                        return Reply.TooMany(Codes.ANSWER_LOGIN_REFUSED);
+                    await rankings.CloseDuePeriodsAsync();
+                    return Reply.Ok(await accounts.LoginAsync(account, password) ?? Codes.ANSWER_LOGIN_REFUSED);
+                }
             case Codes.CODE_USER_REFRESH:
-            {
-                if (!RequestForm.TryParseInt(form.Text(Fields.UserId), out var userId))
-                    return Reply.BadRequest();
-                await rankings.CloseDuePeriodsAsync();
-                return accounts.Refresh(userId, form.Bearer) is { } answer ? Reply.Ok(answer) : Reply.Forbidden();
-            }
+                {
+                    if (!RequestForm.TryParseInt(form.Text(Fields.UserId), out var userId))
+                        return Reply.BadRequest();
+                    await rankings.CloseDuePeriodsAsync();
+                    return accounts.Refresh(userId, form.Bearer) is { } answer ? Reply.Ok(answer) : Reply.Forbidden();
+                }
             case null when form is null:
                 return Reply.BadRequest(Codes.ANSWER_LOGIN_REFUSED);
             default:

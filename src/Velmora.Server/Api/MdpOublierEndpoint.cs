@@ -21,34 +21,34 @@ internal static class MdpOublierEndpoint
         switch (code)
         {
             case Codes.CODE_RECOVERY_SEND_MAIL:
-            {
-                var email = form.Text(Fields.RecoveryEmail);
-                if (!AccountRules.IsServiceEmail(email))
-                    return Reply.Ok("");
-                return Reply.Ok(await recovery.SendCodeAsync(email!, context.RequestAborted) ? Codes.ANSWER_RECOVERY_MAIL_SENT : "");
-            }
+                {
+                    var email = form.Text(Fields.RecoveryEmail);
+                    if (!AccountRules.IsServiceEmail(email))
+                        return Reply.Ok("");
+                    return Reply.Ok(await recovery.SendCodeAsync(email!, context.RequestAborted) ? Codes.ANSWER_RECOVERY_MAIL_SENT : "");
+                }
             case Codes.CODE_RECOVERY_CONFIRM:
-            {
-                var typed = form.Text(Fields.CodeObtenu);
-                if (string.IsNullOrEmpty(typed) || typed.Length > 64)
-                    return Reply.Ok("");
-                // Once too many codes came in from anywhere, no code is tried until the window ends. The permit is
-                // taken before the try, right or wrong: checked first and taken after, a burst of guesses sent at
-                // once would all pass the check.
-                if (!Limits.Take(limits.RecoveryWrongCodes, Limits.Everybody))
-                    return Reply.TooMany();
-                return Reply.Ok(await recovery.ConfirmAsync(typed) ? Codes.ANSWER_RECOVERY_CODE_OK : "");
-            }
+                {
+                    var typed = form.Text(Fields.CodeObtenu);
+                    if (string.IsNullOrEmpty(typed) || typed.Length > 64)
+                        return Reply.Ok("");
+                    // Once too many codes came in from anywhere, no code is tried until the window ends. The permit is
+                    // taken before the try, right or wrong: checked first and taken after, a burst of guesses sent at
+                    // once would all pass the check.
+                    if (!Limits.Take(limits.RecoveryWrongCodes, Limits.Everybody))
+                        return Reply.TooMany();
+                    return Reply.Ok(await recovery.ConfirmAsync(typed) ? Codes.ANSWER_RECOVERY_CODE_OK : "");
+                }
             default:
-            {
-                var email = form.Text(Fields.RecoveryEmail);
-                var password = form.Text(Fields.NouveauMdp);
-                if (!AccountRules.IsServiceEmail(email) || password is null)
-                    return Reply.BadRequest();
-                // The same answer either way: it must not tell who has a reset under way.
-                await recovery.SetPasswordAsync(email!, password);
-                return Reply.Ok("");
-            }
+                {
+                    var email = form.Text(Fields.RecoveryEmail);
+                    var password = form.Text(Fields.NouveauMdp);
+                    if (!AccountRules.IsServiceEmail(email) || password is null)
+                        return Reply.BadRequest();
+                    // The same answer either way: it must not tell who has a reset under way.
+                    await recovery.SetPasswordAsync(email!, password);
+                    return Reply.Ok("");
+                }
         }
     }
 }
