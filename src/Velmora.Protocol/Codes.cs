@@ -45,6 +45,18 @@ public static class Codes
     public const string ANSWER_RECOVERY_MAIL_SENT = "58080700736034";
     public const string ANSWER_RECOVERY_CODE_OK = "17263126241";
 
+    /// <summary>The account was created. Only this answer counts as created: an empty one is a failed exchange.</summary>
+    public const string ANSWER_REGISTER_CREATED = "308617254";
+
+    /// <summary>The new password was set; only a confirmed code gets this answer.</summary>
+    public const string ANSWER_RECOVERY_PASSWORD_SET = "4620938157";
+
+    /// <summary>
+    /// A registration or password-reset request refused by a rate limit (sent with status 429), so the client
+    /// can say "try later" instead of a refusal that would blame the player's input.
+    /// </summary>
+    public const string ANSWER_TOO_MANY_ATTEMPTS = "73190462858";
+
     /// <summary>Game event request code by action number 0 to 10 (actions 5 and 9 share one code).</summary>
     public static IReadOnlyList<string> GameActions { get; } =
     [

@@ -67,7 +67,7 @@ public class AccountTests
     {
         await using var service = await TestService.StartAsync();
         var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Register(service, "Double", $"d{i}@example.com")));
-        Assert.Single(answers, a => a.Body == "OK");
+        Assert.Single(answers, a => a.Body == Codes.ANSWER_REGISTER_CREATED);
         Assert.Equal(7, answers.Count(a => a.Body == Codes.ANSWER_PSEUDO_TAKEN));
     }
 

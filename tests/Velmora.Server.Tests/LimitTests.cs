@@ -31,8 +31,8 @@ public class LimitTests
     [Theory]
     [InlineData(Rule.LoginAccount, Codes.ANSWER_LOGIN_REFUSED)]
     [InlineData(Rule.LoginAddress, Codes.ANSWER_LOGIN_REFUSED)]
-    [InlineData(Rule.Register, Codes.ANSWER_PSEUDO_TAKEN)]
-    [InlineData(Rule.Recovery, "")]
+    [InlineData(Rule.Register, Codes.ANSWER_TOO_MANY_ATTEMPTS)]
+    [InlineData(Rule.Recovery, Codes.ANSWER_TOO_MANY_ATTEMPTS)]
     [InlineData(Rule.Support, "")]
     public async Task A_limited_request_answers_429_with_its_own_refusal(Rule rule, string refusal)
     {

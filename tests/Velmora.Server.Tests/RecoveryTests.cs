@@ -48,7 +48,7 @@ public partial class RecoveryTests
         Assert.Equal("", (await Confirm(service, "WRONGCODE2")).Body);
         Assert.Equal(Codes.ANSWER_RECOVERY_CODE_OK, (await Confirm(service, code.ToLowerInvariant())).Body);
         Assert.Equal("", (await Confirm(service, code)).Body); // single use
-        await SetPassword(service, player.Email, "nouveau$9");
+        Assert.Equal(Codes.ANSWER_RECOVERY_PASSWORD_SET, (await SetPassword(service, player.Email, "nouveau$9")).Body);
 
         Assert.Equal(Codes.ANSWER_LOGIN_REFUSED, (await service.LoginAsync(player.Pseudo, player.Password)).Body);
         Assert.NotNull(LoginAnswer.Read((await service.LoginAsync(player.Pseudo, "nouveau$9")).Body));
@@ -57,7 +57,7 @@ public partial class RecoveryTests
         Assert.Equal("", stale.Body);
 
         // The confirmation is used up.
-        await SetPassword(service, player.Email, "troisieme$3");
+        Assert.Equal("", (await SetPassword(service, player.Email, "troisieme$3")).Body);
         Assert.NotNull(LoginAnswer.Read((await service.LoginAsync(player.Pseudo, "nouveau$9")).Body));
 
         Assert.DoesNotContain(service.Logs.Lines, l => l.Contains(code, StringComparison.OrdinalIgnoreCase)
@@ -98,7 +98,7 @@ public partial class RecoveryTests
         var player = await service.NewPlayerAsync();
         var first = await CodeFor(service, player);
         var second = await CodeFor(service, player);
-        await SetPassword(service, player.Email, "nouveau$9");
+        Assert.Equal("", (await SetPassword(service, player.Email, "nouveau$9")).Body);
         Assert.Equal(Codes.ANSWER_LOGIN_REFUSED, (await service.LoginAsync(player.Pseudo, "nouveau$9")).Body);
         Assert.Equal("", (await Confirm(service, first)).Body);
         Assert.Equal(Codes.ANSWER_RECOVERY_CODE_OK, (await Confirm(service, second)).Body);
@@ -118,7 +118,7 @@ public partial class RecoveryTests
         for (var i = 0; i < 3; i++)
             Assert.Equal("", (await Confirm(service, "ABCDEFGH2" + i)).Body);
         var limited = await Confirm(service, code);
-        Assert.Equal((429, ""), (limited.Status, limited.Body));
+        Assert.Equal((429, Codes.ANSWER_TOO_MANY_ATTEMPTS), (limited.Status, limited.Body));
     }
 
     [Fact]

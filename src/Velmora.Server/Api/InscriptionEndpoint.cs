@@ -4,11 +4,9 @@ using Velmora.Server.Http;
 
 namespace Velmora.Server.Api;
 
-/// <summary>Registration. The client reads anything but the two refusal codes as a created account.</summary>
+/// <summary>Registration: the created code, one of the two refusals, or the rate limit's answer.</summary>
 internal static class InscriptionEndpoint
 {
-    public const string Created = "OK";
-
     public static void MapInscription(this IEndpointRouteBuilder app) =>
         app.MapPost("/" + Velmora.Protocol.Endpoints.Inscription, Handle);
 
@@ -18,11 +16,11 @@ internal static class InscriptionEndpoint
         if (form is null || form.Code(Fields.Demander) != Codes.CODE_REGISTER)
             return Reply.BadRequest(Codes.ANSWER_PSEUDO_TAKEN);
         if (!Limits.Take(limits.RegisterPerAddress, form.Address))
-            return Reply.TooMany(Codes.ANSWER_PSEUDO_TAKEN);
+            return Reply.TooMany(Codes.ANSWER_TOO_MANY_ATTEMPTS);
         var result = await accounts.RegisterAsync(form.Text(Fields.Pseudo), form.Text(Fields.Email), form.Text(Fields.MotDePasse));
         return result switch
         {
-            AccountService.Registration.Created => Reply.Ok(Created),
+            AccountService.Registration.Created => Reply.Ok(Codes.ANSWER_REGISTER_CREATED),
             AccountService.Registration.EmailRefused => Reply.Ok(Codes.ANSWER_EMAIL_TAKEN),
             _ => Reply.Ok(Codes.ANSWER_PSEUDO_TAKEN),
         };

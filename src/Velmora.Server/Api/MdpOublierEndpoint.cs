@@ -17,7 +17,7 @@ internal static class MdpOublierEndpoint
         if (form is null || code is not (Codes.CODE_RECOVERY_SEND_MAIL or Codes.CODE_RECOVERY_CONFIRM or Codes.CODE_RECOVERY_SET_PASSWORD))
             return Reply.BadRequest();
         if (!Limits.Take(limits.RecoveryPerAddress, form.Address))
-            return Reply.TooMany();
+            return Reply.TooMany(Codes.ANSWER_TOO_MANY_ATTEMPTS);
         switch (code)
         {
             case Codes.CODE_RECOVERY_SEND_MAIL:
@@ -36,7 +36,7 @@ internal static class MdpOublierEndpoint
                     // taken before the try, right or wrong: checked first and taken after, a burst of guesses sent at
                     // once would all pass the check.
                     if (!Limits.Take(limits.RecoveryWrongCodes, Limits.Everybody))
-                        return Reply.TooMany();
+                        return Reply.TooMany(Codes.ANSWER_TOO_MANY_ATTEMPTS);
                     return Reply.Ok(await recovery.ConfirmAsync(typed) ? Codes.ANSWER_RECOVERY_CODE_OK : "");
                 }
             default:
@@ -45,9 +45,9 @@ internal static class MdpOublierEndpoint
                     var password = form.Text(Fields.NouveauMdp);
                     if (!AccountRules.IsServiceEmail(email) || password is null)
                         return Reply.BadRequest();
-                    // The same answer either way: it must not tell who has a reset under way.
-                    await recovery.SetPasswordAsync(email!, password);
-                    return Reply.Ok("");
+                    // Only the holder of a confirmed code learns that it worked; anyone else gets the same empty
+                    // answer, whether or not the address has a reset under way.
+                    return Reply.Ok(await recovery.SetPasswordAsync(email!, password) ? Codes.ANSWER_RECOVERY_PASSWORD_SET : "");
                 }
         }
     }

@@ -84,7 +84,7 @@ internal sealed class TestService : IAsyncDisposable
         const string password = "secret$1";
         var registered = await PostAsync(Endpoints.Inscription, null,
             (Fields.Demander, Codes.CODE_REGISTER), (Fields.Pseudo, pseudo), (Fields.Email, email), (Fields.MotDePasse, password));
-        Assert.Equal("OK", registered.Body);
+        Assert.Equal(Codes.ANSWER_REGISTER_CREATED, registered.Body);
         var login = await LoginAsync(pseudo, password);
         var answer = LoginAnswer.Read(login.Body) ?? throw new InvalidOperationException(login.Body);
         return new Player(int.Parse(answer.UserId, System.Globalization.CultureInfo.InvariantCulture), pseudo, email, password, answer.Marker);
