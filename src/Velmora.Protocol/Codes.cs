@@ -57,6 +57,17 @@ public static class Codes
     /// </summary>
     public const string ANSWER_TOO_MANY_ATTEMPTS = "73190462858";
 
+    /// <summary>The answer to a purchase the account has too few cards for.</summary>
+    public const string ANSWER_PURCHASE_TOO_FEW_CARDS = "3150948827";
+
+    /// <summary>
+    /// Answers to the start event (action 3): the game started; no game is left today; or a game the login
+    /// would resume is still under way, so starting another would only add lives to it.
+    /// </summary>
+    public const string ANSWER_GAME_STARTED = "40931788261";
+    public const string ANSWER_NO_GAME_LEFT = "77130952648";
+    public const string ANSWER_GAME_UNFINISHED = "26058139947";
+
     /// <summary>Game event request code by action number 0 to 10 (actions 5 and 9 share one code).</summary>
     public static IReadOnlyList<string> GameActions { get; } =
     [

@@ -16,7 +16,7 @@ public class EconomyTests
             (Fields.Compte, account), (Fields.User, secondUser ?? "000" + player.IdText), (Fields.CarteUser, cards));
 
     [Theory]
-    [InlineData(99, "", "99", "0")]
+    [InlineData(99, Codes.ANSWER_PURCHASE_TOO_FEW_CARDS, "99", "0")]
     [InlineData(100, Codes.ANSWER_PURCHASE_DONE, "0", "1")]
     [InlineData(250, Codes.ANSWER_PURCHASE_DONE, "150", "1")]
     public async Task A_life_costs_one_hundred_cards(int cards, string expected, string cardsAfter, string livesAfter)
@@ -28,6 +28,18 @@ public class EconomyTests
         var state = await service.RefreshAsync(player);
         Assert.Equal((cardsAfter, livesAfter), (state.Cards, state.Lives));
         service.AssertLedgerMatchesBalances();
+    }
+
+    [Fact]
+    public async Task A_purchase_without_the_marker_is_refused_and_changes_nothing()
+    {
+        await using var service = await TestService.StartAsync();
+        var player = await service.NewPlayerAsync();
+        service.GiveCards(player, 500);
+        var before = service.Snapshot();
+        var answer = await Buy(service, player with { Marker = new string('0', 32) });
+        Assert.Equal("", answer.Body);
+        Assert.Equal(before, service.Snapshot());
     }
 
     [Fact]

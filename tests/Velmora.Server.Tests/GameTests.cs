@@ -43,6 +43,48 @@ public class GameTests
         service.AssertLedgerMatchesBalances();
     }
 
+    // Steps before the start, then its answer and (lives, games left) after it.
+    public static TheoryData<string, (int Action, int Card)[], string, (string, string)> Starts => new()
+    {
+        { "a first start", [], Codes.ANSWER_GAME_STARTED, ("9", "59") },
+        { "a game with a card shown is resumed, not restarted", [(3, -1), (4, 8), (0, 8)], Codes.ANSWER_GAME_UNFINISHED, ("8", "59") },
+        { "a start before the first card arrived", [(3, -1)], Codes.ANSWER_GAME_STARTED, ("18", "58") },
+        { "after leaving the end-of-game message", [(3, -1), (4, 8), (7, 8), (8, 8), (4, -1)], Codes.ANSWER_GAME_STARTED, ("9", "58") },
+        { "at a first game over left by quitting", [(3, -1), (4, 8), (7, 8), (8, 8)], Codes.ANSWER_GAME_STARTED, ("9", "58") },
+        { "after a second game over", [(3, -1), (4, 8), (6, 8), (9, 8), (8, 8)], Codes.ANSWER_GAME_STARTED, ("9", "58") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public async Task The_start_event_is_answered(
+        string why, (int Action, int Card)[] before, string expected, (string, string) after)
+    {
+        await using var service = await TestService.StartAsync();
+        var player = await service.NewPlayerAsync();
+        foreach (var (action, card) in before)
+            await service.GameEventAsync(player, action, card);
+        var answer = await service.GameEventAsync(player, 3, -1);
+        Assert.True(expected == answer.Body, why);
+        var state = await service.RefreshAsync(player);
+        Assert.Equal(after, (state.Lives, state.GamesLeft));
+    }
+
+    [Fact]
+    public async Task A_start_refused_changes_nothing()
+    {
+        await using var service = await TestService.StartAsync(o => o.GamesPerDay = 1);
+        var player = await service.NewPlayerAsync();
+        await service.GameEventAsync(player, 3, -1);
+        await service.GameEventAsync(player, 4, -1);
+        var before = service.Snapshot();
+
+        Assert.Equal(Codes.ANSWER_NO_GAME_LEFT, (await service.GameEventAsync(player, 3, -1)).Body);
+        Assert.Equal(("", 403), await Status(service.GameEventAsync(player, 3, -1, new string('0', 32))));
+        Assert.Equal(before, service.Snapshot());
+
+        static async Task<(string, int)> Status(Task<Answer> answer) => ((await answer).Body, (await answer).Status);
+    }
+
     [Fact]
     public async Task An_unfinished_game_is_offered_again_at_login()
     {

@@ -168,7 +168,7 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
 
     private LoginAnswer Answer(UserRow user, string today, string marker)
     {
-        var unfinished = user.Running && user.LastCard is >= 1 and <= 13 ? user.LastCard : -1;
+        var unfinished = user.Unfinished ? user.LastCard : -1;
         return new LoginAnswer(
             Pseudo: user.Pseudo,
             Banned: user.Banned ? "1" : "0",

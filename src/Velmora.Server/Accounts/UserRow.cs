@@ -51,4 +51,7 @@ internal sealed class UserRow
 
     /// <summary>A game runs when one was started, not left, and lives remain.</summary>
     public bool Running => InGame && Lives > 0;
+
+    /// <summary>A running game with a card to show again: the login offers to resume it.</summary>
+    public bool Unfinished => Running && LastCard is >= 1 and <= 13;
 }

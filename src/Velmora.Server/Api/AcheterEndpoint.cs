@@ -15,6 +15,12 @@ internal static class AcheterEndpoint
         var form = await RequestForm.ReadAsync(context);
         if (form is null || form.Int(Fields.Demander) != Codes.CODE_BUY_LIFE_INTEGER || form.Int(Fields.User) is not { } userId)
             return Reply.BadRequest();
-        return await economy.BuyLifeAsync(userId, form.Bearer) ? Reply.Ok(Codes.ANSWER_PURCHASE_DONE) : Reply.Ok("");
+        return await economy.BuyLifeAsync(userId, form.Bearer) switch
+        {
+            EconomyService.Purchase.Done => Reply.Ok(Codes.ANSWER_PURCHASE_DONE),
+            // The device's count can be ahead of the account's: the player is told why, not just refused.
+            EconomyService.Purchase.TooFewCards => Reply.Ok(Codes.ANSWER_PURCHASE_TOO_FEW_CARDS),
+            _ => Reply.Ok(""),
+        };
     }
 }

@@ -34,6 +34,14 @@ internal static class GestionUserOnlineEndpoint
                 return accounts.Authenticate(userId, marker) is not null ? Reply.Ok(marker!) : Reply.Forbidden();
             case Codes.CODE_ONLINE_MESSAGE_ACK:
                 return await accounts.AcknowledgeWinnerAsync(userId, form.Bearer) ? Reply.Ok("") : Reply.Forbidden();
+            case Codes.CODE_GAME_START_LIVES:
+                return await game.StartAsync(userId, form.Bearer) switch
+                {
+                    GameService.StartOutcome.Started => Reply.Ok(Codes.ANSWER_GAME_STARTED),
+                    GameService.StartOutcome.NoGameLeft => Reply.Ok(Codes.ANSWER_NO_GAME_LEFT),
+                    GameService.StartOutcome.Unfinished => Reply.Ok(Codes.ANSWER_GAME_UNFINISHED),
+                    _ => Reply.Forbidden(),
+                };
             case var _ when GameService.IsGameEvent(code):
                 var lastCard = form.Int(Fields.LastCarte);
                 if (code == Codes.CODE_GAME_LAST_CARD && lastCard is null)

@@ -14,18 +14,22 @@ internal sealed class EconomyService(Database database, GameCalendar calendar)
     public const long WithdrawalStep = 300;
     public const int MaxAccountLength = 254;
 
-    public Task<bool> BuyLifeAsync(int userId, string? marker)
+    public enum Purchase { Done, TooFewCards, Refused }
+
+    public Task<Purchase> BuyLifeAsync(int userId, string? marker)
     {
         var now = calendar.NowMilliseconds;
         return database.WriteAsync(db =>
         {
             var user = AccountService.Authenticate(db, userId, marker);
-            if (user is null || user.Cards < LifePrice)
-                return false;
+            if (user is null)
+                return Purchase.Refused;
+            if (user.Cards < LifePrice)
+                return Purchase.TooFewCards;
             db.Execute("UPDATE users SET cards = cards - @LifePrice, lives = lives + 1 WHERE id = @id",
                 new { LifePrice, id = user.Id });
             Ledger.Record(db, user.Id, -LifePrice, "life", now);
-            return true;
+            return Purchase.Done;
         });
     }
 

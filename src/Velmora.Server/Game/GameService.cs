@@ -15,23 +15,38 @@ internal sealed class GameService(Database database, GameCalendar calendar, Serv
     public const int ContinueLives = 3;
     public const int EqualLives = 3;
 
+    public enum StartOutcome { Started, NoGameLeft, Unfinished, Refused }
+
     public static bool IsGameEvent(string code) => Array.IndexOf(EventCodes, code) >= 0;
 
     private static readonly string[] EventCodes = Codes.GameActions.Distinct().ToArray();
 
-    /// <summary>Applies one event for the bearer of the user's marker; false when refused or not allowed.</summary>
+    /// <summary>
+    /// Applies one event other than the start (<see cref="StartAsync"/>) for the bearer of the user's marker;
+    /// false when refused or not allowed.
+    /// </summary>
     public Task<bool> ApplyAsync(int userId, string? marker, string code, int? lastCard)
     {
-        var today = calendar.Today();
         var now = calendar.NowMilliseconds;
         return database.WriteAsync(db =>
         {
             var user = AccountService.Authenticate(db, userId, marker);
-            return user is not null && Apply(db, user, code, lastCard, today, now);
+            return user is not null && Apply(db, user, code, lastCard, now);
         });
     }
 
-    private bool Apply(SqliteConnection db, UserRow user, string code, int? lastCard, string today, long now)
+    /// <summary>
+    /// The start event: nine lives and one of the day's games. A game the login would resume is not
+    /// replaced: resuming is the way back to it, and a second start would only stack lives on it.
+    /// </summary>
+    public Task<StartOutcome> StartAsync(int userId, string? marker)
+    {
+        var today = calendar.Today();
+        return database.WriteAsync(db =>
+            AccountService.Authenticate(db, userId, marker) is { } user ? Start(db, user, today) : StartOutcome.Refused);
+    }
+
+    private bool Apply(SqliteConnection db, UserRow user, string code, int? lastCard, long now)
     {
         switch (code)
         {
@@ -46,8 +61,6 @@ internal sealed class GameService(Database database, GameCalendar calendar, Serv
             // Three lives after a first game over only; the second game over resets the count.
             case Codes.CODE_GAME_CONTINUE_LIVES when user.InGame && user.GameOvers >= 1 && user.Lives == 0:
                 return Set(db, user.Id, $"lives = {ContinueLives}");
-            case Codes.CODE_GAME_START_LIVES:
-                return Start(db, user, today);
             case Codes.CODE_GAME_LAST_CARD when lastCard == -1:
                 // The player left the game: nothing to resume.
                 return Set(db, user.Id, "in_game = 0, last_card = -1");
@@ -66,14 +79,17 @@ internal sealed class GameService(Database database, GameCalendar calendar, Serv
         }
     }
 
-    private bool Start(SqliteConnection db, UserRow user, string today)
+    private StartOutcome Start(SqliteConnection db, UserRow user, string today)
     {
+        if (user.Unfinished)
+            return StartOutcome.Unfinished;
         var used = user.GamesDay == today ? user.GamesUsed : 0;
         if (used >= options.GamesPerDay)
-            return false;
-        return db.Run(
+            return StartOutcome.NoGameLeft;
+        var started = db.Run(
             "UPDATE users SET games_day = $today, games_used = $used, lives = lives + $lives, in_game = 1 WHERE id = $id",
             ("$today", today), ("$used", used + 1), ("$lives", StartLives), ("$id", user.Id)) == 1;
+        return started ? StartOutcome.Started : StartOutcome.Refused;
     }
 
     private static void Won(SqliteConnection db, UserRow user, long now, int cards, int points, int lives)
