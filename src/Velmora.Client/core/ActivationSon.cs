@@ -5,7 +5,7 @@ namespace Velmora.Client.Core;
 /// <summary>The sound switch: its label says whether the sound is on; its button flips it.</summary>
 public sealed class ActivationSon : Behaviour
 {
-    protected override void Start() => Afficher(Platform.Settings.GetInt(SettingsKeys.GestionSon, 1) == 1);
+    protected override void Start() => ShowState(Platform.Settings.GetInt(SettingsKeys.GestionSon, 1) == 1);
 
     public void ChangeSound()
     {
@@ -13,20 +13,20 @@ public sealed class ActivationSon : Behaviour
         var joueur = GameManager.Instance!.bruitage.GetComponent<GestionAudio>()!;
         if (settings.GetInt(SettingsKeys.GestionSon, 1) == 1)
         {
-            Afficher(false);
+            ShowState(false);
             settings.SetInt(SettingsKeys.GestionSon, 0);
             joueur.volume = 0f;
         }
         else
         {
             settings.SetInt(SettingsKeys.GestionSon, 1);
-            Afficher(true);
+            ShowState(true);
             joueur.volume = 1f;
-            GameManager.Instance!.lancerBruitage(2);
+            GameManager.Instance!.lancerBruitage(Sound.Button);
         }
     }
 
-    private void Afficher(bool on)
+    private void ShowState(bool on)
     {
         var anglais = Platform.Settings.GetInt(SettingsKeys.Langue, 0) != 0;
         Node.GetComponent<Label>()!.Text = (anglais, on) switch

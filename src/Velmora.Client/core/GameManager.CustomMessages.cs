@@ -2,16 +2,16 @@ namespace Velmora.Client.Core;
 
 public sealed partial class GameManager
 {
-    private const int MessagesPersonnalises = 5;
+    private const int CustomMessageCount = CustomMessage.Count;
 
     // The slots the ten entries were last built from, and the entries built. Labels ask for a custom
     // message every frame; while the slots and the entries stand as they were, rebuilding would give the
     // same texts, so the build is skipped and nothing is allocated.
-    private string? sourcePseudo;
-    private string? sourceCartes;
-    private string? sourceArgent;
-    private string? sourceParties;
-    private readonly string[] construits = new string[2 * MessagesPersonnalises];
+    private string? builtFromPseudo;
+    private string? builtFromCards;
+    private string? builtFromMoney;
+    private string? builtFromGames;
+    private readonly string[] built = new string[2 * CustomMessageCount];
 
     /// <summary>
     /// Rebuilds custom messages 0 to 4 of both languages from the user record and returns entry
@@ -20,27 +20,27 @@ public sealed partial class GameManager
     /// </summary>
     public string afficherMessagePersonnalise(int numeroMessage)
     {
-        ConstruireMessagesPersonnalises();
-        return Anglais ? langueEnPersonnalisee[numeroMessage] : langueFrPersonnalisee[numeroMessage];
+        BuildCustomMessages();
+        return English ? langueEnPersonnalisee[numeroMessage] : langueFrPersonnalisee[numeroMessage];
     }
 
     /// <summary>Whether the custom messages can be built now: the card count (slot 3) holds an integer.</summary>
-    internal bool messagesPersonnalisesConstructibles => UserRecord.IsInt(infoUser[UserRecord.CardCount]);
+    internal bool CustomMessagesBuildable => UserRecord.IsInt(infoUser[UserRecord.CardCount]);
 
-    private void ConstruireMessagesPersonnalises()
+    private void BuildCustomMessages()
     {
         var pseudo = infoUser[UserRecord.Pseudo];
         var cartesTexte = infoUser[UserRecord.CardCount];
         var argent = infoUser[UserRecord.MoneyWon];
         var parties = infoUser[UserRecord.GamesLeftToday];
-        if (ReferenceEquals(pseudo, sourcePseudo) && ReferenceEquals(cartesTexte, sourceCartes)
-            && ReferenceEquals(argent, sourceArgent) && ReferenceEquals(parties, sourceParties)
-            && EntreesIntactes())
+        if (ReferenceEquals(pseudo, builtFromPseudo) && ReferenceEquals(cartesTexte, builtFromCards)
+            && ReferenceEquals(argent, builtFromMoney) && ReferenceEquals(parties, builtFromGames)
+            && EntriesIntact())
         {
             return;
         }
 
-        sourcePseudo = sourceCartes = sourceArgent = sourceParties = null;
+        builtFromPseudo = builtFromCards = builtFromMoney = builtFromGames = null;
         var cartes = UserRecord.Int(cartesTexte);
         var fr = langueFrPersonnalisee;
         var en = langueEnPersonnalisee;
@@ -55,26 +55,26 @@ public sealed partial class GameManager
         en[3] = "YOU WON " + argent + "€ SINCE YOU ARE REGISTERED ON VELMORA!";
         en[4] = "YOU STILL HAVE " + parties + " PARTIES FOR TODAY. DO YOU WANT TO LAUNCH ONE NOW? YOU MUST WATCH AN ADVERTISEMENT BEFORE ...";
 
-        for (var i = 0; i < MessagesPersonnalises; i++)
+        for (var i = 0; i < CustomMessageCount; i++)
         {
-            construits[i] = fr[i];
-            construits[MessagesPersonnalises + i] = en[i];
+            built[i] = fr[i];
+            built[CustomMessageCount + i] = en[i];
         }
-        sourcePseudo = pseudo;
-        sourceCartes = cartesTexte;
-        sourceArgent = argent;
-        sourceParties = parties;
+        builtFromPseudo = pseudo;
+        builtFromCards = cartesTexte;
+        builtFromMoney = argent;
+        builtFromGames = parties;
     }
 
-    private bool EntreesIntactes()
+    private bool EntriesIntact()
     {
         var fr = langueFrPersonnalisee;
         var en = langueEnPersonnalisee;
-        if (fr.Count < MessagesPersonnalises || en.Count < MessagesPersonnalises)
+        if (fr.Count < CustomMessageCount || en.Count < CustomMessageCount)
             return false;
-        for (var i = 0; i < MessagesPersonnalises; i++)
+        for (var i = 0; i < CustomMessageCount; i++)
         {
-            if (!ReferenceEquals(fr[i], construits[i]) || !ReferenceEquals(en[i], construits[MessagesPersonnalises + i]))
+            if (!ReferenceEquals(fr[i], built[i]) || !ReferenceEquals(en[i], built[CustomMessageCount + i]))
                 return false;
         }
         return true;

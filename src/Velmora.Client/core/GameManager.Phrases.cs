@@ -8,7 +8,7 @@ public sealed partial class GameManager
 
     /// <summary>Phrase <paramref name="numeroPhrase"/> in the language of "langue", read now.</summary>
     public string getPhrase(int numeroPhrase) =>
-        Anglais ? langueEn[numeroPhrase] : langueFr[numeroPhrase];
+        English ? langueEn[numeroPhrase] : langueFr[numeroPhrase];
 
-    private bool Anglais => Platform.Settings.GetInt(SettingsKeys.Langue, 0) != 0;
+    private bool English => Platform.Settings.GetInt(SettingsKeys.Langue, 0) != 0;
 }

@@ -11,11 +11,9 @@ namespace Velmora.Client.Core;
 public sealed partial class GameManager : SingletonDestroyable<GameManager>
 {
     /// <summary>The value of <see cref="tempsAvisGoogle"/> at which the review prompt never shows.</summary>
-    public const float AvisJamais = -1000f;
+    public const float ReviewNever = -1000f;
 
-    public const float AvisPremierDelai = 600f;
-    public const int NoticeNoNetwork = 0;
-    public const int NoticeReview = 7;
+    public const float ReviewFirstDelay = 600f;
 
     public List<Node> menu = [];
     public List<Node> message = [];
@@ -41,20 +39,20 @@ public sealed partial class GameManager : SingletonDestroyable<GameManager>
     {
         ajouterLangueFr();
         ajouterLangueEn();
-        tempsAvisGoogle = Platform.Settings.GetFloat(SettingsKeys.TempsAvisGoogle, AvisPremierDelai);
+        tempsAvisGoogle = Platform.Settings.GetFloat(SettingsKeys.TempsAvisGoogle, ReviewFirstDelay);
     }
 
     protected override void Update()
     {
-        CompterAvisGoogle();
-        serveurMessage[NoticeNoNetwork].SetActive(!Platform.Application.NetworkReachable);
+        CountDownToReview();
+        serveurMessage[Notice.NoNetwork].SetActive(!Platform.Application.NetworkReachable);
     }
 
     /// <summary>
     /// Counts play time down to the review prompt. A value reached zero is stored as it is, so a prompt
     /// left unanswered when the game closes shows again on the first frame of the next start.
     /// </summary>
-    private void CompterAvisGoogle()
+    private void CountDownToReview()
     {
         if (montrerAvisGoogle)
             return;
@@ -63,15 +61,15 @@ public sealed partial class GameManager : SingletonDestroyable<GameManager>
             tempsAvisGoogle -= DeltaTime;
             Platform.Settings.SetFloat(SettingsKeys.TempsAvisGoogle, tempsAvisGoogle);
         }
-        else if (tempsAvisGoogle == AvisJamais)
+        else if (tempsAvisGoogle == ReviewNever)
         {
             montrerAvisGoogle = true;
         }
         else
         {
             montrerAvisGoogle = true;
-            tempsAvisGoogle = AvisJamais;
-            serveurMessage[NoticeReview].SetActive(true);
+            tempsAvisGoogle = ReviewNever;
+            serveurMessage[Notice.Review].SetActive(true);
         }
     }
 }

@@ -12,7 +12,7 @@ public sealed class GetTextUtile : Behaviour
     public bool utile;
 
     private Label? label;
-    private bool messageEnEchec;
+    private bool customMessageFailed;
 
     protected override void Update()
     {
@@ -26,16 +26,16 @@ public sealed class GetTextUtile : Behaviour
         }
         // Before the first login no custom message can be built. The first failing frame raises (and is
         // logged) like any bad data; later ones keep the text without throwing, which would cost every frame.
-        if (messageEnEchec && !manager.messagesPersonnalisesConstructibles)
+        if (customMessageFailed && !manager.CustomMessagesBuildable)
             return;
-        messageEnEchec = true;
+        customMessageFailed = true;
         label.Text = manager.afficherMessagePersonnalise(numeroText);
-        messageEnEchec = false;
+        customMessageFailed = false;
     }
 
     protected override void RemapReferences(CloneMap map)
     {
         label = null;
-        messageEnEchec = false;
+        customMessageFailed = false;
     }
 }

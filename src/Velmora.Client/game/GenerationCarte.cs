@@ -9,9 +9,9 @@ namespace Velmora.Client.Game;
 /// </summary>
 public sealed class GenerationCarte : Behaviour
 {
-    public const int CartesParCouleur = 13;
-    public const int IndexTutorielPremier = 0;
-    public const int IndexTutorielSuivant = 7;
+    public const int CardsPerSuit = 13;
+    public const int TutorialFirstIndex = 0;
+    public const int TutorialNextIndex = 7;
 
     /// <summary>Four runs of 13 faces, ace to king; index i is worth (i mod 13) + 1.</summary>
     public List<Picture> cartes = [];
@@ -27,7 +27,7 @@ public sealed class GenerationCarte : Behaviour
 
         int index;
         if (!manager.tutorielFait)
-            index = manager.tutorielInGame.GetComponent<InGameTutoriel>()!.numeroPhrase == 0 ? IndexTutorielPremier : IndexTutorielSuivant;
+            index = manager.tutorielInGame.GetComponent<InGameTutoriel>()!.numeroPhrase == 0 ? TutorialFirstIndex : TutorialNextIndex;
         else if (partieNonFinie)
             index = game.dernierCarte;
         else
@@ -35,36 +35,36 @@ public sealed class GenerationCarte : Behaviour
 
         game.setterPartieNonFinie(false);
         Node.GetComponent<Image>()!.Picture = cartes[index];
-        if (index < 4 * CartesParCouleur)
-            nombreCarte = index % CartesParCouleur + 1;
+        if (index < 4 * CardsPerSuit)
+            nombreCarte = index % CardsPerSuit + 1;
 
         var ancienne = game.dernierCarte;
         var nouvelle = nombreCarte;
         var choix = game.choixUser;
-        if ((choix == 0 && ancienne <= nouvelle) || (choix == 1 && ancienne >= nouvelle))
+        if ((choix == GestionGame.GuessHigher && ancienne <= nouvelle) || (choix == GestionGame.GuessLower && ancienne >= nouvelle))
         {
-            game.gestionEnLigne(1);
+            game.gestionEnLigne(GameAction.Point);
             game.gestionAnimationCarteGagnee();
             UserRecord.Add(info, UserRecord.CardCount, 1);
         }
-        else if (choix != -1 && choix != 2 && ancienne != nouvelle)
+        else if (choix != GestionGame.NoGuess && choix != GestionGame.GuessEqual && ancienne != nouvelle)
         {
             Platform.Log.Info("perdu!");
-            PerdreUneVie(game, info);
+            LoseALife(game, info);
         }
 
-        if (choix == 2 && ancienne == nouvelle)
-            game.gestionEnLigne(10);
+        if (choix == GestionGame.GuessEqual && ancienne == nouvelle)
+            game.gestionEnLigne(GameAction.EqualWon);
         else if (choix == 2)
-            PerdreUneVie(game, info);
+            LoseALife(game, info);
 
         game.dernierCarte = nouvelle;
-        game.gestionEnLigne(4);
+        game.gestionEnLigne(GameAction.LastCard);
     }
 
-    private static void PerdreUneVie(GestionGame game, List<string> info)
+    private static void LoseALife(GestionGame game, List<string> info)
     {
-        game.gestionEnLigne(0);
+        game.gestionEnLigne(GameAction.LifeLost);
         if (UserRecord.Int(info[UserRecord.Lives]) <= 0)
             game.perdu();
     }

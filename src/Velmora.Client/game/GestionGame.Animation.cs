@@ -5,8 +5,8 @@ namespace Velmora.Client.Game;
 
 public sealed partial class GestionGame
 {
-    public const string TriggerGagner = "Gagner";
-    public const float DureeAnimationGagnee = 0.3f;
+    public const string WonTrigger = "Gagner";
+    public const float WonAnimationSeconds = 0.3f;
 
     public void gestionAnimationCarteGagnee() => StartTask(animationCarteGagnee());
 
@@ -20,8 +20,8 @@ public sealed partial class GestionGame
         var gagnee = carteActuelle!;
         var animator = gagnee.GetComponent<Animator>()!;
         animator.Enabled = true;
-        animator.SetTrigger(TriggerGagner);
-        yield return Wait.Seconds(DureeAnimationGagnee);
+        animator.SetTrigger(WonTrigger);
+        yield return Wait.Seconds(WonAnimationSeconds);
         Scene.Destroy(gagnee);
     }
 }

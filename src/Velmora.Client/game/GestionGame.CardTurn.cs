@@ -8,18 +8,18 @@ namespace Velmora.Client.Game;
 public sealed partial class GestionGame
 {
     /// <summary>The card's place on the table, as its x position relative to the controller's node.</summary>
-    public const float PositionTable = -57.27f;
+    public const float TablePosition = -57.27f;
 
     /// <summary>Slide speed in world units per second.</summary>
-    public const float VitesseGlissement = 6f;
+    public const float SlideSpeed = 6f;
 
-    public const float PasPremiereMoitie = 5f;
-    public const float PasSecondeMoitie = 4f;
+    public const float FirstHalfStep = 5f;
+    public const float SecondHalfStep = 4f;
 
     /// <summary>Above this many children the oldest card node goes.</summary>
-    public const int LimiteEnfants = 30;
+    public const int ChildLimit = 30;
 
-    private const float Pas = 0.01f;
+    private const float Step = 0.01f;
 
     /// <summary>Starts a card turn. The buy-a-life button stays off until the player leaves the game over.</summary>
     public void valider()
@@ -36,11 +36,11 @@ public sealed partial class GestionGame
     {
         foreach (var bouton in menuButton)
             bouton.Interactable = false;
-        BoutonDe(boutonPlus).Interactable = false;
-        BoutonDe(boutonMoins).Interactable = false;
-        BoutonDe(boutonEgale).Interactable = false;
+        ButtonOf(boutonPlus).Interactable = false;
+        ButtonOf(boutonMoins).Interactable = false;
+        ButtonOf(boutonEgale).Interactable = false;
 
-        if (Node.ChildCount > LimiteEnfants)
+        if (Node.ChildCount > ChildLimit)
         {
             Platform.Log.Info("supprimer");
             Scene.DestroyImmediate(Node.GetChild(1));
@@ -52,35 +52,35 @@ public sealed partial class GestionGame
         // The template is kept hidden; its copy is a card on the table.
         nouvelle.SetActive(true);
         nouvelle.GetChild(1).GetComponent<GenerationCarte>()!.genererCarte(partieNonFinie);
-        GameManager.Instance!.lancerBruitage(0);
+        GameManager.Instance!.lancerBruitage(Sound.Deal);
 
-        while (nouvelle.LocalPosition.X < PositionTable)
+        while (nouvelle.LocalPosition.X < TablePosition)
         {
-            yield return Wait.Seconds(Pas);
-            nouvelle.Translate(new Vector3(VitesseGlissement * DeltaTime, 0, 0));
+            yield return Wait.Seconds(Step);
+            nouvelle.Translate(new Vector3(SlideSpeed * DeltaTime, 0, 0));
         }
         var p = nouvelle.LocalPosition;
-        nouvelle.LocalPosition = new Vector3(PositionTable, p.Y, p.Z);
+        nouvelle.LocalPosition = new Vector3(TablePosition, p.Y, p.Z);
 
         while (nouvelle.LocalEulerAngles.Y < 89f)
         {
-            yield return Wait.Seconds(Pas);
-            nouvelle.Rotate(Vector3.UnitY, PasPremiereMoitie);
+            yield return Wait.Seconds(Step);
+            nouvelle.Rotate(Vector3.UnitY, FirstHalfStep);
         }
         nouvelle.GetChild(0).SetActive(false);
         nouvelle.GetChild(1).SetActive(true);
         while (nouvelle.LocalEulerAngles.Y < 180f)
         {
-            yield return Wait.Seconds(Pas);
-            nouvelle.Rotate(Vector3.UnitY, PasSecondeMoitie);
+            yield return Wait.Seconds(Step);
+            nouvelle.Rotate(Vector3.UnitY, SecondHalfStep);
         }
 
         nouvelle.GetComponent<Animator>()!.Enabled = true;
         if (GameManager.Instance!.tutorielFait)
         {
-            BoutonDe(boutonEgale).Interactable = true;
-            BoutonDe(boutonPlus).Interactable = true;
-            BoutonDe(boutonMoins).Interactable = true;
+            ButtonOf(boutonEgale).Interactable = true;
+            ButtonOf(boutonPlus).Interactable = true;
+            ButtonOf(boutonMoins).Interactable = true;
         }
         foreach (var bouton in menuButton)
             bouton.Interactable = true;

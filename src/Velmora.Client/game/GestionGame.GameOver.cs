@@ -19,15 +19,15 @@ public sealed partial class GestionGame
         {
             relancerPartie.SetActive(true);
             info[UserRecord.GameOvers] = "0";
-            gestionEnLigne(6);
-            gestionEnLigne(9);
+            gestionEnLigne(GameAction.GameOversReset);
+            gestionEnLigne(GameAction.FinalScoreReset);
             remettreBoutonLancerPartie();
         }
         else
         {
             messageDeFin.SetActive(true);
-            gestionEnLigne(7);
+            gestionEnLigne(GameAction.GameOverContinuable);
         }
-        gestionEnLigne(8);
+        gestionEnLigne(GameAction.LivesZero);
     }
 }

@@ -21,22 +21,22 @@ public sealed partial class GestionGame
         var info = manager.infoUser;
         switch (numeroAction)
         {
-            case 0:
+            case GameAction.LifeLost:
                 UserRecord.Add(info, UserRecord.Lives, -1);
                 break;
-            case 1:
+            case GameAction.Point:
                 UserRecord.Add(info, UserRecord.Score, 1);
                 break;
-            case 2:
+            case GameAction.ContinueLives:
                 info[UserRecord.Lives] = "3";
                 break;
-            case 3:
+            case GameAction.StartLives:
                 UserRecord.Add(info, UserRecord.Lives, 9);
                 break;
-            case 5:
+            case GameAction.ScoreReset:
                 info[UserRecord.Score] = "0";
                 break;
-            case 10:
+            case GameAction.EqualWon:
                 var cartes = UserRecord.Int(info[UserRecord.CardCount]) + 1;
                 var score = UserRecord.Int(info[UserRecord.Score]) + 1;
                 var vies = UserRecord.Int(info[UserRecord.Lives]) + 3;
@@ -67,9 +67,9 @@ public sealed partial class GestionGame
             yield return Wait.NextFrame;
             yield break;
         }
-        BoutonDe(boutonPlus).Interactable = false;
-        BoutonDe(boutonMoins).Interactable = false;
-        BoutonDe(boutonEgale).Interactable = false;
+        ButtonOf(boutonPlus).Interactable = false;
+        ButtonOf(boutonMoins).Interactable = false;
+        ButtonOf(boutonEgale).Interactable = false;
 
         // A record whose lives or user id are not integers cannot be checked: nothing is sent, no card turns.
         var request = manager.service.Send(Requests.ConnectionCheckGame(manager.infoUser, dernierCarte));

@@ -29,8 +29,13 @@ public sealed partial class GestionGame : Behaviour
     public Label nbr_score = null!;
     public Label score_de_fin = null!;
 
-    /// <summary>0 higher, 1 lower, 2 equal, -1 no guess.</summary>
-    public int choixUser = -1;
+    public const int GuessHigher = 0;
+    public const int GuessLower = 1;
+    public const int GuessEqual = 2;
+    public const int NoGuess = -1;
+
+    /// <summary>The guess being judged: <see cref="GuessHigher"/>, <see cref="GuessLower"/>, <see cref="GuessEqual"/> or <see cref="NoGuess"/>.</summary>
+    public int choixUser = NoGuess;
 
     /// <summary>Value 1 to 13 of the card on the table, -1 with no game; for a resumed game, its index.</summary>
     public int dernierCarte = -1;
@@ -41,8 +46,8 @@ public sealed partial class GestionGame : Behaviour
     public Button achatVie = null!;
 
     // The lives text is built from its slot: it is rebuilt only when the slot or the label changed.
-    private string? viesAffichees;
-    private string? texteVies;
+    private string? shownLives;
+    private string? livesText;
 
     public bool PartieNonFinie => partieNonFinie;
 
@@ -62,11 +67,11 @@ public sealed partial class GestionGame : Behaviour
     {
         var info = GameManager.Instance!.infoUser;
         var vies = info[UserRecord.Lives];
-        if (!ReferenceEquals(vies, viesAffichees) || !ReferenceEquals(nbr_vie.Text, texteVies))
+        if (!ReferenceEquals(vies, shownLives) || !ReferenceEquals(nbr_vie.Text, livesText))
         {
             nbr_vie.Text = "X" + vies;
-            texteVies = nbr_vie.Text;
-            viesAffichees = vies;
+            livesText = nbr_vie.Text;
+            shownLives = vies;
         }
         // An equal text leaves the label as it is, so this costs nothing while the score stands.
         nbr_score.Text = info[UserRecord.Score];
@@ -88,11 +93,11 @@ public sealed partial class GestionGame : Behaviour
 
     public void setterPartieNonFinie(bool partieNonFinie) => this.partieNonFinie = partieNonFinie;
 
-    private static Button BoutonDe(Node node) => node.GetComponent<Button>()!;
+    private static Button ButtonOf(Node node) => node.GetComponent<Button>()!;
 
     protected override void RemapReferences(CloneMap map)
     {
         menuButton = [.. menuButton];
-        viesAffichees = texteVies = null;
+        shownLives = livesText = null;
     }
 }

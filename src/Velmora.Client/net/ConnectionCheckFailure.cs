@@ -13,7 +13,6 @@ namespace Velmora.Client.Net;
 public static class ConnectionCheckFailure
 {
     public const string LogLine = "erreur d'actualisation!";
-    public const int NoticeNumber = 3;
     public const float DelaySeconds = 3f;
 
     /// <summary>The failure path for the manager's scene: yield it from the task whose check failed.</summary>
@@ -32,7 +31,7 @@ public static class ConnectionCheckFailure
         ArgumentNullException.ThrowIfNull(platform);
         ArgumentNullException.ThrowIfNull(serveurMessage);
         platform.Log.Info(LogLine);
-        serveurMessage[NoticeNumber].SetActive(true);
+        serveurMessage[Notice.ConnectedElsewhere].SetActive(true);
         platform.Settings.SetString(SettingsKeys.NdcUser, "");
         // The password only ever lives in the protected store.
         platform.Credentials.Set(SettingsKeys.MdpUser, "");

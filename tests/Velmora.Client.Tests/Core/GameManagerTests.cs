@@ -5,7 +5,7 @@ namespace Velmora.Client.Tests.Core;
 
 public class GameManagerTests
 {
-    private static Node ReviewPrompt(GameHarness game) => game.Manager.serveurMessage[GameManager.NoticeReview];
+    private static Node ReviewPrompt(GameHarness game) => game.Manager.serveurMessage[Notice.Review];
 
     [Fact]
     public void The_scene_gives_the_lists_the_sizes_the_game_indexes()
@@ -13,7 +13,7 @@ public class GameManagerTests
         using var game = new GameHarness();
         game.Host.RunFrame();
         var m = game.Manager;
-        Assert.Equal(9, m.menu.Count);
+        Assert.Equal(Menu.Count, m.menu.Count);
         Assert.Equal(12, m.message.Count);
         Assert.Equal(8, m.serveurMessage.Count);
         Assert.Equal(5, m.langueFrPersonnalisee.Count);
@@ -33,7 +33,7 @@ public class GameManagerTests
         game.Host.RunFor(1.0);
         Assert.True(ReviewPrompt(game).Active);
         Assert.True(game.Manager.montrerAvisGoogle);
-        Assert.Equal(GameManager.AvisJamais, game.Manager.tempsAvisGoogle);
+        Assert.Equal(GameManager.ReviewNever, game.Manager.tempsAvisGoogle);
         // The stored value stays due, so an unanswered prompt shows again at the next start.
         Assert.Equal(0f, game.Test.Settings.GetFloat("tempsAvisGoogle", 99));
     }
@@ -72,7 +72,7 @@ public class GameManagerTests
     public void The_no_network_notice_follows_reachability_frame_by_frame()
     {
         using var game = new GameHarness();
-        var notice = () => game.Manager.serveurMessage[GameManager.NoticeNoNetwork].Active;
+        var notice = () => game.Manager.serveurMessage[Notice.NoNetwork].Active;
         game.Host.RunFrame();
         Assert.False(notice());
         game.Test.Application.NetworkReachable = false;

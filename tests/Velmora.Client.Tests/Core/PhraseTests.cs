@@ -43,7 +43,7 @@ public class PhraseTests
         game.Host.RunFrame();
         Assert.Equal("MORE", Caption(game.Game.boutonPlus).Text);
         Assert.Equal("EQUAL", Caption(game.Game.boutonEgale).Text);
-        Assert.Equal("sound", game.Manager.getPhrase(24));
+        Assert.Equal("sound", game.Manager.getPhrase(Phrase.Sound));
     }
 
     [Theory]
@@ -64,7 +64,7 @@ public class PhraseTests
     public void Every_call_rebuilds_all_ten_entries_from_the_slots_as_they_stand()
     {
         using var game = new GameHarness().LogIn(cards: 12);
-        game.Record[4] = "3,7";
+        game.Record[UserRecord.MoneyWon] = "3,7";
         game.Host.RunFrame();
         var m = game.Manager;
         m.afficherMessagePersonnalise(0);
@@ -74,7 +74,7 @@ public class PhraseTests
 
         // An entry overwritten by someone else, or a slot changed, is rebuilt on the next call.
         m.langueEnPersonnalisee[2] = "stale";
-        game.Record[1] = "alice";
+        game.Record[UserRecord.Pseudo] = "alice";
         m.afficherMessagePersonnalise(4);
         Assert.Equal("YOU HAVE 12 CARD(S)!", m.langueEnPersonnalisee[2]);
         Assert.Equal("SUCCESSFUL CONNECTION, WELCOME alice!", m.langueEnPersonnalisee[0]);
@@ -86,18 +86,18 @@ public class PhraseTests
         using var game = new GameHarness();
         game.Host.RunFrame();
         Assert.Throws<FormatException>(() => game.Manager.afficherMessagePersonnalise(0));
-        var counter = game.Host.Scene.FindObjectsOfType<GetTextUtile>().Single(b => b.utile).Node.GetComponent<Label>()!;
+        var counter = game.Host.Scene.FindObjectsOfType<GetTextUtile>().Single(b => b.utile && b.numeroText == CustomMessage.CardCount).Node.GetComponent<Label>()!;
         Assert.Equal("", counter.Text);
         game.Host.RunFrames(3);
         Assert.Single(game.Test.Log.Errors, e => e.StartsWith("GetTextUtile.Update: FormatException", StringComparison.Ordinal));
 
-        game.Record[3] = "8";
+        game.Record[UserRecord.CardCount] = "8";
         game.Host.RunFrame();
         Assert.Equal("VOUS AVEZ 8 CARTE(S)!", counter.Text);
-        game.Record[3] = "";
+        game.Record[UserRecord.CardCount] = "";
         game.Host.RunFrame();
         Assert.Equal("VOUS AVEZ 8 CARTE(S)!", counter.Text);
-        game.Record[3] = "9";
+        game.Record[UserRecord.CardCount] = "9";
         game.Host.RunFrame();
         Assert.Equal("VOUS AVEZ 9 CARTE(S)!", counter.Text);
     }

@@ -41,7 +41,7 @@ public class SoundTests
         Assert.Equal(0f, Player(game).volume);
         Assert.Empty(game.Test.Audio.Played);
 
-        game.Manager.lancerBruitage(0);
+        game.Manager.lancerBruitage(Sound.Deal);
         Assert.Equal(("sound/0", 0f), game.Test.Audio.Played[^1]);
 
         sound.ChangeSound();
@@ -56,9 +56,9 @@ public class SoundTests
     {
         using var game = new GameHarness();
         game.Host.RunFrame();
-        game.Manager.lancerBruitage(3);
+        game.Manager.lancerBruitage(Sound.Language);
         var stops = game.Test.Audio.Stops;
-        game.Manager.lancerBruitage(5);
+        game.Manager.lancerBruitage(Sound.Tab);
         Assert.Equal(stops + 1, game.Test.Audio.Stops);
         Assert.Equal(["sound/3", "sound/5"], game.Test.Audio.Played.Select(p => p.Clip));
         Assert.Equal("sound/5", Player(game).clipCourant!.Name);

@@ -20,7 +20,7 @@ public class AnimationTests
         game.Game.choixUser = 0;
         game.Game.valider();
         game.Host.RunFrame();
-        Assert.Equal(GestionGame.TriggerGagner, animator.CurrentClip);
+        Assert.Equal(GestionGame.WonTrigger, animator.CurrentClip);
 
         game.Host.RunFor(0.25);
         Assert.False(first.IsDestroyed);
@@ -64,7 +64,7 @@ public class AnimationTests
         host.RunFrame();
         Assert.Equal(x, motif.Node.LocalPosition.X, 4);
         Assert.Equal(expectedY, motif.Node.LocalPosition.Y, 4);
-        Assert.Equal(wraps, motif.Node.LocalPosition.Z == 0 && motif.Node.LocalPosition.X == MotifMove.Retour.X);
+        Assert.Equal(wraps, motif.Node.LocalPosition.Z == 0 && motif.Node.LocalPosition.X == MotifMove.Top.X);
         host.Host.Shutdown();
     }
 

@@ -1,3 +1,4 @@
+using Velmora.Client.Core;
 using Velmora.Client.Game;
 using Velmora.Engine;
 using Velmora.Protocol;
@@ -43,9 +44,9 @@ public class CardOutcomeTests
         var newValue = newIndex % 13 + 1;
         Assert.All(sent.SkipLast(1), r => Assert.Equal(oldValue.ToString(), r.Form.Get(Fields.LastCarte)));
         Assert.Equal(newValue.ToString(), sent[^1].Form.Get(Fields.LastCarte));
-        Assert.Equal((5 + lives).ToString(), game.Record[8]);
-        Assert.Equal((4 + score).ToString(), game.Record[9]);
-        Assert.Equal((100 + cards).ToString(), game.Record[3]);
+        Assert.Equal((5 + lives).ToString(), game.Record[UserRecord.Lives]);
+        Assert.Equal((4 + score).ToString(), game.Record[UserRecord.Score]);
+        Assert.Equal((100 + cards).ToString(), game.Record[UserRecord.CardCount]);
         Assert.Equal(newValue, game.Game.dernierCarte);
         Assert.Equal(animated, first.IsDestroyed);
     }
@@ -80,7 +81,7 @@ public class CardOutcomeTests
 
         Assert.Empty(game.Test.Random.Calls);
         Assert.Empty(game.TakeRequests());
-        Assert.Equal(["12", "2", "12"], new[] { game.Record[3], game.Record[9], game.Record[8] });
+        Assert.Equal(["12", "2", "12"], new[] { game.Record[UserRecord.CardCount], game.Record[UserRecord.Score], game.Record[UserRecord.Lives] });
     }
 
     [Fact]
@@ -100,7 +101,7 @@ public class CardOutcomeTests
         Assert.True(game.Game.boutonPlus.Parent!.Active);
         Assert.False(game.Game.boutonLancerPartie.Active);
         Assert.Equal(GameHarness.CodesOf(4), game.TakeSent());
-        Assert.Equal(["4", "6"], new[] { game.Record[8], game.Record[9] });
+        Assert.Equal(["4", "6"], new[] { game.Record[UserRecord.Lives], game.Record[UserRecord.Score] });
     }
 
     [Fact]

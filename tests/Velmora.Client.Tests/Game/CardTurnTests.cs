@@ -1,3 +1,4 @@
+using Velmora.Client.Core;
 using System.Numerics;
 using Velmora.Client.Game;
 using Velmora.Client.Scenes;
@@ -25,11 +26,11 @@ public class CardTurnTests
 
         game.Host.RunFrame();
         // 6 world units × 1/60 s, in the units of a container scaled by 5.
-        var step = 6f / 60f * VelmoraScene.WorldUnit / VelmoraScene.CardScale;
+        var step = 6f / 60f * DesignSurface.WorldUnit / VelmoraScene.CardScale;
         Assert.Equal(startX + step, card.LocalPosition.X, 3);
 
         game.Host.RunFor(1.5);
-        Assert.Equal(GestionGame.PositionTable, card.LocalPosition.X);
+        Assert.Equal(GestionGame.TablePosition, card.LocalPosition.X);
         Assert.Equal(182f, card.LocalEulerAngles.Y, 3);
         Assert.False(card.GetChild(0).Active);
         Assert.True(card.GetChild(1).Active);
@@ -63,7 +64,7 @@ public class CardTurnTests
         game.Host.RunFrame();
         game.Game.carte.LocalPosition = new Vector3(-50f, 3f, 0f);
         var card = game.FirstCard(3);
-        Assert.Equal(new Vector3(GestionGame.PositionTable, 3f, 0f), card.LocalPosition);
+        Assert.Equal(new Vector3(GestionGame.TablePosition, 3f, 0f), card.LocalPosition);
     }
 
     [Fact]
@@ -95,8 +96,8 @@ public class CardTurnTests
         game.Host.RunFrame();
         Assert.Equal("X9", game.Game.nbr_vie.Text);
         Assert.Equal("0", game.Game.nbr_score.Text);
-        game.Record[8] = "0";
-        game.Record[9] = "12";
+        game.Record[UserRecord.Lives] = "0";
+        game.Record[UserRecord.Score] = "12";
         game.Host.RunFrame();
         Assert.Equal("X0", game.Game.nbr_vie.Text);
         Assert.Equal("12", game.Game.nbr_score.Text);

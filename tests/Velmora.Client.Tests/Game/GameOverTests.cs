@@ -1,3 +1,5 @@
+using Velmora.Client.Core;
+
 namespace Velmora.Client.Tests.Game;
 
 public class GameOverTests
@@ -14,8 +16,8 @@ public class GameOverTests
         game.Deal(0, 2);
 
         Assert.Equal(GameHarness.CodesOf(0, 7, 8, 4), game.TakeSent());
-        Assert.Equal("0", game.Record[8]);
-        Assert.Equal("1", game.Record[10]);
+        Assert.Equal("0", game.Record[UserRecord.Lives]);
+        Assert.Equal("1", game.Record[UserRecord.GameOvers]);
         Assert.True(game.Game.messageDeFin.Active);
         Assert.False(game.Game.relancerPartie.Active);
         Assert.True(game.Game.boutonPlus.Parent!.Active);
@@ -35,9 +37,9 @@ public class GameOverTests
         game.Deal(2, 2);
 
         Assert.Equal(GameHarness.CodesOf(0, 6, 9, 8, 4), game.TakeSent());
-        Assert.Equal("0", game.Record[8]);
-        Assert.Equal("0", game.Record[10]);
-        Assert.Equal("7", game.Record[9]);
+        Assert.Equal("0", game.Record[UserRecord.Lives]);
+        Assert.Equal("0", game.Record[UserRecord.GameOvers]);
+        Assert.Equal("7", game.Record[UserRecord.Score]);
         Assert.True(game.Game.relancerPartie.Active);
         Assert.False(game.Game.messageDeFin.Active);
         Assert.False(game.Game.boutonPlus.Parent!.Active);
@@ -57,7 +59,7 @@ public class GameOverTests
         game.Deal(1, 12);
 
         Assert.Equal(GameHarness.CodesOf(0, 4), game.TakeSent());
-        Assert.Equal("1", game.Record[8]);
+        Assert.Equal("1", game.Record[UserRecord.Lives]);
         Assert.False(game.Game.messageDeFin.Active);
         Assert.Contains("perdu!", game.Test.Log.Infos);
     }

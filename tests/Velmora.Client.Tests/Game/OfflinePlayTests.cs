@@ -1,3 +1,5 @@
+using Velmora.Client.Core;
+
 namespace Velmora.Client.Tests.Game;
 
 public class OfflinePlayTests
@@ -22,7 +24,7 @@ public class OfflinePlayTests
         game.Host.RunFor(1.5);
         Assert.Equal(11, game.Game.dernierCarte);
         Assert.Equal("1", game.Game.nbr_score.Text);
-        Assert.Equal("1", game.Record[3]);
+        Assert.Equal("1", game.Record[UserRecord.CardCount]);
         // No account, no user id: nothing reaches the service.
         Assert.Empty(game.TakeRequests());
     }

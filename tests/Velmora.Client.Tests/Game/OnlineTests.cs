@@ -1,3 +1,4 @@
+using Velmora.Client.Game;
 using Velmora.Client.Core;
 using Velmora.Engine;
 using Velmora.Protocol;
@@ -27,13 +28,13 @@ public class OnlineTests
     public void A_game_event_changes_the_record_at_once_then_reports_it(int action, string lives, string score, string cards)
     {
         using var game = new GameHarness().LogIn(lives: 2, score: 4, cards: 100);
-        game.Record[0] = "0042";
+        game.Record[UserRecord.UserId] = "0042";
         game.Host.RunFrame();
         game.Game.dernierCarte = 7;
 
         game.Game.gestionEnLigne(action);
 
-        Assert.Equal([cards, lives, score], new[] { game.Record[3], game.Record[8], game.Record[9] });
+        Assert.Equal([cards, lives, score], new[] { game.Record[UserRecord.CardCount], game.Record[UserRecord.Lives], game.Record[UserRecord.Score] });
         var request = Assert.Single(game.TakeRequests());
         Assert.Equal("https://velmora.test/GestionUserOnline.php", request.Url);
         Assert.Equal(GameHarness.Marker, request.Bearer);
@@ -50,7 +51,7 @@ public class OnlineTests
         using var game = new GameHarness().LogIn();
         game.Host.RunFrame();
         game.Game.dernierCarte = -1;
-        game.Game.gestionEnLigne(4);
+        game.Game.gestionEnLigne(GameAction.LastCard);
         Assert.Equal("-1", Assert.Single(game.TakeRequests()).Form.Get(Fields.LastCarte));
     }
 
@@ -61,10 +62,10 @@ public class OnlineTests
         game.Host.RunFrame();
         game.Manager.tutorielFait = false;
 
-        game.Game.gestionEnLigne(10);
+        game.Game.gestionEnLigne(GameAction.EqualWon);
         game.Game.verificationDoubleConnexion();
 
-        Assert.Equal(["101", "5", "5"], new[] { game.Record[3], game.Record[8], game.Record[9] });
+        Assert.Equal(["101", "5", "5"], new[] { game.Record[UserRecord.CardCount], game.Record[UserRecord.Lives], game.Record[UserRecord.Score] });
         Assert.Equal(2, game.Cards.ChildCount);
         Assert.Empty(game.TakeRequests());
     }
@@ -107,7 +108,7 @@ public class OnlineTests
         }).LogIn();
         game.Host.RunFrame();
         game.FirstCard(4);
-        var notice = game.Manager.serveurMessage[3];
+        var notice = game.Manager.serveurMessage[Notice.ConnectedElsewhere];
         game.Answer = answer;
 
         game.Game.choixUser = 1;
