@@ -19,8 +19,8 @@ namespace Velmora.Desktop;
 /// </summary>
 internal sealed class DesktopHost : IDisposable
 {
-    public const float DesignWidth = 1080;
-    public const float DesignHeight = 1920;
+    public const float DesignWidth = Client.Scenes.DesignSurface.Width;
+    public const float DesignHeight = Client.Scenes.DesignSurface.Height;
 
     private static readonly RlColor Bars = new(6, 22, 16, 255);
     private static readonly TimeSpan IdleBudget = TimeSpan.FromMilliseconds(4);

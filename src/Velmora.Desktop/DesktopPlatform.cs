@@ -1,3 +1,4 @@
+using Velmora.Client.Core;
 using Velmora.Desktop.Embedded;
 using Velmora.Desktop.Platform;
 using Velmora.Engine;
@@ -38,7 +39,7 @@ internal sealed class DesktopPlatform : IDisposable
             Random = new SystemRandom(),
             Clock = new SystemClock(),
             Log = log,
-            NumberCulture = DeviceCulture.Resolve(configuration.GetValueOrDefault("Culture"), log),
+            NumberCulture = DeviceCulture.Resolve(configuration.GetValueOrDefault(ConfigurationKeys.Culture), log),
             Configuration = configuration,
         };
         return new DesktopPlatform(settings, application, platform);

@@ -1,3 +1,4 @@
+using Velmora.Client.Core;
 using Velmora.Engine;
 using WebRequest = Velmora.Engine.WebRequest;
 
@@ -11,9 +12,6 @@ namespace Velmora.Client.Net;
 /// </summary>
 public sealed class ServiceClient
 {
-    /// <summary>The configuration key of the base address.</summary>
-    public const string BaseAddressKey = "ServiceBaseAddress";
-
     private readonly Platform platform;
 
     public ServiceClient(Platform platform, string? baseAddress)
@@ -27,7 +25,7 @@ public sealed class ServiceClient
     public static ServiceClient FromConfiguration(Platform platform)
     {
         ArgumentNullException.ThrowIfNull(platform);
-        platform.Configuration.TryGetValue(BaseAddressKey, out var address);
+        platform.Configuration.TryGetValue(ConfigurationKeys.ServiceBaseAddress, out var address);
         return new ServiceClient(platform, address);
     }
 

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Configuration;
+using Velmora.Client.Core;
 using Velmora.Desktop.Platform;
 using Velmora.Engine;
 using Velmora.Server;
@@ -16,7 +17,7 @@ namespace Velmora.Desktop.Embedded;
 public sealed class EmbeddedService : IAsyncDisposable, IDisposable
 {
     /// <summary>The configuration key the client reads its address from.</summary>
-    public const string AddressKey = "ServiceBaseAddress";
+    public const string AddressKey = ConfigurationKeys.ServiceBaseAddress;
 
     private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(5);
 
