@@ -1,4 +1,4 @@
-using Velmora.Client.Net;
+using Velmora.Client.Development;
 using Velmora.Client.Scenes;
 using Velmora.Desktop;
 using Velmora.Desktop.Demo;

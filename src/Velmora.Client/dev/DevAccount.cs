@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora.Client.Net;
+namespace Velmora.Client.Development;
 
 /// <summary>
 /// A development aid, off unless the desktop is started with <c>--dev-account pseudo:password</c>: at start

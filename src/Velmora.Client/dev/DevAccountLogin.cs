@@ -2,11 +2,11 @@ using System.Collections;
 using System.Globalization;
 using Velmora.Client.Core;
 using Velmora.Client.Game;
+using Velmora.Client.Net;
 using Velmora.Engine;
 using Velmora.Protocol;
-using SceneDefinitionOfGame = Velmora.Client.Scenes.VelmoraScene;
 
-namespace Velmora.Client.Net;
+namespace Velmora.Client.Development;
 
 /// <summary>
 /// Signs the development account in, as a good login would (record filled, tutorial mode off, an unfinished
@@ -60,7 +60,7 @@ internal sealed class DevAccountLogin : Behaviour
 
     private void ResumeUnfinishedGame(GameManager manager, string answer)
     {
-        var game = manager.menu[SceneDefinitionOfGame.MenuGame].GetComponentInChildren<GestionGame>();
+        var game = manager.menu[Menu.Main].GetComponentInChildren<GestionGame>();
         var card = LoginAnswer.Read(answer)?.UnfinishedCard;
         if (game is null
             || !int.TryParse(card, NumberStyles.Integer, CultureInfo.InvariantCulture, out var last) || last == -1
@@ -73,7 +73,7 @@ internal sealed class DevAccountLogin : Behaviour
     private static void ShowGameScreen(GameManager manager)
     {
         for (var i = 0; i < manager.menu.Count; i++)
-            manager.menu[i].SetActive(i == SceneDefinitionOfGame.MenuGame);
+            manager.menu[i].SetActive(i == Menu.Main);
         manager.lesMenu.SetActive(true);
         manager.UI_user.SetActive(true);
     }

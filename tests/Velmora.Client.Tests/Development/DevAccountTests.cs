@@ -1,8 +1,8 @@
-using Velmora.Client.Net;
+using Velmora.Client.Development;
 using Velmora.Protocol;
 using Velmora.Testing;
 
-namespace Velmora.Client.Tests.Net;
+namespace Velmora.Client.Tests.Development;
 
 public class DevAccountTests
 {

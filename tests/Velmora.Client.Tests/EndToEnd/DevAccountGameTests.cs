@@ -1,6 +1,7 @@
 using System.Globalization;
 using Velmora.Client.Core;
 using Velmora.Client.Game;
+using Velmora.Client.Development;
 using Velmora.Client.Net;
 using Velmora.Client.Scenes;
 using Velmora.Engine;
@@ -27,7 +28,7 @@ public sealed class DevAccountGameTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         service = await InProcessService.StartAsync();
-        platform = fakes.With(web, new Dictionary<string, string> { [ServiceClient.BaseAddressKey] = service.BaseAddress });
+        platform = fakes.With(web, new Dictionary<string, string> { [ConfigurationKeys.ServiceBaseAddress] = service.BaseAddress });
     }
 
     public async Task DisposeAsync()
@@ -49,7 +50,7 @@ public sealed class DevAccountGameTests : IAsyncLifetime
 
     private static GameManager Manager => GameManager.Instance!;
 
-    private static GestionGame Game => Manager.menu[VelmoraScene.MenuGame].GetComponentInChildren<GestionGame>()!;
+    private static GestionGame Game => Manager.menu[Menu.Main].GetComponentInChildren<GestionGame>()!;
 
     private async Task<List<string>> ServiceAccount()
     {
@@ -74,7 +75,7 @@ public sealed class DevAccountGameTests : IAsyncLifetime
     public async Task A_game_played_to_a_game_over_leaves_the_same_account_on_both_sides()
     {
         var host = Start("--dev-account", "carla:s3cretX9");
-        host.RunUntil(() => Manager.infoUser[UserRecord.Marker].Length > 0 && Manager.menu[VelmoraScene.MenuGame].Active,
+        host.RunUntil(() => Manager.infoUser[UserRecord.Marker].Length > 0 && Manager.menu[Menu.Main].Active,
             "signed in on the game screen");
         Assert.Equal("carla", Manager.infoUser[UserRecord.Pseudo]);
         Assert.True(Manager.tutorielFait);
@@ -119,7 +120,7 @@ public sealed class DevAccountGameTests : IAsyncLifetime
         var wrong = Start("--dev-account", "dario:wrongPass1");
         wrong.RunUntil(() => fakes.Log.Errors.Any(l => l.StartsWith("Development account:", StringComparison.Ordinal)), "the refusal logged");
         Assert.Equal("", Manager.infoUser[UserRecord.Marker]);
-        Assert.False(Manager.menu[VelmoraScene.MenuGame].Active && Manager.infoUser[UserRecord.UserId].Length > 0);
+        Assert.False(Manager.menu[Menu.Main].Active && Manager.infoUser[UserRecord.UserId].Length > 0);
     }
 
     [Fact]
@@ -135,7 +136,7 @@ public sealed class DevAccountGameTests : IAsyncLifetime
         var elsewhere = new ServiceClient(platform, service.BaseAddress).Send(Requests.Login("elsa", "s3cretX9"))!;
         host.RunUntil(() => elsewhere.IsDone, "the other device's login");
         host.Click(Game.boutonPlus);
-        host.RunUntil(() => Manager.serveurMessage[ConnectionCheckFailure.NoticeNumber].Active, "the connected-elsewhere notice");
+        host.RunUntil(() => Manager.serveurMessage[Notice.ConnectedElsewhere].Active, "the connected-elsewhere notice");
 
         Assert.Equal(cards, Game.Node.ChildCount);
         Assert.Contains(ConnectionCheckFailure.LogLine, fakes.Log.Infos);
