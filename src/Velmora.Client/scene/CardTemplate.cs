@@ -19,14 +19,14 @@ internal static class CardTemplate
     public static Node Build(Node templates, Vector3 wonCardMove)
     {
         var card = templates.CreateChild("Carte");
-        card.LocalPosition = new Vector3(GestionGame.PositionTable - SlideDistance, 0, 0);
+        card.LocalPosition = new Vector3(GestionGame.TablePosition - SlideDistance, 0, 0);
         card.Size = new Vector2(Width, Height);
         var animator = card.AddComponent<Animator>();
         // The won card lifts towards the card counter, shrinking and fading, within the 0.3 s before it goes.
         animator.AddClip(new AnimationClip
         {
-            Name = GestionGame.TriggerGagner,
-            Duration = GestionGame.DureeAnimationGagnee,
+            Name = GestionGame.WonTrigger,
+            Duration = GestionGame.WonAnimationSeconds,
             MoveBy = wonCardMove,
             ScaleBy = 0.35f,
             RotateBy = 14f,

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Velmora.Client.Core;
+using Velmora.Client.Game;
 using Velmora.Engine;
 
 namespace Velmora.Client.Scenes;
@@ -6,51 +8,48 @@ namespace Velmora.Client.Scenes;
 /// <summary>The eight notices (server messages), shown on top of any screen by the parts that own them.</summary>
 internal static class Notices
 {
-    public const int Count = 8;
+    private static readonly Vector2 BoxSize = new(900, 520);
+    private static readonly Vector2 ReviewBoxSize = new(900, 820);
+    private static readonly Vector2 TextSize = new(800, 420);
+    private static readonly Vector2 AnswerSize = new(340, 130);
 
-    // The phrase each notice shows; notice 2 carries the server's own text.
-    private static readonly int[] Phrases = [38, 39, -1, 41, 71, 72, 76, 90];
+    /// <summary>The phrase each notice shows, by notice number; the server notice carries the service's own text.</summary>
+    private static readonly int?[] Phrases =
+    [
+        Phrase.ConnectionLost, Phrase.UpdateAvailable, null, Phrase.AlreadyConnected,
+        Phrase.DailyLimit, Phrase.AdvertLoading, Phrase.SupportSent, Phrase.ReviewRequest,
+    ];
 
-    public static List<Node> Build(Node parent)
+    public static List<Node> Build(Node parent, GameOptions options)
     {
-        var notices = new List<Node>(Count);
-        for (var i = 0; i < Count; i++)
+        var notices = new List<Node>(Notice.Count);
+        for (var i = 0; i < Notice.Count; i++)
         {
-            var notice = Ui.Image(parent, "Notice" + i, 0, 0, VelmoraScene.Width, VelmoraScene.Height, Palette.Shade).Node;
-            notice.GetComponent<Image>()!.RaycastTarget = true;
-            var box = Ui.Image(notice, "Cadre", 0, 0, 900, i == GameManager.NoticeReview ? 820 : 520, Palette.Panel, Ui.PanelPicture).Node;
-            if (Phrases[i] >= 0)
-                Ui.Phrase(box, "Texte", 0, i == GameManager.NoticeReview ? 150 : 0, 800, 420, Phrases[i], 44, Palette.Cream);
+            var review = i == Notice.Review;
+            var notice = Ui.Image(parent, "Notice" + i, at: Vector2.Zero, size: DesignSurface.Size, Palette.Shade);
+            notice.RaycastTarget = true;
+            var box = Ui.Image(notice.Node, "Cadre", at: Vector2.Zero, size: review ? ReviewBoxSize : BoxSize, Palette.Panel, Ui.PanelPicture).Node;
+            var textAt = new Vector2(0, review ? 150 : 0);
+            if (Phrases[i] is { } phrase)
+                Ui.PhraseLabel(box, "Texte", textAt, TextSize, phrase, TextStyle.Body with { Size = 44 });
             else
-                Ui.Text(box, "Texte", 0, 0, 800, 420, "", 44, Palette.Cream);
-            notice.SetActive(false);
-            notices.Add(notice);
+                Ui.Text(box, "Texte", textAt, TextSize, "", TextStyle.Body with { Size = 44 });
+            notice.Node.SetActive(false);
+            notices.Add(notice.Node);
         }
-        ReviewButtons(notices[GameManager.NoticeReview]);
+        ReviewAnswers(notices[Notice.Review], options);
         return notices;
     }
 
-    // Stand-ins for the review prompt's two answers until the in-game buttons controller takes them.
-    private static void ReviewButtons(Node prompt)
+    private static void ReviewAnswers(Node prompt, GameOptions options)
     {
         var box = prompt.GetChild(0);
-        var yes = Ui.Button(box, "Oui", -200, -250, 340, 130, Palette.Gold, 78, 52, Palette.Ink);
-        var no = Ui.Button(box, "Non", 200, -250, 340, 130, Palette.FeltLight, 79, 52, Palette.Cream);
-        yes.AddListener(() =>
-        {
-            var platform = prompt.Scene.Platform;
-            if (platform.Configuration.TryGetValue("StorePageAddress", out var address))
-                platform.Application.OpenUrl(address);
-            platform.Settings.SetFloat(SettingsKeys.TempsAvisGoogle, GameManager.AvisJamais);
-            prompt.SetActive(false);
-        });
-        no.AddListener(() =>
-        {
-            var manager = GameManager.Instance!;
-            manager.tempsAvisGoogle = 1200f;
-            manager.montrerAvisGoogle = false;
-            prompt.Scene.Platform.Settings.SetFloat(SettingsKeys.TempsAvisGoogle, 1200f);
-            prompt.SetActive(false);
-        });
+        var yes = Ui.Button(box, "Oui", at: new(-200, -250), size: AnswerSize, Phrase.Yes, ButtonStyle.Gold with { FontSize = 52 });
+        var no = Ui.Button(box, "Non", at: new(200, -250), size: AnswerSize, Phrase.No, ButtonStyle.Quiet with { FontSize = 52 });
+        var answers = prompt.AddComponent<ReviewPromptAnswers>();
+        answers.prompt = prompt;
+        answers.storePage = options.StorePageAddress;
+        yes.AddListener(answers.OpenStorePage);
+        no.AddListener(answers.Later);
     }
 }

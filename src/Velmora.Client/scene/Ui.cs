@@ -4,7 +4,10 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Scenes;
 
-/// <summary>Small builders for the widgets the screens are made of; positions are design units, y up.</summary>
+/// <summary>
+/// Small builders for the widgets the screens are made of. Positions are the centre of the widget in
+/// design units relative to its parent, y up; sizes are width and height.
+/// </summary>
 internal static class Ui
 {
     public static readonly Picture PanelPicture = new("ui/panel");
@@ -14,50 +17,70 @@ internal static class Ui
     public static readonly Picture ShadowPicture = new("ui/shadow");
     public static readonly Picture CirclePicture = new("ui/circle");
 
-    public static Node Node(Node parent, string name, float x, float y, float width, float height)
+    /// <summary>The room a caption leaves around it on its button face.</summary>
+    private static readonly Vector2 CaptionMargin = new(40, 30);
+
+    public static Node Node(Node parent, string name, Vector2 at, Vector2 size)
     {
         var node = parent.CreateChild(name);
-        node.LocalPosition = new Vector3(x, y, 0);
-        node.Size = new Vector2(width, height);
+        node.LocalPosition = new Vector3(at, 0);
+        node.Size = size;
         return node;
     }
 
-    public static Image Image(Node parent, string name, float x, float y, float width, float height, Color color, Picture? picture = null)
+    public static Image Image(Node parent, string name, Vector2 at, Vector2 size, Color color, Picture? picture = null)
     {
-        var image = Node(parent, name, x, y, width, height).AddComponent<Image>();
+        var image = Node(parent, name, at, size).AddComponent<Image>();
         image.Color = color;
         image.Picture = picture;
         return image;
     }
 
-    public static Label Text(Node parent, string name, float x, float y, float width, float height, string text, float size, Color color, bool bold = false)
+    /// <summary>A label with a fixed text, wrapped to its width.</summary>
+    public static Label Text(Node parent, string name, Vector2 at, Vector2 size, string text, TextStyle style)
     {
-        var label = Node(parent, name, x, y, width, height).AddComponent<Label>();
+        var label = Node(parent, name, at, size).AddComponent<Label>();
         label.Text = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.Bold = bold;
+        label.FontSize = style.Size;
+        label.Color = style.Color;
+        label.Bold = style.Bold;
         label.Wrap = true;
         return label;
     }
 
     /// <summary>A label bound to a phrase (or, with <paramref name="custom"/>, a custom message) in the player's language.</summary>
-    public static Label Phrase(Node parent, string name, float x, float y, float width, float height, int numero, float size, Color color, bool bold = false, bool custom = false)
+    public static Label PhraseLabel(Node parent, string name, Vector2 at, Vector2 size, int phrase, TextStyle style, bool custom = false)
     {
-        var label = Text(parent, name, x, y, width, height, "", size, color, bold);
+        var label = Text(parent, name, at, size, "", style);
         var binding = label.Node.AddComponent<GetTextUtile>();
-        binding.numeroText = numero;
+        binding.numeroText = phrase;
         binding.utile = custom;
         return label;
     }
 
-    /// <summary>A button with its caption bound to phrase <paramref name="phrase"/>.</summary>
-    public static Button Button(Node parent, string name, float x, float y, float width, float height, Color color, int phrase, float fontSize, Color textColor)
+    /// <summary>A button with its caption bound to <paramref name="phrase"/>.</summary>
+    public static Button Button(Node parent, string name, Vector2 at, Vector2 size, int phrase, ButtonStyle style)
     {
-        var image = Image(parent, name, x, y, width, height, color, ButtonPicture);
+        var button = PlainButton(parent, name, at, size, style.Face);
+        PhraseLabel(button.Node, "Caption", at: new(0, 3), size: size - CaptionMargin, phrase,
+            new TextStyle(style.FontSize, style.Text, Bold: true));
+        return button;
+    }
+
+    /// <summary>A button with a fixed caption.</summary>
+    public static Button TextButton(Node parent, string name, Vector2 at, Vector2 size, string caption, ButtonStyle style)
+    {
+        var button = PlainButton(parent, name, at, size, style.Face);
+        Text(button.Node, "Caption", at: new(0, 3), size: size - CaptionMargin, caption,
+            new TextStyle(style.FontSize, style.Text, Bold: true));
+        return button;
+    }
+
+    private static Button PlainButton(Node parent, string name, Vector2 at, Vector2 size, Color face)
+    {
+        var image = Image(parent, name, at, size, face, ButtonPicture);
         var button = image.Node.AddComponent<Button>();
         button.TargetImage = image;
-        Phrase(image.Node, "Caption", 0, 3, width - 40, height - 30, phrase, fontSize, textColor, bold: true);
         return button;
     }
 }

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Velmora.Client.Core;
+using Velmora.Engine;
+
+namespace Velmora.Client.Scenes;
+
+/// <summary>The two panels of a game over on the table: the offer to continue, and the final score.</summary>
+internal static class GameOverPanels
+{
+    private static readonly Vector2 PanelSize = new(920, 760);
+
+    /// <summary>The first game over: continue with three lives, or leave.</summary>
+    public static Node MessageDeFin(Node parent, Vector2 at, out Button continuer, out Button quitter)
+    {
+        var panel = Ui.Image(parent, "MessageDeFin", at, PanelSize, Palette.Panel, Ui.PanelPicture);
+        panel.RaycastTarget = true;
+        var node = panel.Node;
+        Ui.Text(node, "Coeurs", at: new(0, 270), size: new(600, 110), "♥  ♥  ♥", new TextStyle(84, Palette.Red));
+        Ui.PhraseLabel(node, "Question", at: new(0, 80), size: new(800, 280), Phrase.WatchForLives, TextStyle.Body);
+        continuer = Ui.Button(node, "Continuer", at: new(0, -140), size: new(640, 130), Phrase.Continue, ButtonStyle.Gold with { FontSize = 50 });
+        quitter = Ui.Button(node, "Retour", at: new(0, -290), size: new(440, 100), Phrase.Return, ButtonStyle.Quiet with { FontSize = 38 });
+        node.SetActive(false);
+        return node;
+    }
+
+    /// <summary>The second game over. As large as the first panel and opaque: it covers that one when both are up.</summary>
+    public static Node RelancerPartie(Node parent, Vector2 at, out Label scoreDeFin)
+    {
+        var panel = Ui.Image(parent, "RelancerPartie", at, PanelSize, Palette.FeltDark, Ui.PanelPicture);
+        panel.RaycastTarget = true;
+        var node = panel.Node;
+        Ui.Text(node, "Couleurs", at: new(0, 230), size: new(700, 120), "♠  ♥  ♦  ♣", new TextStyle(80, Palette.Gold));
+        scoreDeFin = Ui.Text(node, "ScoreDeFin", at: Vector2.Zero, size: new(820, 220), "", new TextStyle(64, Palette.Cream, Bold: true));
+        Ui.PhraseLabel(node, "Relancer", at: new(0, -230), size: new(820, 80), Phrase.StartGame, TextStyle.Caption with { Size = 34, Color = Palette.Gold });
+        node.SetActive(false);
+        return node;
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Velmora.Client.Core;
+using Velmora.Client.Game;
+using Velmora.Engine;
+
+namespace Velmora.Client.Scenes;
+
+/// <summary>
+/// Menu 2, the main screen: the felt table with its drifting suits, and on it the game node run by
+/// <see cref="GestionGame"/> (lives, score, the card container, the guess and start buttons, the two
+/// game-over panels) and the in-game tutorial's node.
+/// </summary>
+internal static class MainScreen
+{
+    /// <summary>
+    /// Scale of the card container. With it, a card's place at x −57.27 lies at the table's centre and
+    /// the 6-unit-a-second slide covers the last 500 design units in about 0.43 s.
+    /// </summary>
+    public const float CardScale = 5f;
+
+    /// <summary>Where on the design surface a card lies on the table.</summary>
+    public static readonly Vector2 TableSpot = new(0, 110);
+
+    private static readonly Vector2 CardCounter = new(250, 772);
+    private static readonly Vector2 GuessSize = new(460, 180);
+    private const float GuessSpacing = 262;
+
+    public sealed record Parts(Node Screen, GestionGame Game, Node Tutorial);
+
+    public static Parts Build(Node lesMenu, Node templates)
+    {
+        var screen = Ui.Node(lesMenu, "Principal", at: Vector2.Zero, size: DesignSurface.Size);
+        TableBackground.Build(screen, TableSpot);
+        var jeu = Ui.Node(screen, "ScriptGestionJeu", at: Vector2.Zero, size: DesignSurface.Size);
+
+        var top = Ui.Node(jeu, "Haut", at: Vector2.Zero, size: DesignSurface.Size);
+        Ui.Image(top, "Bandeau", at: new(0, 850), size: new(DesignSurface.Width, 220), Palette.FeltDark);
+        var retour = Ui.Button(top, "Retour", at: new(-405, 885), size: new(210, 96), Phrase.Return, ButtonStyle.Quiet with { FontSize = 34 });
+        Ui.Text(top, "Coeur", at: new(-190, 878), size: new(90, 110), "♥", new TextStyle(86, Palette.Red));
+        var vies = Ui.Text(top, "NbrVie", at: new(-60, 878), size: new(170, 110), "X", TextStyle.Figure);
+        vies.Align = TextAlign.Left;
+        Ui.PhraseLabel(top, "VotreScore", at: new(330, 920), size: new(380, 50), Phrase.YourScore, TextStyle.Caption with { Color = Palette.Gold });
+        var score = Ui.Text(top, "NbrScore", at: new(330, 852), size: new(380, 90), "", TextStyle.Figure with { Size = 80 });
+        var achatVie = Ui.Button(top, "AcheterVie", at: new(-300, 777), size: new(420, 70), Phrase.BuyLife, ButtonStyle.Red with { FontSize = 28 });
+        Ui.PhraseLabel(top, "NbrCartes", at: CardCounter + new Vector2(80, 0), size: new(440, 60), CustomMessage.CardCount,
+            TextStyle.Caption with { Size = 28 }, custom: true);
+
+        var cards = Ui.Node(jeu, "Cartes", at: new(TableSpot.X - GestionGame.TablePosition * CardScale, TableSpot.Y), size: Vector2.Zero);
+        cards.LocalScale = new Vector3(CardScale, CardScale, 1);
+        var slot = Ui.Image(cards, "Emplacement", at: new(GestionGame.TablePosition, 0),
+            size: new(CardTemplate.Width + 6, CardTemplate.Height + 6), Palette.Motif, Ui.RoundedPicture);
+        var wonMove = new Vector3((CardCounter - TableSpot) / CardScale, 0);
+        var carte = CardTemplate.Build(templates, wonMove);
+
+        var plusMoins = Ui.Node(jeu, "BoutonsPlusMoins", at: new(0, -610), size: new(DesignSurface.Width, 200));
+        var moins = Ui.Button(plusMoins, "Moins", at: new(-GuessSpacing, 0), size: GuessSize, Phrase.Less, ButtonStyle.Red with { FontSize = 64 });
+        var plus = Ui.Button(plusMoins, "Plus", at: new(GuessSpacing, 0), size: GuessSize, Phrase.More, ButtonStyle.Green with { FontSize = 64 });
+        var egale = Ui.Button(jeu, "Egale", at: new(0, -800), size: new(560, 130), Phrase.Equal, ButtonStyle.Gold with { FontSize = 54 });
+        var lancer = Ui.Button(jeu, "LancerPartie", at: new(0, -700), size: new(760, 210), Phrase.StartGame, ButtonStyle.Gold with { FontSize = 60 });
+        plusMoins.SetActive(false);
+        egale.Node.SetActive(false);
+
+        SoundSwitch(jeu);
+        var fin = GameOverPanels.MessageDeFin(jeu, TableSpot, out var continuer, out var quitter);
+        var relancer = GameOverPanels.RelancerPartie(jeu, TableSpot, out var scoreDeFin);
+
+        var game = cards.AddComponent<GestionGame>();
+        game.carte = carte;
+        game.elementParent = slot.Node;
+        game.boutonPlus = plus.Node;
+        game.boutonMoins = moins.Node;
+        game.boutonEgale = egale.Node;
+        game.boutonLancerPartie = lancer.Node;
+        game.messageDeFin = fin;
+        game.relancerPartie = relancer;
+        game.nbr_vie = vies;
+        game.nbr_score = score;
+        game.score_de_fin = scoreDeFin;
+        game.menuButton.Add(retour);
+        game.achatVie = achatVie;
+
+        var buttons = cards.AddComponent<OfflineGame>();
+        buttons.game = game;
+        plus.AddListener(buttons.GuessHigher);
+        moins.AddListener(buttons.GuessLower);
+        egale.AddListener(buttons.GuessEqual);
+        lancer.AddListener(buttons.StartGame);
+        continuer.AddListener(buttons.ContinueGame);
+        quitter.AddListener(buttons.LeaveGame);
+
+        var tutorial = screen.CreateChild("TutorielInGame");
+        tutorial.AddComponent<InGameTutoriel>();
+        screen.SetActive(false);
+        return new Parts(screen, game, tutorial);
+    }
+
+    private static void SoundSwitch(Node parent)
+    {
+        var son = Ui.Image(parent, "Son", at: new(-400, -905), size: new(240, 62), Palette.FeltDark, Ui.RoundedPicture).Node;
+        var label = Ui.Text(son, "Texte", at: Vector2.Zero, size: new(220, 50), "", TextStyle.Caption with { Size = 28, Bold = true });
+        var sonSwitch = label.Node.AddComponent<ActivationSon>();
+        var button = son.AddComponent<Button>();
+        button.TargetImage = son.GetComponent<Image>();
+        button.AddListener(sonSwitch.ChangeSound);
+    }
+}

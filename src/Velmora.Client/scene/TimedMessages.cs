@@ -1,0 +1,37 @@
+using System.Numerics;
+using Velmora.Client.Core;
+using Velmora.Engine;
+
+namespace Velmora.Client.Scenes;
+
+/// <summary>
+/// The timed messages: each covers the whole surface with the felt and one line of text, since no screen
+/// shows while one is up. Numbers the game does not use hold hidden, empty entries.
+/// </summary>
+internal static class TimedMessages
+{
+    private static readonly Vector2 TextSize = new(900, 600);
+
+    public static List<Node> Build(Node lesMessage)
+    {
+        var messages = new List<Node>(Message.Count);
+        for (var i = 0; i < Message.Count; i++)
+        {
+            var node = Ui.Node(lesMessage, "Message" + i, at: Vector2.Zero, size: DesignSurface.Size);
+            node.SetActive(false);
+            messages.Add(node);
+        }
+        Fill(messages[Message.AccountCreated], Phrase.AccountCreated, custom: false);
+        Fill(messages[Message.LoggedIn], CustomMessage.Welcome, custom: true);
+        Fill(messages[Message.PasswordChanged], Phrase.PasswordChanged, custom: false);
+        return messages;
+    }
+
+    private static void Fill(Node message, int text, bool custom)
+    {
+        Ui.Image(message, "Tapis", at: Vector2.Zero, size: DesignSurface.Size, Palette.Felt);
+        Ui.Image(message, "Lumiere", at: Vector2.Zero, size: new(1500, 1500), Palette.FeltLight.WithAlpha(0.55f), Ui.GlowPicture);
+        Ui.Text(message, "Couleurs", at: new(0, 360), size: new(700, 100), "♠   ♥   ♦   ♣", new TextStyle(70, Palette.Gold));
+        Ui.PhraseLabel(message, "Texte", at: Vector2.Zero, TextSize, text, TextStyle.Title with { Size = 56, Color = Palette.Cream }, custom);
+    }
+}
