@@ -53,7 +53,7 @@ internal sealed class DevAccountLogin : Behaviour
         }
         manager.tutorielFait = true;
         ResumeUnfinishedGame(manager, login.Text);
-        ShowGameScreen(manager);
+        manager.afficherMenu(Menu.Main, true);
         Platform.Log.Info($"Development account: signed in as {account.Pseudo}.");
         Done = true;
     }
@@ -68,13 +68,5 @@ internal sealed class DevAccountLogin : Behaviour
             return;
         game.dernierCarte = last - 1;
         game.setterPartieNonFinie(true);
-    }
-
-    private static void ShowGameScreen(GameManager manager)
-    {
-        for (var i = 0; i < manager.menu.Count; i++)
-            manager.menu[i].SetActive(i == Menu.Main);
-        manager.lesMenu.SetActive(true);
-        manager.UI_user.SetActive(true);
     }
 }
