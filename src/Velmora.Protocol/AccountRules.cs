@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace Velmora.Protocol;
@@ -57,10 +58,48 @@ public static partial class AccountRules
     public static bool IsPassword(string? text) =>
         text is { Length: > PasswordMaxRefusedLength } && !text.Any(c => c == ' ' || PasswordForbidden.Contains(c));
 
-    /// <summary>The service's pseudo rule: the screen's, bounded, without '²' or control characters.</summary>
+    /// <summary>
+    /// The service's pseudo rule: the screen's, bounded, without '²', without invisible or layout characters
+    /// (controls, format characters such as zero-width and bidirectional marks, every kind of space and line
+    /// separator), and in one of the Latin, Greek and Cyrillic scripts at most, so a pseudo cannot pass for another.
+    /// </summary>
     public static bool IsServicePseudo(string? text) =>
         IsPseudo(text) && text!.Length <= PseudoMaxLength
-        && !text.Any(c => char.IsControl(c) || PseudoForbiddenByService.Contains(c));
+        && !text.Any(c => IsInvisible(c) || PseudoForbiddenByService.Contains(c))
+        && !MixesLookAlikeScripts(text);
+
+    private static bool IsInvisible(char c) => char.GetUnicodeCategory(c) is
+        UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.SpaceSeparator
+        or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator;
+
+    private enum Script { None, Latin, Greek, Cyrillic }
+
+    /// <summary>Letters of two of the scripts whose letters look alike ("Pаul" with a Cyrillic а).</summary>
+    private static bool MixesLookAlikeScripts(string text)
+    {
+        var seen = Script.None;
+        foreach (var c in text)
+        {
+            var script = ScriptOf(c);
+            if (script == Script.None)
+                continue;
+            if (seen != Script.None && script != seen)
+                return true;
+            seen = script;
+        }
+        return false;
+    }
+
+    private static Script ScriptOf(char c) => c switch
+    {
+        _ when !char.IsLetter(c) => Script.None,
+        <= '\u024F' or (>= '\u1E00' and <= '\u1EFF') or (>= '\u2C60' and <= '\u2C7F') or (>= '\uA720' and <= '\uA7FF')
+            or (>= '\uFF21' and <= '\uFF5A') => Script.Latin,
+        (>= '\u0370' and <= '\u03FF') or (>= '\u1F00' and <= '\u1FFF') => Script.Greek,
+        (>= '\u0400' and <= '\u052F') or (>= '\u1C80' and <= '\u1C8F') or (>= '\u2DE0' and <= '\u2DFF')
+            or (>= '\uA640' and <= '\uA69F') => Script.Cyrillic,
+        _ => Script.None,
+    };
 
     /// <summary>The service's e-mail rule: the pattern, bounded, and no line break at the end.</summary>
     public static bool IsServiceEmail(string? text) =>

@@ -31,20 +31,22 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
         // Hash outside the writer: it is the slow part and needs no lock.
         var hash = await passwords.HashAsync(password!).ConfigureAwait(false);
         var pseudoKey = AccountKeys.Of(pseudo!);
+        var skeleton = AccountKeys.Skeleton(pseudo!);
         var emailKey = AccountKeys.Of(email!);
-        var now = calendar.NowMilliseconds;
         return await database.WriteAsync(db =>
         {
-            if (db.ExecuteScalar<long>("SELECT count(*) FROM users WHERE pseudo_key = @pseudoKey", new { pseudoKey }) > 0)
+            if (db.ExecuteScalar<long>("SELECT count(*) FROM users WHERE pseudo_key = @pseudoKey OR pseudo_skeleton = @skeleton",
+                    new { pseudoKey, skeleton }) > 0)
                 return Registration.PseudoRefused;
             if (db.ExecuteScalar<long>("SELECT count(*) FROM users WHERE email_key = @emailKey", new { emailKey }) > 0)
                 return Registration.EmailRefused;
+            var now = calendar.NowMilliseconds;
             db.Execute(
                 """
-                INSERT INTO users (pseudo, pseudo_key, email, email_key, password_hash, created_at)
-                VALUES (@pseudo, @pseudoKey, @email, @emailKey, @hash, @now)
+                INSERT INTO users (pseudo, pseudo_key, pseudo_skeleton, email, email_key, password_hash, created_at)
+                VALUES (@pseudo, @pseudoKey, @skeleton, @email, @emailKey, @hash, @now)
                 """,
-                new { pseudo, pseudoKey, email, emailKey, hash, now });
+                new { pseudo, pseudoKey, skeleton, email, emailKey, hash, now });
             return Registration.Created;
         }).ConfigureAwait(false);
     }

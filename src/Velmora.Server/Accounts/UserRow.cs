@@ -8,7 +8,7 @@ internal sealed class UserRow
     /// <summary>The columns <see cref="Read"/> expects, in its order.</summary>
     public const string Columns =
         "id, pseudo, email, password_hash, banned, cards, money_cents, lives, score, best_score, game_overs, last_card, "
-        + "in_game, winner, games_day, games_used, session_hash";
+        + "in_game, winner, games_day, games_used, session_hash, session_expires_at, point_due_at, play_day, play_cards, continued";
 
     public static UserRow Read(SqliteDataReader r) => new()
     {
@@ -29,6 +29,11 @@ internal sealed class UserRow
         GamesDay = r.GetString(14),
         GamesUsed = r.GetInt64(15),
         SessionHash = r.IsDBNull(16) ? null : (byte[])r.GetValue(16),
+        SessionExpiresAt = r.GetInt64(17),
+        PointDueAt = r.GetInt64(18),
+        PlayDay = r.GetString(19),
+        PlayCards = r.GetInt64(20),
+        Continued = r.GetInt64(21) != 0,
     };
 
     public long Id { get; set; }
@@ -48,6 +53,15 @@ internal sealed class UserRow
     public string GamesDay { get; set; } = "";
     public long GamesUsed { get; set; }
     public byte[]? SessionHash { get; set; }
+
+    /// <summary>Unix milliseconds after which the session's marker is refused.</summary>
+    public long SessionExpiresAt { get; set; }
+
+    /// <summary>Unix milliseconds: the pace's due time of the next won card (see GameService).</summary>
+    public long PointDueAt { get; set; }
+    public string PlayDay { get; set; } = "";
+    public long PlayCards { get; set; }
+    public bool Continued { get; set; }
 
     /// <summary>A game runs when one was started, not left, and lives remain.</summary>
     public bool Running => InGame && Lives > 0;

@@ -11,7 +11,11 @@ internal sealed class SupportService(Database database, GameCalendar calendar)
     public const int MaxMessageLength = 4000;
 
     public static bool IsValidMessage(string? message) =>
-        !string.IsNullOrWhiteSpace(message) && message.Length <= MaxMessageLength;
+        !string.IsNullOrWhiteSpace(message) && message.Length <= MaxMessageLength && !message.Any(IsRefusedControl);
+
+    // The operator reads messages in a terminal: escape sequences and bells would act there. Line breaks and
+    // tabs are part of a message.
+    private static bool IsRefusedControl(char c) => char.IsControl(c) && c is not ('\r' or '\n' or '\t');
 
     public Task<bool> StoreAsync(int userId, string? marker, string message)
     {
