@@ -18,14 +18,6 @@ internal sealed class CardPainter(FontLibrary fonts)
 
     private static readonly string[] RankTexts = ["A", "2", "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K"];
 
-    // Court panels: light and dark tone per rank (jack, queen, king).
-    private static readonly (Color Light, Color Dark)[] CourtColours =
-    [
-        (new Color(58, 108, 214, 255), new Color(26, 56, 138, 255)),
-        (new Color(150, 66, 196, 255), new Color(86, 30, 128, 255)),
-        (new Color(196, 52, 40, 255), new Color(118, 26, 18, 255)),
-    ];
-
     // Pip centres (column -1..1, row 0..1 across the pip field) of the classic layouts for 2 to 10.
     private static readonly (float Col, float Row)[][] PipLayouts =
     [
@@ -55,7 +47,7 @@ internal sealed class CardPainter(FontLibrary fonts)
         else if (rank <= 10)
             PaintPips(rank, suit, ink, w, h);
         else
-            PaintCourt(rank, suit, ink, w, h);
+            CourtFigure.Paint(rank, suit, ink, w, h);
     }
 
     public void PaintBack(float w, float h)
@@ -148,65 +140,6 @@ internal sealed class CardPainter(FontLibrary fonts)
             var centre = new Vector2(w / 2 + col * w * 0.2f, top + row * (bottom - top));
             Shapes.Suit(suit, centre, pip, row > 0.5f, ink);
         }
-    }
-
-    private void PaintCourt(int rank, Suit suit, Color ink, float w, float h)
-    {
-        var (light, dark) = CourtColours[rank - 11];
-        var panel = new Rectangle(w * 0.2f, h * 0.125f, w * 0.6f, h * 0.75f);
-        Raylib.DrawRectangleRounded(panel, 0.12f, 12, dark);
-        var field = Inset(panel, w * 0.022f);
-        Raylib.DrawRectangleRounded(field, 0.1f, 12, light);
-        // A soft highlight on the upper half gives the panel some depth.
-        var upper = new Rectangle(field.X, field.Y, field.Width, field.Height * 0.5f);
-        Raylib.DrawRectangleRounded(upper, 0.2f, 12, new Color(255, 255, 255, 28));
-        Raylib.DrawRectangleRoundedLinesEx(Inset(panel, w * 0.045f), 0.09f, 12, w * 0.007f, new Color(255, 255, 255, 170));
-
-        var middle = new Vector2(w / 2, h * 0.5f);
-        var letter = RankTexts[rank - 1];
-        var size = w * 0.44f;
-        var measure = Raylib.MeasureTextEx(Font, letter, size, 0);
-        var origin = new Vector2(measure.X / 2, measure.Y / 2);
-        Raylib.DrawTextPro(Font, letter, middle + new Vector2(w * 0.012f, w * 0.016f), origin, 0, size, 0, new Color(0, 0, 0, 90));
-        Raylib.DrawTextPro(Font, letter, middle, origin, 0, size, 0, Color.White);
-
-        PaintCrown(rank, new Vector2(w / 2, panel.Y + w * 0.2f), w, dark);
-
-        var badge = new Vector2(w / 2, panel.Y + panel.Height - w * 0.2f);
-        Raylib.DrawCircleV(badge, w * 0.11f, Color.White);
-        Raylib.DrawRing(badge, w * 0.11f, w * 0.12f, 0, 360, 64, Gold);
-        Shapes.Suit(suit, badge, w * 0.13f, false, ink);
-
-        Shapes.Suit(suit, new Vector2(field.X + w * 0.07f, field.Y + w * 0.08f), w * 0.065f, false, Color.White);
-        Shapes.Suit(suit, new Vector2(field.X + field.Width - w * 0.07f, field.Y + field.Height - w * 0.08f), w * 0.065f, true, Color.White);
-    }
-
-    /// <summary>The king wears a five-point crown, the queen a three-point one, the jack a jewelled band.</summary>
-    private static void PaintCrown(int rank, Vector2 centre, float w, Color dark)
-    {
-        var width = rank == 13 ? w * 0.3f : w * 0.24f;
-        var height = w * 0.11f;
-        var baseTop = centre.Y + height * 0.25f;
-        var band = new Rectangle(centre.X - width / 2, baseTop, width, height * 0.32f);
-        if (rank == 11)
-        {
-            Raylib.DrawRectangleRounded(band, 0.6f, 8, Gold);
-            for (var i = -1; i <= 1; i++)
-                Shapes.Suit(Suit.Diamonds, new Vector2(centre.X + i * width * 0.3f, band.Y + band.Height / 2), band.Height * 0.8f, false, dark);
-            return;
-        }
-        var points = rank == 13 ? 5 : 3;
-        for (var i = 0; i < points; i++)
-        {
-            var t = points == 1 ? 0.5f : i / (float)(points - 1);
-            var x = centre.X - width / 2 + t * width;
-            var tall = (i == points / 2 ? 1f : 0.75f) * height;
-            var half = width / (points * 1.6f);
-            Shapes.Triangle(new Vector2(x - half, baseTop + 1), new Vector2(x + half, baseTop + 1), new Vector2(x, baseTop - tall), Gold);
-            Raylib.DrawCircleV(new Vector2(x, baseTop - tall), w * 0.016f, Gold);
-        }
-        Raylib.DrawRectangleRounded(band, 0.4f, 8, Gold);
-        Raylib.DrawCircleV(new Vector2(centre.X, band.Y + band.Height / 2), band.Height * 0.3f, dark);
     }
 
     private static Rectangle Inset(Rectangle r, float by) => new(r.X + by, r.Y + by, r.Width - 2 * by, r.Height - 2 * by);
