@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velmora.Client.Core;
 using Velmora.Client.Game;
 using Velmora.Client.Scenes;
@@ -36,7 +37,7 @@ internal sealed class GameHarness : IDisposable
     /// <summary>Fills the record as a login would.</summary>
     public GameHarness LogIn(int lives = 9, int score = 0, int cards = 100, int gameOvers = 0)
     {
-        string[] record = [UserId, "bob", "x", cards.ToString(), "0", "-1", "y", "0", lives.ToString(), score.ToString(), gameOvers.ToString(), "0", "5", Marker];
+        string[] record = [UserId, "bob", "x", cards.ToString(CultureInfo.InvariantCulture), "0", "-1", "y", "0", lives.ToString(CultureInfo.InvariantCulture), score.ToString(CultureInfo.InvariantCulture), gameOvers.ToString(CultureInfo.InvariantCulture), "0", "5", Marker];
         for (var i = 0; i < record.Length; i++)
             Record[i] = record[i];
         return this;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 
 namespace Velmora.Client.Core;
@@ -21,6 +22,7 @@ public static class UserRecord
     public const int Marker = 13;
 
     /// <summary>The slot as a 32-bit integer; a text that does not parse throws, stopping the caller.</summary>
+    [SuppressMessage("Naming", "CA1720", Justification = "Read as UserRecord.Int(slot), beside Text and IsInt.")]
     public static int Int(string text) => int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
 
     /// <summary>Whether <see cref="Int"/> would read the text without throwing.</summary>

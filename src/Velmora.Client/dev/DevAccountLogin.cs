@@ -58,7 +58,7 @@ internal sealed class DevAccountLogin : Behaviour
         Done = true;
     }
 
-    private void ResumeUnfinishedGame(GameManager manager, string answer)
+    private static void ResumeUnfinishedGame(GameManager manager, string answer)
     {
         var game = manager.menu[Menu.Main].GetComponentInChildren<GestionGame>();
         var card = LoginAnswer.Read(answer)?.UnfinishedCard;

@@ -29,7 +29,7 @@ internal static class ArtGenerator
             var index = i;
             library.AddLazy(PictureLibrary.CardName(i), () => Paint((w, h) => painter.PaintFace(index, w, h)));
         }
-        library.AddLazy(PictureLibrary.CardBack, () => Paint(painter.PaintBack));
+        library.AddLazy(PictureLibrary.CardBack, () => Paint(CardPainter.PaintBack));
         library.KeepUntilPainted(canvas);
         UiArt.AddTo(library, (interfacePictures ?? UiArt.Compute()).Result);
         log.Info($"Art: {library.Count} interface pictures in {clock.Elapsed.TotalMilliseconds:0} ms; 53 cards painted on first use");

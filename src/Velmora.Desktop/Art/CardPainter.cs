@@ -50,7 +50,7 @@ internal sealed class CardPainter(FontLibrary fonts)
             CourtFigure.Paint(rank, suit, ink, w, h);
     }
 
-    public void PaintBack(float w, float h)
+    public static void PaintBack(float w, float h)
     {
         var burgundy = new Color(128, 22, 40, 255);
         var lattice = new Color(156, 34, 54, 255);

@@ -8,7 +8,7 @@ namespace Velmora.Server.Accounts;
 /// about a seventh of a second of a core, so the async forms run at most one per core at a time and the
 /// rest wait without holding a thread: a burst of logins cannot starve the game's other requests.
 /// </summary>
-internal sealed class Passwords
+internal sealed class Passwords : IDisposable
 {
     private readonly SemaphoreSlim cores = new(Environment.ProcessorCount);
 
@@ -63,4 +63,6 @@ internal sealed class Passwords
             cores.Release();
         }
     }
+
+    public void Dispose() => cores.Dispose();
 }

@@ -63,8 +63,7 @@ internal sealed class Database : IAsyncDisposable
     public Task<T> WriteAsync<T>(Func<SqliteConnection, T> change)
     {
         var work = new Work<T>(change);
-        if (!queue.Writer.TryWrite(work))
-            throw new ObjectDisposedException(nameof(Database));
+        ObjectDisposedException.ThrowIf(!queue.Writer.TryWrite(work), this);
         return work.Completion.Task;
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velmora.Client.Core;
 using Velmora.Client.Game;
 using Velmora.Engine;
@@ -42,11 +43,11 @@ public class CardOutcomeTests
         // The judgement's events carry the card guessed on; the last one, the new card.
         var oldValue = oldIndex % 13 + 1;
         var newValue = newIndex % 13 + 1;
-        Assert.All(sent.SkipLast(1), r => Assert.Equal(oldValue.ToString(), r.Form.Get(Fields.LastCarte)));
-        Assert.Equal(newValue.ToString(), sent[^1].Form.Get(Fields.LastCarte));
-        Assert.Equal((5 + lives).ToString(), game.Record[UserRecord.Lives]);
-        Assert.Equal((4 + score).ToString(), game.Record[UserRecord.Score]);
-        Assert.Equal((100 + cards).ToString(), game.Record[UserRecord.CardCount]);
+        Assert.All(sent.SkipLast(1), r => Assert.Equal(oldValue.ToString(CultureInfo.InvariantCulture), r.Form.Get(Fields.LastCarte)));
+        Assert.Equal(newValue.ToString(CultureInfo.InvariantCulture), sent[^1].Form.Get(Fields.LastCarte));
+        Assert.Equal((5 + lives).ToString(CultureInfo.InvariantCulture), game.Record[UserRecord.Lives]);
+        Assert.Equal((4 + score).ToString(CultureInfo.InvariantCulture), game.Record[UserRecord.Score]);
+        Assert.Equal((100 + cards).ToString(CultureInfo.InvariantCulture), game.Record[UserRecord.CardCount]);
         Assert.Equal(newValue, game.Game.dernierCarte);
         Assert.Equal(animated, first.IsDestroyed);
     }
