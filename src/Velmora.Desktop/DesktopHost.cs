@@ -255,7 +255,7 @@ internal sealed class DesktopHost : IDisposable
     private static double StartupMilliseconds()
     {
         using var process = Process.GetCurrentProcess();
-        return (DateTime.Now - process.StartTime).TotalMilliseconds;
+        return (TimeProvider.System.GetUtcNow() - process.StartTime).TotalMilliseconds;
     }
 
     public void Dispose()

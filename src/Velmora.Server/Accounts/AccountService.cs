@@ -124,8 +124,9 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
         if (marker is null)
             return null;
         var hash = Sessions.Hash(marker);
-        var now = Environment.TickCount64;
-        if (recent.TryGetValue(userId, out var hit) && now - hit.At < RecentMilliseconds && Sessions.Matches(hit.Hash, hash))
+        var now = options.Clock.GetTimestamp();
+        if (recent.TryGetValue(userId, out var hit) && options.Clock.GetElapsedTime(hit.At, now).TotalMilliseconds < RecentMilliseconds
+            && Sessions.Matches(hit.Hash, hash))
             return hit.User;
         var user = database.Read(db => Authenticate(db, userId, hash));
         if (user is not null)
