@@ -46,7 +46,7 @@ internal sealed class GameService(Database database, GameCalendar calendar, Serv
             AccountService.Authenticate(db, userId, marker) is { } user ? Start(db, user, today) : StartOutcome.Refused);
     }
 
-    private bool Apply(SqliteConnection db, UserRow user, string code, int? lastCard, long now)
+    private static bool Apply(SqliteConnection db, UserRow user, string code, int? lastCard, long now)
     {
         switch (code)
         {
