@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Velmora.Desktop.Ads;
 using Velmora.Desktop.Art;
 using Velmora.Desktop.Audio;
 using Velmora.Desktop.Input;
@@ -118,6 +119,7 @@ internal sealed class DesktopHost : IDisposable
         };
         var input = new RaylibInput(DesignWidth, DesignHeight);
         sceneHost = new SceneHost(platform, definition);
+        var advert = AdvertOverlay.Create(platform, Pictures, Fonts, renderer.PaintPending);
         if (reloadRequested)
             sceneHost.RequestReload();
 
@@ -131,26 +133,30 @@ internal sealed class DesktopHost : IDisposable
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11))
                     Raylib.ToggleBorderlessWindowed();
+                // While an advert shows it takes every press and key; Escape skips or closes it.
+                var inputHost = advert?.InputHost ?? sceneHost;
                 if (Raylib.IsKeyPressed(KeyboardKey.Escape))
                 {
-                    if (sceneHost.FocusedField is null)
+                    if (inputHost != sceneHost)
+                        advert!.Escape();
+                    else if (sceneHost.FocusedField is null)
                         break;
                     sceneHost.Input.Escape();
                 }
 
                 UpdateSurface();
-                input.Poll(sceneHost.Input, Surface);
+                input.Poll(inputHost.Input, Surface);
                 for (var i = 0; i < options.Clicks.Count; i++)
                 {
                     if (options.Clicks[i].Frame == drawn + 1)
-                        sceneHost.Input.PointerPress(input.ToWorld(new Vector2(options.Clicks[i].X, options.Clicks[i].Y)));
+                        inputHost.Input.PointerPress(input.ToWorld(new Vector2(options.Clicks[i].X, options.Clicks[i].Y)));
                 }
                 for (var i = 0; i < options.Typing.Count; i++)
                 {
                     if (options.Typing[i].Frame == drawn + 1)
-                        sceneHost.Input.Type(options.Typing[i].Text);
+                        inputHost.Input.Type(options.Typing[i].Text);
                 }
-                renderer.Pointer = input.Pointer;
+                renderer.Pointer = inputHost == sceneHost ? input.Pointer : new Vector2(float.NaN);
                 renderer.PixelsPerUnit = Surface.Scale * MathF.Max(1f, Raylib.GetWindowScaleDPI().Y);
                 // A fixed step while taking screenshots makes them repeatable; otherwise a long stall
                 // (window dragged, machine asleep) must not become one giant step.
@@ -158,8 +164,10 @@ internal sealed class DesktopHost : IDisposable
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Bars);
+                advert?.BeforeFrame(delta);
                 BeginSurface();
                 sceneHost.RunFrame(delta, renderer.Render);
+                advert?.Draw(input.Pointer, renderer.PixelsPerUnit);
                 EndSurface();
                 drawn++;
                 if (screenshotFrames > 0 && drawn >= screenshotFrames)

@@ -1,7 +1,7 @@
 using Velmora.Client.Development;
 using Velmora.Client.Scenes;
 using Velmora.Desktop;
-using Velmora.Desktop.Demo;
+using Velmora.Desktop.Ads;
 using Velmora.Desktop.Embedded;
 using Velmora.Desktop.Platform;
 
@@ -16,7 +16,7 @@ var starting = Task.Run(() =>
 {
     var configuration = DesktopConfiguration.Load(args);
     embedded = EmbeddedService.StartIfNotConfigured(configuration, log);
-    return DesktopPlatform.Create(host, log, new NoAdvertising(), configuration, embedded);
+    return DesktopPlatform.Create(host, log, AdvertisingProvider.Create(configuration, log), configuration, embedded);
 });
 try
 {

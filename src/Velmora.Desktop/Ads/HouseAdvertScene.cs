@@ -1,0 +1,150 @@
+using System.Numerics;
+using Velmora.Engine;
+using EnginePicture = Velmora.Engine.Picture;
+
+namespace Velmora.Desktop.Ads;
+
+/// <summary>
+/// The house advert's nodes, in the game's look: the felt table, cream and gold type, the table's
+/// buttons. Built once, filled by <see cref="HouseAdvertView"/> for each advert. World units, y up,
+/// origin at the centre of the 1080 × 1920 surface.
+/// </summary>
+internal sealed class HouseAdvertScene(HouseAdvertising adverts) : SceneDefinition
+{
+    private const float Width = DesktopHost.DesignWidth;
+    private const float Height = DesktopHost.DesignHeight;
+
+    internal static readonly Color Felt = Color.Hex("#0B5D3B");
+    internal static readonly Color FeltDark = Color.Hex("#063823");
+    internal static readonly Color FeltLight = Color.Hex("#2E9C68");
+    internal static readonly Color Gold = Color.Hex("#F2C14E");
+    internal static readonly Color Cream = Color.Hex("#FFF6E0");
+    internal static readonly Color Ink = Color.Hex("#1B1B1B");
+    private static readonly Color Panel = Color.Hex("#0E2A1EEB");
+    private static readonly Color Track = Color.Hex("#00000066");
+    private static readonly Color[] Medals = [Gold, Color.Hex("#D5DAE1"), Color.Hex("#D7925A")];
+
+    private static readonly EnginePicture ButtonPicture = new("ui/button");
+    private static readonly EnginePicture PanelPicture = new("ui/panel");
+    private static readonly EnginePicture RoundedPicture = new("ui/rounded");
+    private static readonly EnginePicture CirclePicture = new("ui/circle");
+    private static readonly EnginePicture GlowPicture = new("ui/glow");
+    private static readonly EnginePicture ShadowPicture = new("ui/shadow");
+
+    /// <summary>Ace of spades, king of hearts, queen of diamonds: suit × 13 + rank − 1.</summary>
+    private static readonly int[] FanCards = [39, 38, 24];
+
+    public HouseAdvertView View { get; private set; } = null!;
+
+    public override void Build(Scene scene)
+    {
+        var root = scene.CreateNode("Publicite");
+        root.Size = new Vector2(Width, Height);
+        // The advert takes the whole window and every press on it.
+        Image(root, "Tapis", 0, 0, Width, Height, Felt).RaycastTarget = true;
+        Image(root, "Lumiere", 0, 330, 1500, 1500, FeltLight.WithAlpha(0.55f), GlowPicture);
+
+        Image(root, "Bandeau", 0, 860, Width, 200, FeltDark);
+        var badge = Image(root, "Etiquette", -360, 870, 280, 80, Gold, RoundedPicture).Node;
+        var badgeText = Text(badge, "Texte", 0, 0, 250, 60, 32, Ink, bold: true);
+        var clock = Image(root, "Chrono", 390, 870, 130, 130, FeltLight, CirclePicture).Node;
+        var seconds = Text(clock, "Secondes", 0, 2, 110, 90, 64, Cream, bold: true);
+        Image(root, "Piste", 0, 754, Width, 12, Track);
+        var progress = Image(root, "Progression", 0, 754, Width, 12, Gold);
+
+        Text(root, "Titre", 0, 620, 960, 150, 140, Gold, bold: true).Text = "VELMORA";
+        var headline = Text(root, "Accroche", 0, 505, 960, 60, 36, Cream, bold: true);
+        Fan(root);
+
+        var ranking = Image(root, "Classement", 0, -60, 960, 350, Panel, PanelPicture).Node;
+        var rankingTitle = Text(ranking, "Titre", 0, 135, 900, 56, 40, Gold, bold: true);
+        var rankingLine = Text(ranking, "Ligne", 0, 82, 900, 44, 30, Cream);
+        var places = new Label[3];
+        var units = new Label[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var x = (i - 1) * 300f;
+            var medal = Image(ranking, "Place" + (i + 1), x, -10, 96, 96, Medals[i], CirclePicture).Node;
+            places[i] = Text(medal, "Rang", 0, 0, 86, 60, 34, Ink, bold: true);
+            Text(ranking, "Gain" + (i + 1), x, -102, 280, 70, 62, Cream, bold: true).Text = HouseAdvertTexts.Prizes[i];
+            units[i] = Text(ranking, "Unite" + (i + 1), x, -150, 280, 40, 30, Cream);
+        }
+
+        var rate = Image(root, "Echange", 0, -390, 960, 250, Panel, PanelPicture).Node;
+        var rateTitle = Text(rate, "Taux", 0, 52, 900, 90, 70, Gold, bold: true);
+        var rateLine = Text(rate, "Ligne", 0, -52, 860, 100, 32, Cream);
+
+        var tipTitle = Text(root, "Astuce", 0, -570, 900, 46, 34, Gold, bold: true);
+        var tip = Text(root, "Conseil", 0, -635, 900, 90, 36, Cream);
+
+        var note = Text(root, "Note", 0, -742, 960, 46, 30, Cream);
+        var skip = Image(root, "Passer", 0, -852, 640, 140, FeltLight, ButtonPicture);
+        var skipButton = skip.Node.AddComponent<Button>();
+        skipButton.TargetImage = skip;
+        var skipText = Text(skip.Node, "Caption", 0, 3, 600, 120, 56, Cream, bold: true);
+
+        View = new HouseAdvertView(adverts, scene.Platform.Settings)
+        {
+            Root = root,
+            Badge = badgeText,
+            Clock = clock,
+            Seconds = seconds,
+            Progress = progress,
+            Headline = headline,
+            RankingTitle = rankingTitle,
+            RankingLine = rankingLine,
+            Places = places,
+            Units = units,
+            Rate = rateTitle,
+            RateLine = rateLine,
+            TipTitle = tipTitle,
+            Tip = tip,
+            Note = note,
+            Dismiss = skipButton,
+            DismissImage = skip,
+            DismissCaption = skipText,
+        };
+        skipButton.AddListener(View.OnDismiss);
+        root.SetActive(false);
+    }
+
+    /// <summary>Three of the game's cards fanned out, as a hand held over the table.</summary>
+    private static void Fan(Node root)
+    {
+        var fan = Node(root, "Eventail", 0, 315, 0, 0);
+        for (var i = 0; i < FanCards.Length; i++)
+        {
+            var angle = (i - 1) * -14f;
+            var card = Node(fan, "Carte" + i, (i - 1) * 140f, i == 1 ? 20 : 0, 0, 0);
+            card.LocalEulerAngles = new Vector3(0, 0, angle);
+            Image(card, "Ombre", 8, -12, 228, 312, Color.Black.WithAlpha(0.45f), ShadowPicture);
+            Image(card, "Face", 0, 0, 200, 280, Color.White, new EnginePicture("card/" + FanCards[i]));
+        }
+    }
+
+    private static Node Node(Node parent, string name, float x, float y, float width, float height)
+    {
+        var node = parent.CreateChild(name);
+        node.LocalPosition = new Vector3(x, y, 0);
+        node.Size = new Vector2(width, height);
+        return node;
+    }
+
+    private static Image Image(Node parent, string name, float x, float y, float width, float height, Color color, EnginePicture? picture = null)
+    {
+        var image = Node(parent, name, x, y, width, height).AddComponent<Image>();
+        image.Color = color;
+        image.Picture = picture;
+        return image;
+    }
+
+    private static Label Text(Node parent, string name, float x, float y, float width, float height, float size, Color color, bool bold = false)
+    {
+        var label = Node(parent, name, x, y, width, height).AddComponent<Label>();
+        label.FontSize = size;
+        label.Color = color;
+        label.Bold = bold;
+        label.Wrap = true;
+        return label;
+    }
+}
