@@ -11,7 +11,7 @@ public sealed class HostileFixture : IAsyncLifetime
     internal Player Player { get; private set; } = null!;
     internal Player Other { get; private set; } = null!;
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         Service = await TestService.StartAsync();
         Player = await Service.NewPlayerAsync();
@@ -20,7 +20,7 @@ public sealed class HostileFixture : IAsyncLifetime
         await Service.GameEventAsync(Player, 3, -1);
     }
 
-    public async Task DisposeAsync() => await Service.DisposeAsync();
+    public async ValueTask DisposeAsync() => await Service.DisposeAsync();
 }
 
 public class HostileInputTests(HostileFixture fixture) : IClassFixture<HostileFixture>

@@ -25,13 +25,13 @@ public sealed class DevAccountGameTests : IAsyncLifetime
     private Engine.Platform platform = null!;
     private HeadlessHost? running;
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         service = await InProcessService.StartAsync();
         platform = fakes.With(web, new Dictionary<string, string> { [ConfigurationKeys.ServiceBaseAddress] = service.BaseAddress });
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         running?.Host.Shutdown();
         await service.DisposeAsync();

@@ -14,9 +14,9 @@ public sealed class RequestLayerServiceTests : IAsyncLifetime
     private readonly LoopbackWebClient web = new();
     private InProcessService service = null!;
 
-    public async Task InitializeAsync() => service = await InProcessService.StartAsync();
+    public async ValueTask InitializeAsync() => service = await InProcessService.StartAsync();
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         await service.DisposeAsync();
     }

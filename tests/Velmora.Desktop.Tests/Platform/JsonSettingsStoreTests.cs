@@ -5,7 +5,6 @@ using System.Text.Json;
 using Microsoft.Extensions.Time.Testing;
 using Velmora.Desktop.Platform;
 using Velmora.Testing;
-using Xunit.Abstractions;
 
 namespace Velmora.Desktop.Tests.Platform;
 

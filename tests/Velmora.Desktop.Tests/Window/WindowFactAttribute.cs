@@ -1,10 +1,13 @@
+using System.Runtime.CompilerServices;
+
 namespace Velmora.Desktop.Tests.Window;
 
 /// <summary>A test that needs a display: a real one, or a virtual X server started through xvfb-run.</summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    public WindowFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (!DesktopProcess.CanOpenWindow)
             Skip = "No display: DISPLAY is unset and xvfb-run is not installed.";
@@ -15,7 +18,8 @@ public sealed class WindowFactAttribute : FactAttribute
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class LinuxFactAttribute : FactAttribute
 {
-    public LinuxFactAttribute()
+    public LinuxFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (!OperatingSystem.IsLinux())
             Skip = "Only Linux runs without a display.";
