@@ -8,6 +8,7 @@ using Velmora.Desktop.Input;
 using Velmora.Desktop.Rendering;
 using Velmora.Desktop.Text;
 using Velmora.Engine;
+using Velmora.Protocol;
 using RlColor = Raylib_cs.Color;
 
 namespace Velmora.Desktop;
@@ -84,7 +85,7 @@ internal sealed class DesktopHost : IDisposable
         if (options.ScreenshotPath is null)
             flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Velmora");
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, $"Velmora {AppVersion.Text}");
         if (!Raylib.IsWindowReady())
         {
             log.Error("Window: no window could be opened (no display or no OpenGL); the game cannot start");

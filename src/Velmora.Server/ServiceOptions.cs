@@ -1,3 +1,5 @@
+using Velmora.Protocol;
+
 namespace Velmora.Server;
 
 /// <summary>The service's settings: configuration section <c>Velmora</c>.</summary>
@@ -55,8 +57,8 @@ public sealed class NoticeOptions
     public string Text { get; set; } = "";
     public string Flag { get; set; } = "";
 
-    /// <summary>The current version of the application; clients of another version are offered an update.</summary>
-    public int Version { get; set; } = 1;
+    /// <summary>The current version of the application (this build's by default); clients of another version are offered an update.</summary>
+    public int Version { get; set; } = AppVersion.Number;
 }
 
 /// <summary>Rate limits; the defaults are well above what a player ever does.</summary>

@@ -1,12 +1,13 @@
 using System.Globalization;
 using Velmora.Engine;
+using Velmora.Protocol;
 
 namespace Velmora.Client.Core;
 
 /// <summary>The build's settings the scene needs, read once per load from the configuration.</summary>
 public sealed record GameOptions
 {
-    public const int DefaultVersionNumber = 1;
+    public static readonly int DefaultVersionNumber = AppVersion.Number;
     public const string DefaultAdvertisingGameId = "4120381";
     public const string DefaultStorePageAddress = "https://play.google.com/store/apps/details?id=com.velmora.game";
     public const string DefaultDownloadPageAddress = DefaultStorePageAddress;

@@ -48,7 +48,7 @@ public sealed class EmbeddedServiceTests : IDisposable
         var early = web.Post(configuration["ServiceBaseAddress"] + Endpoints.Serveur, Notice());
 
         Assert.Matches(@"^http://127\.0\.0\.1:\d+/$", configuration["ServiceBaseAddress"]);
-        Assert.Equal("||1", await AnswerOf(early));
+        Assert.Equal($"||{AppVersion.Number}", await AnswerOf(early));
         Assert.Equal(configuration["ServiceBaseAddress"], await service.Address);
         Assert.NotEmpty(Directory.GetFiles(folder, "*.db*", SearchOption.AllDirectories));
 
