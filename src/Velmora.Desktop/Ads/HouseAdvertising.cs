@@ -18,6 +18,9 @@ internal sealed class HouseAdvertising : IAdvertising
     /// <summary>An interstitial can be closed after this long at most, sooner when adverts are shorter.</summary>
     public const float LongestCloseDelay = 5f;
 
+    /// <summary>Frame times summed in floats fall a hair short: 600 frames of 1/60 s are 10 s.</summary>
+    private const float Tolerance = 1e-4f;
+
     private readonly AdvertCallbacks callbacks;
     private readonly ILog log;
     private readonly float[] loadLeft = new float[Placements.All.Length];
@@ -63,10 +66,10 @@ internal sealed class HouseAdvertising : IAdvertising
     public int ShowCount { get; private set; }
 
     /// <summary>Whether the player may end the advert now: a rewarded one always (skipping it), an interstitial after its delay.</summary>
-    public bool CanDismiss => showing >= 0 && (ShowingKind == AdvertKind.Rewarded || Elapsed >= CloseAfter);
+    public bool CanDismiss => showing >= 0 && (ShowingKind == AdvertKind.Rewarded || Elapsed >= CloseAfter - Tolerance);
 
     /// <summary>Seconds until a rewarded advert ends or an interstitial can be closed; 0 when none shows.</summary>
-    public float Remaining => showing < 0 ? 0 : MathF.Max(0, (ShowingKind == AdvertKind.Rewarded ? Seconds : CloseAfter) - Elapsed);
+    public float Remaining => showing < 0 ? 0 : MathF.Max(0, (ShowingKind == AdvertKind.Rewarded ? Seconds : CloseAfter) - Elapsed - Tolerance);
 
     public void Initialize(string gameId, bool testMode)
     {
@@ -123,8 +126,9 @@ internal sealed class HouseAdvertising : IAdvertising
             if (loadLeft[i] <= 0)
                 continue;
             loadLeft[i] -= dt;
-            if (loadLeft[i] <= 0)
+            if (loadLeft[i] <= Tolerance)
             {
+                loadLeft[i] = 0;
                 ready[i] = true;
                 callbacks.Ready(Placements.All[i]);
             }
@@ -132,7 +136,7 @@ internal sealed class HouseAdvertising : IAdvertising
         if (showing >= 0)
         {
             Elapsed += dt;
-            if (ShowingKind == AdvertKind.Rewarded && Elapsed >= Seconds)
+            if (ShowingKind == AdvertKind.Rewarded && Elapsed >= Seconds - Tolerance)
                 End(ShowResult.Finished);
         }
         if (preview is not null && showing < 0 && ready[Placements.IndexOf(preview)])
