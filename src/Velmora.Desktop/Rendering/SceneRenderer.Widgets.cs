@@ -202,7 +202,7 @@ internal sealed partial class SceneRenderer
         Raylib.DrawCircleV(b, side * 0.06f, tick);
     }
 
-    /// <summary>The chosen option with a down-pointing mark at the right; a click moves to the next option.</summary>
+    /// <summary>The chosen option with a down-pointing mark at the right; a click opens the list of options.</summary>
     private void DrawDropdown(Dropdown dropdown, Vector2 size, float textScale)
     {
         var pad = MathF.Min(size.Y * 0.3f, 28f);

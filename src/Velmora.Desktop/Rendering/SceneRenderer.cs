@@ -25,15 +25,11 @@ internal sealed partial class SceneRenderer
     private readonly Dictionary<EngineImage, Button> buttonOfImage = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Label, InputField> fieldOfLabel = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<InputField, (string Text, string Shown)> shownText = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Node, Toggle> toggleOfCheckmark = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> stale = [];
-    private readonly List<Node> staleNodes = [];
 
     private Scene? scene;
     private float pixelsPerUnit = 1;
     private Vector2 pointer = new(float.NaN);
-    private Node? hoverCandidate;
-    private bool cursorIsHand;
 
     public SceneRenderer(PictureLibrary pictures, FontLibrary fonts, float surfaceWidth, float surfaceHeight)
     {
@@ -53,7 +49,7 @@ internal sealed partial class SceneRenderer
     /// </summary>
     public Action<string>? PaintPending { get; set; }
 
-    /// <summary>The widget under the pointer at the last frame, when it can be clicked.</summary>
+    /// <summary>The widget under the pointer at the last frame, when it can be clicked (as the engine's hit testing finds it).</summary>
     public Node? Hovered { get; private set; }
 
     /// <summary>Screen pixels per design unit, set by the host each frame; picks the font atlas.</summary>
@@ -72,32 +68,26 @@ internal sealed partial class SceneRenderer
             buttonOfImage.Clear();
             fieldOfLabel.Clear();
             shownText.Clear();
-            toggleOfCheckmark.Clear();
         }
         else if (current.FrameCount % 600 == 0)
         {
             ForgetDestroyed();
         }
 
-        hoverCandidate = null;
+        openList = null;
         var roots = current.RootNodes;
         for (var i = 0; i < roots.Count; i++)
             DrawNode(roots[i], Matrix4x4.Identity);
-        Hovered = hoverCandidate is not null && IsClickable(hoverCandidate) ? hoverCandidate : null;
-        var wantHand = Hovered is not null;
-        if (wantHand != cursorIsHand)
-        {
-            cursorIsHand = wantHand;
-            Raylib.SetMouseCursor(wantHand ? MouseCursor.PointingHand : MouseCursor.Default);
-        }
+        DrawOpenList();
+        UpdateHover(current);
     }
 
     private void DrawNode(Node node, in Matrix4x4 parentWorld)
     {
-        if (!node.Active || node.IsDestroyed)
+        if (!node.IsDrawn)
             return;
-        if (toggleOfCheckmark.TryGetValue(node, out var owner) && !owner.IsOn)
-            return;
+        if (node.GetComponent<ModalPanel>() is { Enabled: true } modal)
+            DrawDim(modal);
         var world = node.LocalMatrix * parentWorld;
         var transform = SurfaceTransform.FromWorld(world, node.Size, surfaceWidth, surfaceHeight);
         var components = node.Components;
@@ -107,8 +97,6 @@ internal sealed partial class SceneRenderer
 
         if (!transform.IsDegenerate)
         {
-            if (TakesPointer(components) && Contains(transform, node.Size, pointer))
-                hoverCandidate = node;
             if (HasVisual(components))
             {
                 Span<float> matrix = stackalloc float[16];
@@ -139,7 +127,7 @@ internal sealed partial class SceneRenderer
             DrawNode(node.GetChild(i), world);
     }
 
-    /// <summary>Learns which images belong to buttons, which labels to fields, which nodes are tick marks.</summary>
+    /// <summary>Learns which images belong to buttons and which labels to fields.</summary>
     private void Register(IReadOnlyList<Component> components)
     {
         for (var i = 0; i < components.Count; i++)
@@ -154,9 +142,6 @@ internal sealed partial class SceneRenderer
                         fieldOfLabel[text] = field;
                     if (field.Placeholder is { } placeholder)
                         fieldOfLabel[placeholder] = field;
-                    break;
-                case Toggle { Checkmark: { } mark } toggle:
-                    toggleOfCheckmark[mark] = toggle;
                     break;
             }
         }
@@ -185,6 +170,8 @@ internal sealed partial class SceneRenderer
                 break;
             case Dropdown dropdown:
                 DrawDropdown(dropdown, node.Size, textScale);
+                if (dropdown.IsOpen)
+                    RememberOpenList(dropdown, node, textScale);
                 break;
         }
     }
@@ -213,60 +200,12 @@ internal sealed partial class SceneRenderer
         return false;
     }
 
-    private static bool TakesPointer(IReadOnlyList<Component> components)
-    {
-        for (var i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (c.Enabled && (c is Button or InputField or Toggle or Dropdown || c is EngineImage { RaycastTarget: true }))
-                return true;
-        }
-        return false;
-    }
-
-    private static bool IsClickable(Node node)
-    {
-        var components = node.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            switch (components[i])
-            {
-                case Button b when b.IsClickable:
-                case Toggle t when t.IsClickable:
-                case Dropdown d when d.IsClickable:
-                case InputField f when f.IsUsable:
-                    return true;
-            }
-        }
-        return false;
-    }
-
-    private static bool Contains(in SurfaceTransform t, Vector2 size, Vector2 point)
-    {
-        if (float.IsNaN(point.X))
-            return false;
-        var det = t.A * t.D - t.C * t.B;
-        var x = point.X - t.E;
-        var y = point.Y - t.F;
-        var u = (t.D * x - t.C * y) / det;
-        var v = (-t.B * x + t.A * y) / det;
-        return u >= 0 && v >= 0 && u <= size.X && v <= size.Y;
-    }
-
     private void ForgetDestroyed()
     {
         Forget(blocks);
         Forget(buttonOfImage);
         Forget(fieldOfLabel);
         Forget(shownText);
-        foreach (var node in toggleOfCheckmark.Keys)
-        {
-            if (node.IsDestroyed)
-                staleNodes.Add(node);
-        }
-        foreach (var node in staleNodes)
-            toggleOfCheckmark.Remove(node);
-        staleNodes.Clear();
     }
 
     private void Forget<TKey, TValue>(Dictionary<TKey, TValue> map) where TKey : Component

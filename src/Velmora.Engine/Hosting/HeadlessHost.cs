@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Velmora.Engine;
 
 /// <summary>Runs a real scene without a window, at a fixed frame time, so timings can be tested exactly.</summary>
@@ -60,5 +62,35 @@ public sealed class HeadlessHost
         Host.Input.Click(field.Node);
         Host.Input.Type(text);
         RunFrame();
+    }
+
+    /// <summary>Presses a key (Shift+Tab: <c>PressKey(Key.Tab, KeyModifiers.Shift)</c>), then runs that frame.</summary>
+    public void PressKey(Key key, KeyModifiers modifiers = KeyModifiers.None)
+    {
+        Host.Input.Key(key, modifiers);
+        RunFrame();
+    }
+
+    /// <summary>Pastes text into the focused field, as Ctrl+V would, then runs that frame.</summary>
+    public void Paste(string text)
+    {
+        Host.Input.Paste(text);
+        RunFrame();
+    }
+
+    /// <summary>A pointer click at a world point (origin at the surface centre, y up), then that frame.</summary>
+    public void ClickAt(Vector2 worldPoint)
+    {
+        Host.Input.PointerPress(worldPoint);
+        RunFrame();
+    }
+
+    /// <summary>Opens the drop-down with a click, then clicks its row <paramref name="index"/>: two frames.</summary>
+    public void Choose(Dropdown dropdown, int index)
+    {
+        Click(dropdown.Node);
+        var row = dropdown.RowCentre(index);
+        var world = Vector3.Transform(new Vector3(row, 0), dropdown.Node.WorldMatrix);
+        ClickAt(new Vector2(world.X, world.Y));
     }
 }

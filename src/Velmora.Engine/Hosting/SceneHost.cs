@@ -12,6 +12,7 @@ public sealed class SceneHost
     {
         Platform = platform;
         this.definition = definition;
+        widgetInput.UnhandledEscape = () => UnhandledEscape?.Invoke();
         Scene = Load();
     }
 
@@ -29,6 +30,12 @@ public sealed class SceneHost
     public event Action<Scene>? Loaded;
 
     public InputField? FocusedField => widgetInput.Focused;
+
+    /// <summary>
+    /// Raised when Escape finds no list, panel or field to close and the scene does not listen to
+    /// <see cref="Scene.EscapePressed"/>; a window host quits on it.
+    /// </summary>
+    public event Action? UnhandledEscape;
 
     /// <summary>The scene is destroyed and built afresh at the end of the current frame.</summary>
     public void RequestReload() => reloadRequested = true;
@@ -128,7 +135,7 @@ public sealed class SceneHost
     private void Reload()
     {
         reloadRequested = false;
-        widgetInput.Focus(null);
+        widgetInput.Reset();
         Scene.DestroyAll();
         Platform.Settings.Flush();
         Scene = Load();

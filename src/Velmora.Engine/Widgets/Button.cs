@@ -1,9 +1,16 @@
 namespace Velmora.Engine;
 
-/// <summary>A clickable widget; its click list runs in order, each handler contained on its own.</summary>
+/// <summary>
+/// A clickable widget; its click list runs in order, each handler contained on its own.
+/// Besides the pointer, a button can be pressed by keys: each of its <see cref="Shortcuts"/> presses it while
+/// it is clickable, not under a modal panel, and no input field has the focus; a <see cref="IsDefault"/>
+/// button is pressed by Enter when no focused field takes the Enter itself. When several shown buttons
+/// answer one key, only the one drawn last (the top one) is pressed.
+/// </summary>
 public sealed class Button : Component
 {
     private List<Action> onClick = [];
+    private List<Key> shortcuts = [];
 
     public bool Interactable { get; set; } = true;
 
@@ -12,9 +19,25 @@ public sealed class Button : Component
 
     public IReadOnlyList<Action> OnClick => onClick;
 
+    /// <summary>The keys that press this button (letters, digits, arrows, Space…).</summary>
+    public IReadOnlyList<Key> Shortcuts => shortcuts;
+
+    /// <summary>Whether Enter presses this button when no focused field submits.</summary>
+    public bool IsDefault { get; set; }
+
     public void AddListener(Action handler) => onClick.Add(handler);
 
     public void RemoveAllListeners() => onClick.Clear();
+
+    /// <summary>Adds keys that press this button, e.g. <c>AddShortcut(Key.Space, Key.E)</c>.</summary>
+    public void AddShortcut(params ReadOnlySpan<Key> keys)
+    {
+        foreach (var key in keys)
+        {
+            if (key != Key.None && !shortcuts.Contains(key))
+                shortcuts.Add(key);
+        }
+    }
 
     /// <summary>The moment of the last press, for the renderer's pressed feedback.</summary>
     public double LastPressTime { get; internal set; } = double.NegativeInfinity;
@@ -41,6 +64,7 @@ public sealed class Button : Component
     protected override void RemapReferences(CloneMap map)
     {
         onClick = [.. onClick];
+        shortcuts = [.. shortcuts];
         TargetImage = map.Remap(TargetImage);
     }
 }

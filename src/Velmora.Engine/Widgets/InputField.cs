@@ -5,25 +5,23 @@ namespace Velmora.Engine;
 
 public enum InputContent { Standard, Password, Email, IntegerNumber }
 
-/// <summary>A one-line text field: typing edits it while it has the focus.</summary>
+/// <summary>
+/// A one-line text field. While it has the focus, typing and pasting insert at the caret, Backspace and
+/// Delete erase around it, and Left, Right, Home and End move it; edits go by whole characters as the
+/// player sees them (an accent with its letter, an emoji), never by halves.
+/// </summary>
 public sealed class InputField : Component
 {
     private string text = "";
+    private int caret;
     private List<Action<string>> onSubmit = [];
     private List<Action<string>> onValueChanged = [];
 
+    /// <summary>The text; setting it from code puts the caret at its end.</summary>
     public string Text
     {
         get => text;
-        set
-        {
-            var next = Limit(value ?? "");
-            if (string.Equals(next, text, StringComparison.Ordinal))
-                return;
-            text = next;
-            for (var i = 0; i < onValueChanged.Count; i++)
-                onValueChanged[i](text);
-        }
+        set => Replace(Limit(value ?? ""), -1);
     }
 
     /// <summary>The label that shows the text (or its mask) and the one shown while empty.</summary>
@@ -41,6 +39,16 @@ public sealed class InputField : Component
 
     public char MaskCharacter { get; set; } = '•';
 
+    /// <summary>Where the caret stands, as an index into <see cref="Text"/> (always between two characters).</summary>
+    public int CaretIndex
+    {
+        get => caret;
+        set => MoveCaretTo(Snap(Math.Clamp(value, 0, text.Length)));
+    }
+
+    /// <summary>The scene time at which the caret last moved, so a blinking caret shows at once after an edit.</summary>
+    public double CaretMovedTime { get; private set; }
+
     public IReadOnlyList<Action<string>> OnSubmit => onSubmit;
 
     public void AddSubmitListener(Action<string> handler) => onSubmit.Add(handler);
@@ -54,32 +62,138 @@ public sealed class InputField : Component
         ? new string(MaskCharacter, new StringInfo(text).LengthInTextElements)
         : text;
 
+    /// <summary>The caret as an index into <see cref="DisplayText"/>.</summary>
+    public int DisplayCaretIndex => ContentType == InputContent.Password
+        ? new StringInfo(text[..caret]).LengthInTextElements
+        : caret;
+
+    /// <summary>Inserts at the caret what may be typed here, as far as the character limit allows.</summary>
     internal void Insert(string typed)
     {
-        var sb = new StringBuilder(text.Length + typed.Length).Append(text);
-        foreach (var ch in typed)
+        var room = CharacterLimit <= 0 ? int.MaxValue : CharacterLimit - new StringInfo(text).LengthInTextElements;
+        if (room <= 0 || typed.Length == 0)
+            return;
+        var sb = new StringBuilder(typed.Length);
+        var elements = StringInfo.GetTextElementEnumerator(typed);
+        while (room > 0 && elements.MoveNext())
         {
-            if (char.IsControl(ch))
+            var element = (string)elements.Current;
+            if (!Accepts(element, caret + sb.Length))
                 continue;
-            if (ContentType == InputContent.IntegerNumber && !char.IsAsciiDigit(ch) && !(ch == '-' && sb.Length == 0))
-                continue;
-            sb.Append(ch);
+            sb.Append(element);
+            room--;
         }
-        Text = sb.ToString();
+        if (sb.Length == 0)
+            return;
+        Replace(text.Insert(caret, sb.ToString()), caret + sb.Length);
+    }
+
+    /// <summary>Pasted text: its first line only, since the field holds one.</summary>
+    internal void Paste(string pasted)
+    {
+        var end = pasted.AsSpan().IndexOfAny('\r', '\n');
+        Insert(end >= 0 ? pasted[..end] : pasted);
     }
 
     internal void Backspace()
     {
-        if (text.Length == 0)
+        if (caret == 0)
             return;
-        var elements = StringInfo.ParseCombiningCharacters(text);
-        Text = text[..elements[^1]];
+        var start = PreviousBoundary(caret);
+        Replace(text.Remove(start, caret - start), start);
     }
+
+    internal void Delete()
+    {
+        if (caret >= text.Length)
+            return;
+        var end = NextBoundary(caret);
+        Replace(text.Remove(caret, end - caret), caret);
+    }
+
+    internal void MoveLeft() => MoveCaretTo(caret == 0 ? 0 : PreviousBoundary(caret));
+
+    internal void MoveRight() => MoveCaretTo(caret >= text.Length ? text.Length : NextBoundary(caret));
+
+    internal void MoveHome() => MoveCaretTo(0);
+
+    internal void MoveEnd() => MoveCaretTo(text.Length);
 
     internal void Submit()
     {
         for (var i = 0; i < onSubmit.Count; i++)
             onSubmit[i](text);
+    }
+
+    private bool Accepts(string element, int at)
+    {
+        foreach (var ch in element)
+        {
+            if (char.IsControl(ch))
+                return false;
+        }
+        // Half of a character pair is not a character.
+        if (element.Length == 1 && char.IsSurrogate(element[0]))
+            return false;
+        if (ContentType != InputContent.IntegerNumber)
+            return true;
+        if (element.Length == 1 && char.IsAsciiDigit(element[0]))
+            return true;
+        // A minus sign only in front, and only once.
+        return element == "-" && at == 0 && !text.StartsWith('-');
+    }
+
+    /// <summary>Sets the text and the caret (-1: at the end), then tells the listeners when the text changed.</summary>
+    private void Replace(string next, int caretAfter)
+    {
+        var changed = !string.Equals(next, text, StringComparison.Ordinal);
+        if (changed)
+            text = next;
+        var at = caretAfter < 0 ? text.Length : Math.Min(caretAfter, text.Length);
+        if (changed || at != caret)
+            MoveCaretTo(at);
+        if (!changed)
+            return;
+        for (var i = 0; i < onValueChanged.Count; i++)
+            onValueChanged[i](text);
+    }
+
+    private void MoveCaretTo(int at)
+    {
+        caret = at;
+        CaretMovedTime = IsDestroyed ? 0 : Scene.Time;
+    }
+
+    private int PreviousBoundary(int index)
+    {
+        var starts = StringInfo.ParseCombiningCharacters(text);
+        var previous = 0;
+        foreach (var start in starts)
+        {
+            if (start >= index)
+                break;
+            previous = start;
+        }
+        return previous;
+    }
+
+    private int NextBoundary(int index)
+    {
+        var starts = StringInfo.ParseCombiningCharacters(text);
+        foreach (var start in starts)
+        {
+            if (start > index)
+                return start;
+        }
+        return text.Length;
+    }
+
+    /// <summary>The nearest boundary at or before the index.</summary>
+    private int Snap(int index)
+    {
+        if (index >= text.Length || index == 0)
+            return index;
+        return NextBoundary(index - 1) == index ? index : PreviousBoundary(index);
     }
 
     private string Limit(string value)

@@ -4,6 +4,7 @@ namespace Velmora.Engine;
 public sealed class Toggle : Component
 {
     private bool isOn;
+    private Node? checkmark;
     private List<Action<bool>> onValueChanged = [];
 
     public bool IsOn
@@ -21,8 +22,19 @@ public sealed class Toggle : Component
 
     public bool Interactable { get; set; } = true;
 
-    /// <summary>The tick mark node, shown while on.</summary>
-    public Node? Checkmark { get; set; }
+    /// <summary>The tick mark node, drawn (and hit) only while on; its own active flag is left alone.</summary>
+    public Node? Checkmark
+    {
+        get => checkmark;
+        set
+        {
+            if (checkmark is not null && ReferenceEquals(checkmark.checkmarkOf, this))
+                checkmark.checkmarkOf = null;
+            checkmark = value;
+            if (value is not null)
+                value.checkmarkOf = this;
+        }
+    }
 
     public void AddListener(Action<bool> handler) => onValueChanged.Add(handler);
 
@@ -30,7 +42,9 @@ public sealed class Toggle : Component
 
     protected override void RemapReferences(CloneMap map)
     {
-        Checkmark = map.Remap(Checkmark);
+        var original = checkmark;
+        checkmark = null;
+        Checkmark = map.Remap(original);
         onValueChanged = [.. onValueChanged];
     }
 }
