@@ -141,7 +141,7 @@ internal sealed partial class WidgetInput
         Activate(scene, target);
     }
 
-    private void Activate(Scene scene, Node node)
+    private static void Activate(Scene scene, Node node)
     {
         if (!node.ActiveInHierarchy)
             return;
