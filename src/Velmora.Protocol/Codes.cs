@@ -61,6 +61,12 @@ public static class Codes
     public const string ANSWER_PURCHASE_TOO_FEW_CARDS = "3150948827";
 
     /// <summary>
+    /// The support message was stored for the operator. Only this answer counts as sent: a refusal or a failed
+    /// exchange must not tell the player the message went through.
+    /// </summary>
+    public const string ANSWER_SUPPORT_STORED = "86120547339";
+
+    /// <summary>
     /// Answers to the start event (action 3): the game started; no game is left today; or a game the login
     /// would resume is still under way, so starting another would only add lives to it.
     /// </summary>

@@ -56,6 +56,7 @@ public class HostileInputTests(HostileFixture fixture) : IClassFixture<HostileFi
         { "recovery SQL code", Endpoints.MdpOublier, ["demander", Codes.CODE_RECOVERY_CONFIRM, "codeObtenu", Sql] },
         { "reset unconfirmed", Endpoints.MdpOublier, ["demander", Codes.CODE_RECOVERY_SET_PASSWORD, "nouveauMdp", "hacked$1", "e-mail", "{email}"] },
         { "support without message", Endpoints.Support, ["demande", Codes.CODE_SUPPORT, "user", "{id}"] },
+        { "support blank message", Endpoints.Support, ["demande", Codes.CODE_SUPPORT, "user", "{id}", "message", " \r\n\t "] },
         { "support for another", Endpoints.Support, ["demande", Codes.CODE_SUPPORT, "user", "{other}", "message", "hi"] },
         { "support huge", Endpoints.Support, ["demande", Codes.CODE_SUPPORT, "user", "{id}", "message", Huge] },
         { "withdraw text cards", Endpoints.Virement, ["user", "{id}", "demander", Codes.CODE_WITHDRAWAL, "payement", "1", "compte", "a@b.cd", "user", "{id}", "carte_user", "3000abc"] },

@@ -14,7 +14,7 @@ public class SupportTests
         const string text = "Bonjour | j'ai perdu mes cartes ; ' OR 1=1 --";
         var answer = await service.PostAsync(Endpoints.Support, player.Marker,
             (Fields.Demande, Codes.CODE_SUPPORT), (Fields.User, "00" + player.IdText), (Fields.Message, text));
-        Assert.Equal(200, answer.Status);
+        Assert.Equal((200, Codes.ANSWER_SUPPORT_STORED), (answer.Status, answer.Body));
         var anonymous = await service.PostAsync(Endpoints.Support, null,
             (Fields.Demande, Codes.CODE_SUPPORT), (Fields.User, player.IdText), (Fields.Message, "spam"));
         Assert.Equal(403, anonymous.Status);

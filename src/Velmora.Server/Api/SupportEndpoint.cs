@@ -25,6 +25,6 @@ internal static class SupportEndpoint
             return Reply.Forbidden();
         if (!Limits.Take(limits.SupportPerAccount, userId.ToString(System.Globalization.CultureInfo.InvariantCulture)))
             return Reply.TooMany();
-        return await support.StoreAsync(userId, form.Bearer, message!) ? Reply.Ok("") : Reply.Forbidden();
+        return await support.StoreAsync(userId, form.Bearer, message!) ? Reply.Ok(Codes.ANSWER_SUPPORT_STORED) : Reply.Forbidden();
     }
 }
