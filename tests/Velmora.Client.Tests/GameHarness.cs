@@ -14,12 +14,16 @@ internal sealed class GameHarness : IDisposable
     public const string Marker = "5f1c0ffee";
     public const string UserId = "42";
 
-    public GameHarness(float frameTime = 1f / 60f, Action<TestPlatform>? before = null)
+    /// <param name="onTable">
+    /// True opens every load on the table with the user bar, as after a login; false leaves the scene as a
+    /// start would show it.
+    /// </param>
+    public GameHarness(float frameTime = 1f / 60f, Action<TestPlatform>? before = null, bool onTable = true)
     {
         Test = new TestPlatform(configuration: new Dictionary<string, string> { ["ServiceBaseAddress"] = "https://velmora.test/" });
         Test.Web.Answer(Endpoints.GestionUserOnline, form => form.Get(Fields.Demander) == Codes.CODE_CONNECTION_CHECK ? Answer : "");
         before?.Invoke(Test);
-        Host = Test.Host(Definition, frameTime);
+        Host = Test.Host(onTable ? new OnTable(Definition) : Definition, frameTime);
     }
 
     public TestPlatform Test { get; }
@@ -79,4 +83,17 @@ internal sealed class GameHarness : IDisposable
     public static List<string> CodesOf(params int[] actions) => actions.Select(a => Codes.ForGameAction(a)!).ToList();
 
     public void Dispose() => Host.Host.Shutdown();
+
+    /// <summary>The game's scene, built to open on the table before any controller starts.</summary>
+    private sealed class OnTable(VelmoraScene game) : SceneDefinition
+    {
+        public override void Build(Velmora.Engine.Scene scene)
+        {
+            game.Build(scene);
+            var manager = GameManager.Instance!;
+            for (var i = 0; i < manager.menu.Count; i++)
+                manager.menu[i].SetActive(i == Menu.Main);
+            manager.UI_user.SetActive(true);
+        }
+    }
 }

@@ -30,7 +30,10 @@ public sealed partial class ActionBouton : Behaviour
     /// <summary>The panel this button opens.</summary>
     public Node? topMenu;
 
-    private static GameManager Manager => GameManager.Instance!;
+    // The manager of this load; a reload makes a new button with its new manager.
+    private GameManager? manager;
+
+    private GameManager Manager => manager ??= GameManager.Instance!;
 
     public void afficherMenu() => Manager.afficherMenu(numeroMenu, UI_Active);
 
@@ -112,6 +115,7 @@ public sealed partial class ActionBouton : Behaviour
         buttonUI = map.RemapList(buttonUI);
         retirerParent = map.Remap(retirerParent);
         topMenu = map.Remap(topMenu);
+        manager = null;
         messageSupport = map.Remap(messageSupport);
         boutonEnvoyer = map.Remap(boutonEnvoyer);
         refusSupport = map.Remap(refusSupport);

@@ -21,7 +21,11 @@ internal static class MainScreen
     /// <summary>Where on the design surface a card lies on the table.</summary>
     public static readonly Vector2 TableSpot = new(0, 110);
 
-    private static readonly Vector2 CardCounter = new(250, 772);
+    /// <summary>The game's band under the user bar: lives, score, buy a life, the card count.</summary>
+    private const float BandY = 640;
+    private const float BandHeight = 220;
+
+    private static readonly Vector2 CardCounter = new(250, BandY - 62);
     private static readonly Vector2 GuessSize = new(460, 180);
     private const float GuessSpacing = 262;
 
@@ -33,16 +37,17 @@ internal static class MainScreen
         TableBackground.Build(screen, TableSpot);
         var jeu = Ui.Node(screen, "ScriptGestionJeu", at: Vector2.Zero, size: DesignSurface.Size);
 
-        var top = Ui.Node(jeu, "Haut", at: Vector2.Zero, size: DesignSurface.Size);
-        Ui.Image(top, "Bandeau", at: new(0, 850), size: new(DesignSurface.Width, 220), Palette.FeltDark);
-        var retour = Ui.Button(top, "Retour", at: new(-405, 885), size: new(210, 96), Phrase.Return, ButtonStyle.Quiet with { FontSize = 34 });
-        Ui.Text(top, "Coeur", at: new(-190, 878), size: new(90, 110), "♥", new TextStyle(86, Palette.Red));
-        var vies = Ui.Text(top, "NbrVie", at: new(-60, 878), size: new(170, 110), "X", TextStyle.Figure);
+        // The game's own band sits under the user bar.
+        var top = Ui.Node(jeu, "Haut", at: new(0, BandY), size: new(DesignSurface.Width, BandHeight));
+        Ui.Image(top, "Bandeau", at: Vector2.Zero, size: top.Size, Palette.FeltDark.WithAlpha(0.75f));
+        var retour = Ui.Button(top, "Retour", at: new(-405, 38), size: new(210, 96), Phrase.Return, ButtonStyle.Quiet with { FontSize = 34 });
+        Ui.Text(top, "Coeur", at: new(-190, 32), size: new(90, 110), "♥", new TextStyle(86, Palette.Red));
+        var vies = Ui.Text(top, "NbrVie", at: new(-60, 32), size: new(170, 110), "X", TextStyle.Figure);
         vies.Align = TextAlign.Left;
-        Ui.PhraseLabel(top, "VotreScore", at: new(330, 920), size: new(380, 50), Phrase.YourScore, TextStyle.Caption with { Color = Palette.Gold });
-        var score = Ui.Text(top, "NbrScore", at: new(330, 852), size: new(380, 90), "", TextStyle.Figure with { Size = 80 });
-        var achatVie = Ui.Button(top, "AcheterVie", at: new(-300, 777), size: new(420, 70), Phrase.BuyLife, ButtonStyle.Red with { FontSize = 28 });
-        Ui.PhraseLabel(top, "NbrCartes", at: CardCounter + new Vector2(80, 0), size: new(440, 60), CustomMessage.CardCount,
+        Ui.PhraseLabel(top, "VotreScore", at: new(330, 70), size: new(380, 50), Phrase.YourScore, TextStyle.Caption with { Color = Palette.Gold });
+        var score = Ui.Text(top, "NbrScore", at: new(330, 8), size: new(380, 90), "", TextStyle.Figure with { Size = 80 });
+        var achatVie = Ui.Button(top, "AcheterVie", at: new(-300, -62), size: new(420, 70), Phrase.BuyLife, ButtonStyle.Red with { FontSize = 28 });
+        Ui.PhraseLabel(top, "NbrCartes", at: CardCounter - new Vector2(0, BandY) + new Vector2(80, 0), size: new(440, 60), CustomMessage.CardCount,
             TextStyle.Caption with { Size = 28 }, custom: true);
 
         var cards = Ui.Node(jeu, "Cartes", at: new(TableSpot.X - GestionGame.TablePosition * CardScale, TableSpot.Y), size: Vector2.Zero);
@@ -60,7 +65,6 @@ internal static class MainScreen
         plusMoins.SetActive(false);
         egale.Node.SetActive(false);
 
-        SoundSwitch(jeu);
         var fin = GameOverPanels.MessageDeFin(jeu, TableSpot, out var continuer, out var quitter);
         var relancer = GameOverPanels.RelancerPartie(jeu, TableSpot, out var scoreDeFin);
 
@@ -92,15 +96,5 @@ internal static class MainScreen
         tutorial.AddComponent<InGameTutoriel>();
         screen.SetActive(false);
         return new Parts(screen, game, tutorial);
-    }
-
-    private static void SoundSwitch(Node parent)
-    {
-        var son = Ui.Image(parent, "Son", at: new(-400, -905), size: new(240, 62), Palette.FeltDark, Ui.RoundedPicture).Node;
-        var label = Ui.Text(son, "Texte", at: Vector2.Zero, size: new(220, 50), "", TextStyle.Caption with { Size = 28, Bold = true });
-        var sonSwitch = label.Node.AddComponent<ActivationSon>();
-        var button = son.AddComponent<Button>();
-        button.TargetImage = son.GetComponent<Image>();
-        button.AddListener(sonSwitch.ChangeSound);
     }
 }

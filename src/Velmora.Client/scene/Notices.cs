@@ -1,44 +1,71 @@
 using System.Numerics;
+using Velmora.Client.Ads;
 using Velmora.Client.Core;
 using Velmora.Client.Game;
 using Velmora.Engine;
 
 namespace Velmora.Client.Scenes;
 
-/// <summary>The eight notices (server messages), shown on top of any screen by the parts that own them.</summary>
+/// <summary>
+/// The eight notices (server messages), each a modal panel over any screen, shown and hidden by the parts
+/// that own them. The advert-loading notice carries the loading gauge and timed messages 9 and 11, so the
+/// loading line and the time-out line show with it, on whatever screen is up.
+/// </summary>
 internal static class Notices
 {
-    private static readonly Vector2 BoxSize = new(900, 520);
-    private static readonly Vector2 ReviewBoxSize = new(900, 820);
-    private static readonly Vector2 TextSize = new(800, 420);
+    public const string AdvertFailedFr = "LA PUBLICITE N'A PAS PU ETRE CHARGEE. MERCI DE REESSAYER PLUS TARD.";
+    public const string AdvertFailedEn = "THE ADVERTISEMENT COULD NOT BE LOADED. PLEASE TRY AGAIN LATER.";
+
+    private static readonly Vector2 BoxSize = new(900, 560);
+    private static readonly Vector2 TallBoxSize = new(900, 820);
+    private static readonly Vector2 TextSize = new(800, 380);
     private static readonly Vector2 AnswerSize = new(340, 130);
+    private static readonly Vector2 GaugeSize = new(700, 44);
+    private static readonly TextStyle NoticeText = TextStyle.Body with { Size = 44 };
 
     /// <summary>The phrase each notice shows, by notice number; the server notice carries the service's own text.</summary>
     private static readonly int?[] Phrases =
     [
         Phrase.ConnectionLost, Phrase.UpdateAvailable, null, Phrase.AlreadyConnected,
-        Phrase.DailyLimit, Phrase.AdvertLoading, Phrase.SupportSent, Phrase.ReviewRequest,
+        Phrase.DailyLimit, null, Phrase.SupportSent, Phrase.ReviewRequest,
     ];
 
-    public static List<Node> Build(Node parent, GameOptions options)
+    /// <summary>The notices by number, and the parts other controllers fill or drive.</summary>
+    public sealed record Parts(List<Node> List, Label ServerText, Image Gauge, Node AdvertOffer, Node AdvertFailed);
+
+    public static Parts Build(Node parent, GameOptions options)
     {
         var notices = new List<Node>(Notice.Count);
+        Label? serverText = null;
         for (var i = 0; i < Notice.Count; i++)
         {
-            var review = i == Notice.Review;
-            var notice = Ui.Image(parent, "Notice" + i, at: Vector2.Zero, size: DesignSurface.Size, Palette.Shade);
-            notice.RaycastTarget = true;
-            var box = Ui.Image(notice.Node, "Cadre", at: Vector2.Zero, size: review ? ReviewBoxSize : BoxSize, Palette.Panel, Ui.PanelPicture).Node;
-            var textAt = new Vector2(0, review ? 150 : 0);
+            var tall = i is Notice.Review or Notice.NewVersion;
+            var notice = Ui.Shade(parent, "Notice" + i);
+            var box = Ui.PanelBox(notice, "Cadre", at: Vector2.Zero, size: tall ? TallBoxSize : BoxSize);
+            var textAt = new Vector2(0, tall ? 150 : 0);
             if (Phrases[i] is { } phrase)
-                Ui.PhraseLabel(box, "Texte", textAt, TextSize, phrase, TextStyle.Body with { Size = 44 });
-            else
-                Ui.Text(box, "Texte", textAt, TextSize, "", TextStyle.Body with { Size = 44 });
-            notice.Node.SetActive(false);
-            notices.Add(notice.Node);
+                Ui.PhraseLabel(box, "Texte", textAt, TextSize, phrase, NoticeText);
+            else if (i == Notice.Server)
+                serverText = Ui.Text(box, "Texte", textAt, TextSize, "", NoticeText);
+            notice.SetActive(false);
+            notices.Add(notice);
         }
         ReviewAnswers(notices[Notice.Review], options);
-        return notices;
+        UpdateButton(notices[Notice.NewVersion], options);
+        var loading = notices[Notice.AdvertLoading].GetChild(0);
+        var offer = Ui.PhraseLabel(loading, "Message9", at: new(0, 90), size: TextSize with { Y = 200 }, Phrase.AdvertLoading, NoticeText).Node;
+        var failed = Ui.Text(loading, "Message11", at: new(0, 90), size: TextSize with { Y = 200 }, "", NoticeText).Node;
+        var failedText = failed.AddComponent<BilingualText>();
+        failedText.french = AdvertFailedFr;
+        failedText.english = AdvertFailedEn;
+        failed.SetActive(false);
+        var lines = notices[Notice.AdvertLoading].AddComponent<AdvertLoadingNotice>();
+        lines.chargement = offer;
+        lines.echec = failed;
+        Ui.Image(loading, "Rail", at: new(0, -120), size: GaugeSize + new Vector2(12, 12), Palette.FeltDark, Ui.RoundedPicture);
+        var gauge = Ui.Image(loading, "Jauge", at: new(0, -120), size: GaugeSize, Palette.Gold, Ui.RoundedPicture);
+        gauge.FillAmount = 0;
+        return new Parts(notices, serverText!, gauge, offer, failed);
     }
 
     private static void ReviewAnswers(Node prompt, GameOptions options)
@@ -51,5 +78,18 @@ internal static class Notices
         answers.storePage = options.StorePageAddress;
         yes.AddListener(answers.OpenStorePage);
         no.AddListener(answers.Later);
+    }
+
+    private static void UpdateButton(Node notice, GameOptions options)
+    {
+        var box = notice.GetChild(0);
+        var update = Ui.Button(box, "MettreAJour", at: new(-200, -250), size: AnswerSize, Phrase.Update, ButtonStyle.Gold with { FontSize = 44 });
+        var open = update.Node.AddComponent<OpenAddress>();
+        open.address = options.DownloadPageAddress;
+        update.AddListener(open.Open);
+        var close = Ui.Button(box, "Retour", at: new(200, -250), size: AnswerSize, Phrase.Return, ButtonStyle.Quiet with { FontSize = 44 });
+        var action = close.Node.AddComponent<ActionBouton>();
+        action.retirerParent = notice;
+        close.AddListener(action.fermerParent);
     }
 }

@@ -1,10 +1,47 @@
+using System.Numerics;
 using Velmora.Client.Core;
 using Velmora.Engine;
 
 namespace Velmora.Client.Scenes;
 
-/// <summary>Menu 8, the terms of use.</summary>
+/// <summary>Menu 8, the terms of use: their three points, the tick box with its label, VALIDER.</summary>
 internal static class TermsScreen
 {
-    public static Node Build(Node lesMenu) => ScreenFrame.Build(lesMenu, "Conditions", Phrase.TermsTitle);
+    private static readonly Vector2 PointSize = new(900, 250);
+    private static readonly float[] PointsY = [360, 100, -160];
+    private static readonly Vector2 TickAt = new(0, -380);
+    private static readonly Vector2 TickSize = new(900, 110);
+    private const float BoxSide = 84;
+    private static readonly Vector2 ValidateAt = new(0, -590);
+    private static readonly Vector2 ValidateSize = new(560, 140);
+
+    public static Node Build(Node lesMenu)
+    {
+        var screen = ScreenFrame.Build(lesMenu, "Conditions", Phrase.TermsTitle);
+        int[] points = [Phrase.TermsData, Phrase.TermsMoney, Phrase.TermsRanking];
+        var panel = Ui.PanelBox(screen, "Points", at: new(0, 100), size: new(980, 840));
+        for (var i = 0; i < points.Length; i++)
+        {
+            var point = Ui.PhraseLabel(panel, "Point" + i, at: new(0, PointsY[i] - 100), size: PointSize, points[i], TextStyle.Caption with { Size = 34 });
+            point.Align = TextAlign.Left;
+        }
+
+        // The whole row is the toggle, so a click on the label ticks the box too.
+        var row = Ui.Node(screen, "Accepter", TickAt, TickSize);
+        var toggle = row.AddComponent<Toggle>();
+        var boxAt = new Vector2(-TickSize.X / 2 + BoxSide / 2 + 10, 0);
+        var box = Ui.Image(row, "Case", boxAt, new(BoxSide, BoxSide), Color.White, Ui.RoundedPicture);
+        var tick = Ui.Image(box.Node, "Coche", at: Vector2.Zero, size: new(BoxSide - 30, BoxSide - 30), Palette.Green, Ui.RoundedPicture);
+        toggle.Checkmark = tick.Node;
+        var label = Ui.Text(row, "Texte", at: new(BoxSide / 2 + 20, 0), size: new(TickSize.X - BoxSide - 60, TickSize.Y), "",
+            TextStyle.Caption with { Size = 36, Bold = true });
+        label.Align = TextAlign.Left;
+
+        var validate = Ui.Button(screen, "Valider", ValidateAt, ValidateSize, Phrase.Validate, ButtonStyle.Gold with { FontSize = 54 });
+        var controller = screen.AddComponent<GestionCGU>();
+        controller.accepter = label;
+        controller.validationCgu = toggle;
+        validate.AddListener(controller.ValiderCgu);
+        return screen;
+    }
 }

@@ -5,20 +5,26 @@ using Velmora.Engine;
 namespace Velmora.Client.Scenes;
 
 /// <summary>
-/// The timed messages: each covers the whole surface with the felt and one line of text, since no screen
-/// shows while one is up. Numbers the game does not use hold hidden, empty entries.
+/// The timed messages: each covers the whole surface with the felt and its line of text, since no screen
+/// shows while one is up. Messages 9 and 11 belong to the advert-loading notice and are given here.
 /// </summary>
 internal static class TimedMessages
 {
     private static readonly Vector2 TextSize = new(900, 600);
 
-    public static List<Node> Build(Node lesMessage)
+    public static List<Node> Build(Node lesMessage, Node advertOffer, Node advertFailed)
     {
         var messages = new List<Node>(Message.Count);
         for (var i = 0; i < Message.Count; i++)
         {
-            var node = Ui.Node(lesMessage, "Message" + i, at: Vector2.Zero, size: DesignSurface.Size);
-            node.SetActive(false);
+            var node = i switch
+            {
+                Message.AdvertOffer => advertOffer,
+                Message.AdvertFailed => advertFailed,
+                _ => Ui.Node(lesMessage, "Message" + i, at: Vector2.Zero, size: DesignSurface.Size),
+            };
+            if (node.Parent == lesMessage)
+                node.SetActive(false);
             messages.Add(node);
         }
         Fill(messages[Message.AccountCreated], Phrase.AccountCreated, custom: false);

@@ -8,7 +8,7 @@ namespace Velmora.Client.Scenes;
 /// Small builders for the widgets the screens are made of. Positions are the centre of the widget in
 /// design units relative to its parent, y up; sizes are width and height.
 /// </summary>
-internal static class Ui
+internal static partial class Ui
 {
     public static readonly Picture PanelPicture = new("ui/panel");
     public static readonly Picture ButtonPicture = new("ui/button");

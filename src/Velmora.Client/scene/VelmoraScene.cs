@@ -1,3 +1,4 @@
+using Velmora.Client.Ads;
 using Velmora.Client.Core;
 using Velmora.Client.Game;
 using Velmora.Engine;
@@ -54,12 +55,20 @@ public sealed class VelmoraScene : SceneDefinition
             LanguageScreen.Build(lesMenu),
         ]);
 
-        manager.UI_user = scene.CreateNode("UI_user");
-        manager.UI_user.Size = DesignSurface.Size;
+        // Drawing follows creation: the user bar over the screens, the panels over the bar, then the
+        // timed messages, then the notices over everything.
+        var userBar = manager.UI_user = scene.CreateNode("UI_user");
+        var panels = scene.CreateNode("Panneaux");
+        var settings = SettingsPanel.Build(panels);
+        UserBar.Build(userBar, settings);
+        WinnerMessage.Build(panels);
         manager.lesMessage = scene.CreateNode("LesMessage");
-        manager.message.AddRange(TimedMessages.Build(manager.lesMessage));
         manager.lesMessage.SetActive(false);
-        manager.serveurMessage.AddRange(Notices.Build(scene.CreateNode("ServeurMessage"), options));
+        var notices = Notices.Build(scene.CreateNode("ServeurMessage"), options);
+        manager.serveurMessage.AddRange(notices.List);
+        manager.message.AddRange(TimedMessages.Build(manager.lesMessage, notices.AdvertOffer, notices.AdvertFailed));
+
+        manager.recompense.AddComponent<InterstitialPub>().gameId = options.AdvertisingGameId;
 
         for (var i = 0; i < CustomMessage.Count; i++)
         {
@@ -71,7 +80,8 @@ public sealed class VelmoraScene : SceneDefinition
         manager.tutorielFait = true;
         manager.montrerAvisGoogle = false;
         manager.numeroVersion = options.VersionNumber;
-        main.Screen.SetActive(true);
+        // The language choice is the screen shown at load; it hands over to the login screen once chosen.
+        manager.menu[Menu.Language].SetActive(true);
     }
 
     private static Node SoundPlayer(Node system, Velmora.Engine.Platform platform)

@@ -71,6 +71,7 @@ internal static class UiArt
             return (0f, a * a * (3 - 2 * a));
         }, border: 36),
         Make("ui/white", 4, 4, (_, _) => Fill(-1)),
+        .. FlagArt.Build(),
     ];
 
     /// <summary>Coverage of a pixel whose centre lies <paramref name="distance"/> outside the shape.</summary>

@@ -1,4 +1,5 @@
 using Dapper;
+using Velmora.Protocol;
 using Velmora.Server.Accounts;
 using Velmora.Server.Game;
 using Velmora.Server.Storage;
@@ -8,7 +9,7 @@ namespace Velmora.Server.Support;
 /// <summary>Support messages, kept for the operator.</summary>
 internal sealed class SupportService(Database database, GameCalendar calendar)
 {
-    public const int MaxMessageLength = 4000;
+    public const int MaxMessageLength = SupportRules.MaxMessageLength;
 
     public static bool IsValidMessage(string? message) =>
         !string.IsNullOrWhiteSpace(message) && message.Length <= MaxMessageLength && !message.Any(IsRefusedControl);

@@ -5,7 +5,19 @@ namespace Velmora.Client.Tests.Core;
 
 public class SoundTests
 {
-    private static ActivationSon Switch(GameHarness game) => game.Host.Scene.FindObjectsOfType<ActivationSon>().Single();
+    /// <summary>The switch of the settings panel, which starts when the panel first opens.</summary>
+    private static ActivationSon Switch(GameHarness game)
+    {
+        var sound = game.Host.Scene.FindObjectsOfType<ActivationSon>().Single();
+        if (!sound.HasStarted)
+        {
+            Settings(game).SetActive(true);
+            game.Host.RunFrame();
+        }
+        return sound;
+    }
+
+    private static Node Settings(GameHarness game) => game.Manager.UI_user.Scene.RootNodes.Single(n => n.Name == "Panneaux").GetChild(0);
 
     private static GestionAudio Player(GameHarness game) => game.Manager.bruitage.GetComponent<GestionAudio>()!;
 

@@ -9,6 +9,8 @@ public sealed class WindowTests : IDisposable
     /// <summary>The start-a-game button of the game screen, on the 1080 × 1920 design surface.</summary>
     private const string StartButton = "540,1660";
 
+    private const string DevAccount = "windowtest:secret1";
+
     private static readonly Color Paper = new(255, 255, 252, 255);
     private static readonly Color Placeholder = new(255, 0, 255, 255);
     private static readonly Color Bars = new(6, 22, 16, 255);
@@ -59,8 +61,9 @@ public sealed class WindowTests : IDisposable
         var still = Path.Combine(folder, "still.png");
         var clicked = Path.Combine(folder, "clicked.png");
 
-        var quiet = DesktopProcess.Run(folder, Timeout, "--screenshot", still, "--frames", "90");
-        var played = DesktopProcess.Run(folder, Timeout, "--screenshot", clicked, "--frames", "90", "--click", StartButton + "@3");
+        // The development account signs in and opens the table, which a first start would not show.
+        var quiet = DesktopProcess.Run(folder, Timeout, "--dev-account", DevAccount, "--screenshot", still, "--frames", "200");
+        var played = DesktopProcess.Run(folder, Timeout, "--dev-account", DevAccount, "--screenshot", clicked, "--frames", "200", "--click", StartButton + "@120");
 
         Assert.True(quiet.ExitCode == 0, quiet.Errors);
         Assert.True(played.ExitCode == 0, played.Errors);

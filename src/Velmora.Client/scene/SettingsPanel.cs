@@ -1,0 +1,64 @@
+using System.Numerics;
+using Velmora.Client.Core;
+using Velmora.Engine;
+
+namespace Velmora.Client.Scenes;
+
+/// <summary>
+/// The settings panel that PARAMETRES opens over any screen: the sound switch, the language, the account,
+/// the tutorial, the support, quitting, and RETOUR to close it.
+/// </summary>
+internal static class SettingsPanel
+{
+    private static readonly Vector2 BoxSize = new(860, 1240);
+    private static readonly Vector2 RowSize = new(660, 112);
+    private const float TitleY = 520;
+    private const float FirstRowY = 370;
+    private const float RowSpacing = 138;
+    private const float RowFont = 40;
+
+    public static Node Build(Node parent)
+    {
+        var panel = Ui.Shade(parent, "Parametres");
+        var box = Ui.PanelBox(panel, "Cadre", at: Vector2.Zero, size: BoxSize);
+        Ui.PhraseLabel(box, "Titre", at: new(0, TitleY), size: new(760, 100), Phrase.Settings, TextStyle.Title);
+
+        var son = Ui.TextButton(box, "Son", Row(0), RowSize, "", ButtonStyle.Green with { FontSize = RowFont });
+        var sonSwitch = son.Node.GetChild(0).AddComponent<ActivationSon>();
+        son.AddListener(sonSwitch.ChangeSound);
+
+        var langue = Action(box, "Langue", 1, Phrase.ChangeLanguage, ButtonStyle.Quiet, panel);
+        langue.Button.AddListener(langue.Action.changerLangue);
+        var compte = Action(box, "Compte", 2, Phrase.ChangeAccount, ButtonStyle.Quiet, panel);
+        compte.Button.AddListener(compte.Action.reloadScene);
+        var tutoriel = Action(box, "Tutoriel", 3, Phrase.Tutorial, ButtonStyle.Quiet, panel);
+        tutoriel.Button.AddListener(tutoriel.Action.lancerTutoriel);
+        tutoriel.Button.AddListener(tutoriel.Action.fermerParent);
+
+        var support = Ui.TextButton(box, "Support", Row(4), RowSize, "SUPPORT", ButtonStyle.Quiet with { FontSize = RowFont });
+        var versSupport = support.Node.AddComponent<ActionBouton>();
+        versSupport.numeroMenu = Menu.Support;
+        versSupport.UI_Active = true;
+        versSupport.retirerParent = panel;
+        support.AddListener(versSupport.afficherMenu);
+        support.AddListener(versSupport.fermerParent);
+
+        var quitter = Action(box, "Quitter", 5, Phrase.LeaveGame, ButtonStyle.Red, panel);
+        quitter.Button.AddListener(quitter.Action.quitter);
+        var retour = Action(box, "Retour", 6.4f, Phrase.Return, ButtonStyle.Gold, panel);
+        retour.Button.AddListener(retour.Action.desactiverParent);
+
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static Vector2 Row(float row) => new(0, FirstRowY - row * RowSpacing);
+
+    private static (Button Button, ActionBouton Action) Action(Node box, string name, float row, int phrase, ButtonStyle style, Node panel)
+    {
+        var button = Ui.Button(box, name, Row(row), RowSize, phrase, style with { FontSize = RowFont });
+        var action = button.Node.AddComponent<ActionBouton>();
+        action.retirerParent = panel;
+        return (button, action);
+    }
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Velmora.Engine;
+
+namespace Velmora.Client.Scenes;
+
+internal static partial class Ui
+{
+    /// <summary>Room between a field's edge and its text.</summary>
+    private const float FieldPadding = 28;
+
+    /// <summary>
+    /// A text field on a cream face: its text in ink, and while empty a faded placeholder bound to
+    /// <paramref name="placeholder"/>.
+    /// </summary>
+    public static InputField Field(Node parent, string name, Vector2 at, Vector2 size, int placeholder, float fontSize = 40,
+        VerticalAlign verticalAlign = VerticalAlign.Middle)
+    {
+        var face = Image(parent, name, at, size, Palette.Cream, RoundedPicture);
+        face.RaycastTarget = true;
+        var field = face.Node.AddComponent<InputField>();
+        var inner = size - new Vector2(2 * FieldPadding, FieldPadding);
+        var text = Text(face.Node, "Texte", at: Vector2.Zero, size: inner, "", new TextStyle(fontSize, Palette.Ink));
+        text.Align = TextAlign.Left;
+        text.VerticalAlign = verticalAlign;
+        var hint = PhraseLabel(face.Node, "Indication", at: Vector2.Zero, size: inner, placeholder, new TextStyle(fontSize, Palette.Ink.WithAlpha(0.45f)));
+        hint.Align = TextAlign.Left;
+        hint.VerticalAlign = verticalAlign;
+        field.TextLabel = text;
+        field.Placeholder = hint;
+        return field;
+    }
+
+    /// <summary>A full-surface shade that takes the pointer, so a panel over it is modal.</summary>
+    public static Node Shade(Node parent, string name)
+    {
+        var shade = Image(parent, name, at: Vector2.Zero, size: DesignSurface.Size, Palette.Shade);
+        shade.RaycastTarget = true;
+        return shade.Node;
+    }
+
+    /// <summary>A panel box, its edge bevelled like the table's panels.</summary>
+    public static Node PanelBox(Node parent, string name, Vector2 at, Vector2 size)
+    {
+        var box = Image(parent, name, at, size, Palette.Panel, PanelPicture);
+        box.RaycastTarget = true;
+        return box.Node;
+    }
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Velmora.Client.Core;
+using Velmora.Engine;
+
+namespace Velmora.Client.Scenes;
+
+/// <summary>
+/// The user bar at the top of the table, the rankings and the exchange: the card count and money won,
+/// the tabs GAME, CLASSEMENT and ECHANGE, and PARAMETRES, which opens the settings panel.
+/// </summary>
+internal static class UserBar
+{
+    public const float BandY = 860;
+    public const float BandHeight = 200;
+
+    private const float FiguresY = 912;
+    private const float TabsY = 812;
+    private const float TabSpacing = 268;
+    private static readonly Vector2 TabSize = new(256, 92);
+    private static readonly Vector2 FigureSize = new(440, 76);
+
+    /// <summary>The tabs, in bar order, with the menu each shows.</summary>
+    private static readonly (string Name, int Phrase, int Menu)[] Tabs =
+    [
+        ("Game", Phrase.Game, Menu.Main),
+        ("Classement", Phrase.Ranking, Menu.Rankings),
+        ("Echange", Phrase.Exchange, Menu.Exchange),
+    ];
+
+    public static void Build(Node bar, Node settingsPanel)
+    {
+        bar.Size = DesignSurface.Size;
+        Ui.Image(bar, "Bandeau", at: new(0, BandY), size: new(DesignSurface.Width, BandHeight), Palette.FeltDark);
+        Ui.Image(bar, "Filet", at: new(0, BandY - BandHeight / 2), size: new(DesignSurface.Width, 4), Palette.Gold.WithAlpha(0.6f));
+
+        Figure(bar, "Cartes", at: new(-290, FiguresY), AfficherInfoUser.CardCount, TextAlign.Left, Palette.Gold);
+        Figure(bar, "Argent", at: new(290, FiguresY), AfficherInfoUser.MoneyWon, TextAlign.Right, Palette.Cream);
+
+        var tabs = new List<Node>(Tabs.Length);
+        var style = new ButtonStyle(ActionBouton.Plain, Palette.Cream, FontSize: 30);
+        for (var j = 0; j < Tabs.Length; j++)
+        {
+            var button = Ui.Button(bar, Tabs[j].Name, at: new(TabX(j), TabsY), TabSize, Tabs[j].Phrase, style);
+            button.Node.AddComponent<LayoutElement>().Enabled = false;
+            tabs.Add(button.Node);
+        }
+        for (var j = 0; j < Tabs.Length; j++)
+        {
+            var action = tabs[j].AddComponent<ActionBouton>();
+            action.numeroMenu = j;
+            action.numero = Tabs[j].Menu;
+            action.UI_Active = true;
+            action.buttonUI = tabs;
+            tabs[j].GetComponent<Button>()!.AddListener(action.afficherUiMenu);
+        }
+        tabs[0].GetComponent<Image>()!.Color = ActionBouton.Selected;
+        tabs[0].GetComponent<LayoutElement>()!.Enabled = true;
+
+        var settings = Ui.Button(bar, "Parametres", at: new(TabX(Tabs.Length), TabsY), TabSize, Phrase.Settings, ButtonStyle.Gold with { FontSize = 30 });
+        var open = settings.Node.AddComponent<ActionBouton>();
+        open.topMenu = settingsPanel;
+        settings.AddListener(open.afficherTopMenuUi);
+        bar.SetActive(false);
+    }
+
+    private static float TabX(int j) => (j - 1.5f) * TabSpacing;
+
+    private static void Figure(Node bar, string name, Vector2 at, int afficher, TextAlign align, Color color)
+    {
+        var label = Ui.Text(bar, name, at, FigureSize, "", new TextStyle(50, color, Bold: true));
+        label.Align = align;
+        var info = label.Node.AddComponent<AfficherInfoUser>();
+        info.afficher = afficher;
+        info.element = label;
+    }
+}
