@@ -65,6 +65,8 @@ public sealed class AdvertWindowTests : IDisposable
         var shot = Path.Combine(folder, "skipped.png");
         var log = Run(shot, Loaded + 120, langue: 0,
             "--Velmora:Adverts:Preview", "Lancer_Partie", "--Velmora:Adverts:Seconds", "60",
+            // A first start opens on the language choice; the development account opens the table.
+            "--dev-account", "advert:secret1",
             // The table's start button, under the advert; then the advert's skip button.
             "--click", $"540,1660@{Loaded + 20}", "--click", $"540,1812@{Loaded + 40}");
 
