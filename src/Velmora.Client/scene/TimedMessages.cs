@@ -33,6 +33,9 @@ internal static class TimedMessages
         return messages;
     }
 
+    /// <summary>The line of a filled message.</summary>
+    public static Label TextOf(Node message) => message.GetChild(message.ChildCount - 1).GetComponent<Label>()!;
+
     private static void Fill(Node message, int text, bool custom)
     {
         Ui.Image(message, "Tapis", at: Vector2.Zero, size: DesignSurface.Size, Palette.Felt);

@@ -1,6 +1,7 @@
 using Velmora.Client.Ads;
 using Velmora.Client.Core;
 using Velmora.Client.Game;
+using Velmora.Client.Ranking;
 using Velmora.Engine;
 
 namespace Velmora.Client.Scenes;
@@ -41,9 +42,12 @@ public sealed class VelmoraScene : SceneDefinition
         var main = MainScreen.Build(lesMenu, templates);
         Game = main.Game;
         manager.tutorielInGame = main.Tutorial;
+        var classement = system.CreateChild("Classement");
+        classement.AddComponent<GagnantClassement>();
+        var login = LoginScreen.Build(lesMenu, game: main.Game.Node, classement);
         manager.menu.AddRange(
         [
-            LoginScreen.Build(lesMenu),
+            login.Screen,
             RegistrationScreen.Build(lesMenu),
             main.Screen,
             ExchangeScreen.Build(lesMenu),
@@ -67,6 +71,7 @@ public sealed class VelmoraScene : SceneDefinition
         var notices = Notices.Build(scene.CreateNode("ServeurMessage"), options);
         manager.serveurMessage.AddRange(notices.List);
         manager.message.AddRange(TimedMessages.Build(manager.lesMessage, notices.AdvertOffer, notices.AdvertFailed));
+        login.Connexion.messageConnexion = TimedMessages.TextOf(manager.message[Message.LoggedIn]);
 
         manager.recompense.AddComponent<InterstitialPub>().gameId = options.AdvertisingGameId;
 
