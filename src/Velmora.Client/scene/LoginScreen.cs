@@ -11,10 +11,10 @@ namespace Velmora.Client.Scenes;
 /// </summary>
 internal static class LoginScreen
 {
-    private const float AccountY = 400;
-    private const float ErrorY = 110;
-    private const float LoginY = -40;
-    private const float RegisterY = -250;
+    private const float AccountY = 330;
+    private const float ErrorY = 50;
+    private const float LoginY = -100;
+    private const float RegisterY = -310;
 
     public sealed record Parts(Node Screen, Connexion Connexion);
 

@@ -11,9 +11,9 @@ namespace Velmora.Client.Scenes;
 /// </summary>
 internal static class RecoveryScreen
 {
-    private const float FieldY = 330;
-    private const float ErrorY = 170;
-    private const float ValidateY = 0;
+    private const float FieldY = 250;
+    private const float ErrorY = 100;
+    private const float ValidateY = -60;
 
     public static Node Build(Node lesMenu)
     {

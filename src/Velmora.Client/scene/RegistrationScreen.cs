@@ -11,9 +11,9 @@ namespace Velmora.Client.Scenes;
 /// </summary>
 internal static class RegistrationScreen
 {
-    private const float PseudoY = 440;
-    private const float ErrorY = -130;
-    private const float RegisterY = -290;
+    private const float PseudoY = 400;
+    private const float ErrorY = -170;
+    private const float RegisterY = -330;
 
     public static Node Build(Node lesMenu)
     {
