@@ -15,6 +15,26 @@ public sealed class ServiceOptions
 
     public int GamesPerDay { get; set; } = 60;
 
+    /// <summary>
+    /// The shortest time between two won cards. A card turn of the game (the new card's slide, then its flip)
+    /// takes at least 0.84 s before the next guess can even be sent; 0 turns the check off.
+    /// </summary>
+    public TimeSpan PointInterval { get; set; } = TimeSpan.FromMilliseconds(800);
+
+    /// <summary>How much earlier than its interval a won card may arrive: the network's delays vary.</summary>
+    public TimeSpan PointJitter { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Cards a player may win by play in one game day. Unset: 100 per game of <see cref="GamesPerDay"/>, about
+    /// twice what a player reaches by using every game of a day at the best odds.
+    /// </summary>
+    public int? DailyPlayCards { get; set; }
+
+    internal long DailyPlayCardsOrDefault => DailyPlayCards ?? 100L * GamesPerDay;
+
+    /// <summary>A session's marker is refused this long after its login, whatever the use made of it.</summary>
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);
+
     /// <summary>The daily game count resets at local midnight of this zone (IANA or Windows id).</summary>
     public string TimeZone { get; set; } = "Europe/Paris";
 

@@ -72,6 +72,9 @@ public class ServiceThroughputBenchmarks
         directory = Directory.CreateTempSubdirectory("velmora-bench-").FullName;
         var options = new ServiceOptions { DataDirectory = directory, PasswordIterations = 1000 };
         options.Limits.RegisterPerAddress = options.Limits.LoginPerAddress = 100_000;
+        // Every connection scores as fast as the service answers: the write path is measured, not the pace.
+        options.PointInterval = TimeSpan.Zero;
+        options.DailyPlayCards = int.MaxValue;
         service = await VelmoraService.StartAsync(options, logging => logging.SetMinimumLevel(LogLevel.Warning));
         bare = await StartBareAsync();
 

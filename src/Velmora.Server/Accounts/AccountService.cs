@@ -14,7 +14,11 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
     /// <summary>How long a checked session may answer read-only queries without a new look at the database.</summary>
     public const long RecentMilliseconds = 1000;
 
-    private readonly ConcurrentDictionary<long, (byte[] Hash, UserRow User, long At)> recent = new();
+    private readonly ConcurrentDictionary<long, Recent> recent = new();
+
+    // Bumped by every forget: per group of users, and for everyone at once.
+    private readonly long[] generations = new long[256];
+    private long everyone;
 
     public enum Registration { Created, PseudoRefused, EmailRefused }
 
@@ -86,12 +90,14 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
         var fresh = await database.WriteAsync(db =>
         {
             // Only if the password checked is still the account's: a reset that landed during the check wins.
+            var expires = calendar.NowMilliseconds + (long)options.SessionLifetime.TotalMilliseconds;
             var done = db.Execute(
                 """
-                UPDATE users SET session_hash = @markerHash, password_hash = coalesce(@newHash, password_hash)
+                UPDATE users SET session_hash = @markerHash, session_expires_at = @expires,
+                    password_hash = coalesce(@newHash, password_hash)
                 WHERE id = @id AND password_hash = @checkedHash
                 """,
-                new { markerHash, newHash, id = user.Id, checkedHash = user.PasswordHash });
+                new { markerHash, expires, newHash, id = user.Id, checkedHash = user.PasswordHash });
             return done == 1 ? Load(db, user.Id) : null;
         }).ConfigureAwait(false);
         ForgetRecent(user.Id);
@@ -101,19 +107,22 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
     /// <summary>The user-refresh answer, or null unless the marker is the user's current one.</summary>
     public string? Refresh(int userId, string? marker)
     {
-        var user = database.Read(db => Authenticate(db, userId, marker));
+        var user = Authenticate(userId, marker);
         return user is null ? null : Answer(user, calendar.Today(), "").WriteRefresh();
     }
 
-    /// <summary>The user named by a request, when the request carries that user's current marker.</summary>
-    public static UserRow? Authenticate(SqliteConnection db, long userId, string? marker) =>
-        marker is null ? null : Authenticate(db, userId, Sessions.Hash(marker));
+    /// <summary>The user named by a request, when the request carries that user's current, unexpired marker.</summary>
+    public static UserRow? Authenticate(SqliteConnection db, long userId, string? marker, long now) =>
+        marker is null ? null : Authenticate(db, userId, Sessions.Hash(marker), now);
 
-    private static UserRow? Authenticate(SqliteConnection db, long userId, byte[] markerHash)
+    private static UserRow? Authenticate(SqliteConnection db, long userId, byte[] markerHash, long now)
     {
         var user = Load(db, userId);
-        return user is not null && !user.Banned && Sessions.Matches(user.SessionHash, markerHash) ? user : null;
+        return user is not null && IsLive(user, markerHash, now) ? user : null;
     }
+
+    private static bool IsLive(UserRow user, byte[] markerHash, long now) =>
+        !user.Banned && now < user.SessionExpiresAt && Sessions.Matches(user.SessionHash, markerHash);
 
     /// <summary>
     /// As <see cref="Authenticate(long, string?)"/>, for read-only queries that may answer from a session checked
@@ -124,27 +133,51 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
         if (marker is null)
             return null;
         var hash = Sessions.Hash(marker);
-        var now = options.Clock.GetTimestamp();
-        if (recent.TryGetValue(userId, out var hit) && options.Clock.GetElapsedTime(hit.At, now).TotalMilliseconds < RecentMilliseconds
-            && Sessions.Matches(hit.Hash, hash))
+        var ticks = options.Clock.GetTimestamp();
+        var now = calendar.NowMilliseconds;
+        // Taken before the read: a change forgotten while the read runs leaves the entry stale, and the entry
+        // then carries an older generation than the one its next use sees.
+        var generation = Generation(userId);
+        if (recent.TryGetValue(userId, out var hit) && hit.Generation == generation
+            && options.Clock.GetElapsedTime(hit.At, ticks).TotalMilliseconds < RecentMilliseconds && IsLive(hit.User, hash, now))
             return hit.User;
-        var user = database.Read(db => Authenticate(db, userId, hash));
+        var user = database.Read(db => Authenticate(db, userId, hash, now));
+        AfterRecentRead?.Invoke();
         if (user is not null)
-            recent[userId] = (hash, user, now);
+            recent[userId] = new Recent(user, ticks, generation);
         return user;
     }
+
+    /// <summary>Runs between the read and the caching of a session; tests use it to land a change there.</summary>
+    internal Action? AfterRecentRead { get; set; }
+
+    private sealed record Recent(UserRow User, long At, long Generation);
+
+    private long Generation(long userId) =>
+        Volatile.Read(ref everyone) + Volatile.Read(ref generations[(int)(userId & (generations.Length - 1))]);
 
     /// <summary>Drops remembered sessions after a change they would hide (a login, a flag, a reset).</summary>
     public void ForgetRecent(long? userId = null)
     {
         if (userId is { } id)
+        {
+            Interlocked.Increment(ref generations[(int)(id & (generations.Length - 1))]);
             recent.TryRemove(id, out _);
+        }
         else
+        {
+            Interlocked.Increment(ref everyone);
             recent.Clear();
+        }
     }
 
-    public UserRow? Authenticate(long userId, string? marker) =>
-        marker is null ? null : database.Read(db => Authenticate(db, userId, marker));
+    public UserRow? Authenticate(long userId, string? marker)
+    {
+        if (marker is null)
+            return null;
+        var now = calendar.NowMilliseconds;
+        return database.Read(db => Authenticate(db, userId, marker, now));
+    }
 
     public static UserRow? Load(SqliteConnection db, long id)
     {
@@ -157,7 +190,7 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
     {
         var done = await database.WriteAsync(db =>
         {
-            var user = Authenticate(db, userId, marker);
+            var user = Authenticate(db, userId, marker, calendar.NowMilliseconds);
             return user is not null && db.Execute("UPDATE users SET winner = 0 WHERE id = @id", new { id = user.Id }) == 1;
         }).ConfigureAwait(false);
         ForgetRecent(userId);

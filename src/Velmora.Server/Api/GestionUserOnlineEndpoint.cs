@@ -46,7 +46,15 @@ internal static class GestionUserOnlineEndpoint
                 var lastCard = form.Int(Fields.LastCarte);
                 if (code == Codes.CODE_GAME_LAST_CARD && lastCard is null)
                     return Reply.BadRequest();
-                return await game.ApplyAsync(userId, form.Bearer, code, lastCard) ? Reply.Ok("") : Reply.Forbidden();
+                // Monitoring tells a refused marker (403) from a rule of the game (409) and a pace kept (429); the
+                // client reads none of them.
+                return await game.ApplyAsync(userId, form.Bearer, code, lastCard) switch
+                {
+                    GameService.Outcome.Done => Reply.Ok(""),
+                    GameService.Outcome.Refused => Reply.Conflict(),
+                    GameService.Outcome.TooFast => Reply.TooMany(),
+                    _ => Reply.Forbidden(),
+                };
             default:
                 return Reply.BadRequest();
         }

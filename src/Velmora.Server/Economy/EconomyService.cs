@@ -21,7 +21,7 @@ internal sealed class EconomyService(Database database, GameCalendar calendar)
         var now = calendar.NowMilliseconds;
         return database.WriteAsync(db =>
         {
-            var user = AccountService.Authenticate(db, userId, marker);
+            var user = AccountService.Authenticate(db, userId, marker, calendar.NowMilliseconds);
             if (user is null)
                 return Purchase.Refused;
             if (user.Cards < LifePrice)
@@ -45,7 +45,7 @@ internal sealed class EconomyService(Database database, GameCalendar calendar)
         var now = calendar.NowMilliseconds;
         return database.WriteAsync<long?>(db =>
         {
-            var user = AccountService.Authenticate(db, userId, marker);
+            var user = AccountService.Authenticate(db, userId, marker, calendar.NowMilliseconds);
             if (user is null || user.Cards < cards)
                 return null;
             db.Execute("UPDATE users SET cards = cards - @cards, money_cents = money_cents + @cents WHERE id = @id",

@@ -15,11 +15,11 @@ internal sealed class GameCalendar(TimeProvider clock, TimeZoneInfo zone)
     public long NowMilliseconds => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>The local date of the zone, as stored with the daily game count.</summary>
-    public string Today()
-    {
-        var local = TimeZoneInfo.ConvertTime(clock.GetUtcNow(), zone);
-        return local.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-    }
+    public string Today() => DayOf(clock.GetUtcNow());
+
+    /// <summary>The local date of the zone at a moment.</summary>
+    public string DayOf(DateTimeOffset moment) =>
+        TimeZoneInfo.ConvertTime(moment, zone).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     public static long PeriodOf(long unixMilliseconds) => Math.DivRem(unixMilliseconds, PeriodMilliseconds, out var r) - (r < 0 ? 1 : 0);
 

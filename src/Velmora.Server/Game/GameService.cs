@@ -17,50 +17,60 @@ internal sealed class GameService(Database database, GameCalendar calendar, Serv
 
     public enum StartOutcome { Started, NoGameLeft, Unfinished, Refused }
 
+    /// <summary>What became of an event: applied; refused by a rule of the game; too fast; or no valid marker.</summary>
+    public enum Outcome { Done, Refused, TooFast, Unauthorized }
+
     public static bool IsGameEvent(string code) => Array.IndexOf(EventCodes, code) >= 0;
 
     private static readonly string[] EventCodes = Codes.GameActions.Distinct().ToArray();
 
-    /// <summary>
-    /// Applies one event other than the start (<see cref="StartAsync"/>) for the bearer of the user's marker;
-    /// false when refused or not allowed.
-    /// </summary>
-    public Task<bool> ApplyAsync(int userId, string? marker, string code, int? lastCard)
-    {
-        var now = calendar.NowMilliseconds;
-        return database.WriteAsync(db =>
+    private readonly long interval = (long)options.PointInterval.TotalMilliseconds;
+    private readonly long jitter = (long)options.PointJitter.TotalMilliseconds;
+    private readonly long dailyCards = options.DailyPlayCardsOrDefault;
+
+    /// <summary>Applies one event other than the start (<see cref="StartAsync"/>) for the bearer of the user's marker.</summary>
+    public Task<Outcome> ApplyAsync(int userId, string? marker, string code, int? lastCard) =>
+        database.WriteAsync(db =>
         {
-            var user = AccountService.Authenticate(db, userId, marker);
-            return user is not null && Apply(db, user, code, lastCard, now);
+            // The clock is read when the change runs, so a point queued across a period's end counts in the
+            // period it is written in, the one the close sees.
+            var now = calendar.Now;
+            var user = AccountService.Authenticate(db, userId, marker, now.ToUnixTimeMilliseconds());
+            return user is null ? Outcome.Unauthorized : Apply(db, user, code, lastCard, now);
         });
-    }
 
     /// <summary>
     /// The start event: nine lives and one of the day's games. A game the login would resume is not
     /// replaced: resuming is the way back to it, and a second start would only stack lives on it.
     /// </summary>
-    public Task<StartOutcome> StartAsync(int userId, string? marker)
-    {
-        var today = calendar.Today();
-        return database.WriteAsync(db =>
-            AccountService.Authenticate(db, userId, marker) is { } user ? Start(db, user, today) : StartOutcome.Refused);
-    }
+    public Task<StartOutcome> StartAsync(int userId, string? marker) =>
+        database.WriteAsync(db =>
+        {
+            var now = calendar.Now;
+            return AccountService.Authenticate(db, userId, marker, now.ToUnixTimeMilliseconds()) is { } user
+                ? Start(db, user, calendar.DayOf(now))
+                : StartOutcome.Refused;
+        });
 
-    private static bool Apply(SqliteConnection db, UserRow user, string code, int? lastCard, long now)
+    private Outcome Apply(SqliteConnection db, UserRow user, string code, int? lastCard, DateTimeOffset now) =>
+        code switch
+        {
+            Codes.CODE_GAME_POINT or Codes.CODE_GAME_EQUAL_WON when user.Running => Won(db, user, now, code == Codes.CODE_GAME_EQUAL_WON),
+            _ => Done(Change(db, user, code, lastCard)),
+        };
+
+    private static Outcome Done(bool applied) => applied ? Outcome.Done : Outcome.Refused;
+
+    private static bool Change(SqliteConnection db, UserRow user, string code, int? lastCard)
     {
         switch (code)
         {
             case Codes.CODE_GAME_LIFE_LOST when user.Running:
                 return Set(db, user.Id, "lives = lives - 1");
-            case Codes.CODE_GAME_POINT when user.Running:
-                Won(db, user, now, cards: 1, points: 1, lives: 0);
-                return true;
-            case Codes.CODE_GAME_EQUAL_WON when user.Running:
-                Won(db, user, now, cards: 1, points: 1, lives: EqualLives);
-                return true;
-            // Three lives after a first game over only; the second game over resets the count.
-            case Codes.CODE_GAME_CONTINUE_LIVES when user.InGame && user.GameOvers >= 1 && user.Lives == 0:
-                return Set(db, user.Id, $"lives = {ContinueLives}");
+            // Three lives after the first game over of a game, once: the advert that pays for them is watched once
+            // per game, and the second game over resets the count.
+            case Codes.CODE_GAME_CONTINUE_LIVES when user.InGame && user.GameOvers >= 1 && user.Lives == 0 && !user.Continued:
+                return Set(db, user.Id, $"lives = {ContinueLives}, continued = 1");
             case Codes.CODE_GAME_LAST_CARD when lastCard == -1:
                 // The player left the game: nothing to resume.
                 return Set(db, user.Id, "in_game = 0, last_card = -1");
@@ -87,19 +97,39 @@ internal sealed class GameService(Database database, GameCalendar calendar, Serv
         if (used >= options.GamesPerDay)
             return StartOutcome.NoGameLeft;
         var started = db.Run(
-            "UPDATE users SET games_day = $today, games_used = $used, lives = lives + $lives, in_game = 1 WHERE id = $id",
+            "UPDATE users SET games_day = $today, games_used = $used, lives = lives + $lives, in_game = 1, continued = 0 WHERE id = $id",
             ("$today", today), ("$used", used + 1), ("$lives", StartLives), ("$id", user.Id)) == 1;
         return started ? StartOutcome.Started : StartOutcome.Refused;
     }
 
-    private static void Won(SqliteConnection db, UserRow user, long now, int cards, int points, int lives)
+    /// <summary>
+    /// A right guess: a point and a card (and three lives for an equal). The client draws the cards, so what the
+    /// service bounds is what a real player can reach: won cards come no faster than the game turns cards (a
+    /// cell-rate check: each one moves the due time on by the interval, and one may come at most the jitter
+    /// early), and no more of them in a game day than the daily ceiling. A refusal changes nothing.
+    /// </summary>
+    private Outcome Won(SqliteConnection db, UserRow user, DateTimeOffset at, bool equal)
     {
-        var score = user.Score + points;
+        const int cards = 1;
+        var now = at.ToUnixTimeMilliseconds();
+        if (user.PointDueAt - now > jitter)
+            return Outcome.TooFast;
+        var day = calendar.DayOf(at);
+        var wonToday = (user.PlayDay == day ? user.PlayCards : 0) + cards;
+        if (wonToday > dailyCards)
+            return Outcome.Refused;
+        var score = user.Score + 1;
         db.Run(
-            "UPDATE users SET score = $score, best_score = max(best_score, $score), cards = cards + $cards, lives = lives + $lives WHERE id = $id",
-            ("$score", score), ("$cards", cards), ("$lives", lives), ("$id", user.Id));
+            """
+            UPDATE users SET score = $score, best_score = max(best_score, $score), cards = cards + $cards, lives = lives + $lives,
+                point_due_at = $due, play_day = $day, play_cards = $won
+            WHERE id = $id
+            """,
+            ("$score", score), ("$cards", cards), ("$lives", equal ? EqualLives : 0), ("$due", Math.Max(user.PointDueAt, now) + interval),
+            ("$day", day), ("$won", wonToday), ("$id", user.Id));
         Ledger.Record(db, user.Id, cards, "point", now);
         Rankings.PeriodScores.Reached(db, user.Id, score, now);
+        return Outcome.Done;
     }
 
     // The assignments are constants of this file, never input.

@@ -18,5 +18,8 @@ internal static class Reply
     /// <summary>No valid marker for the user the request names.</summary>
     public static IResult Forbidden(string refusal = "") => Text(refusal, StatusCodes.Status403Forbidden);
 
+    /// <summary>A valid request that a rule refused; nothing changed.</summary>
+    public static IResult Conflict(string refusal = "") => Text(refusal, StatusCodes.Status409Conflict);
+
     public static IResult TooMany(string refusal = "") => Text(refusal, StatusCodes.Status429TooManyRequests);
 }

@@ -36,11 +36,16 @@ internal sealed partial class RankingService(
     /// <summary>Closes every period before the current one that has scores and is not closed yet.</summary>
     public async Task CloseDuePeriodsAsync()
     {
-        var current = calendar.CurrentPeriod;
-        if (Volatile.Read(ref closedBefore) >= current)
+        if (Volatile.Read(ref closedBefore) >= calendar.CurrentPeriod)
             return;
-        var now = calendar.NowMilliseconds;
-        var closed = await database.WriteAsync(db => CloseBefore(db, current, now)).ConfigureAwait(false);
+        // The clock is read when the close runs, like a point's: what the close sees as the current period is then
+        // the period of every point written after it.
+        var (current, closed) = await database.WriteAsync(db =>
+        {
+            var now = calendar.NowMilliseconds;
+            var period = GameCalendar.PeriodOf(now);
+            return (period, CloseBefore(db, period, now));
+        }).ConfigureAwait(false);
         foreach (var (period, winners) in closed)
             LogClosed(period, winners);
         if (closed.Count > 0)

@@ -23,7 +23,7 @@ internal sealed class SupportService(Database database, GameCalendar calendar)
         var now = calendar.NowMilliseconds;
         return database.WriteAsync(db =>
         {
-            var user = AccountService.Authenticate(db, userId, marker);
+            var user = AccountService.Authenticate(db, userId, marker, calendar.NowMilliseconds);
             if (user is null)
                 return false;
             db.Execute("INSERT INTO support_messages (user_id, message, created_at) VALUES (@id, @message, @now)",

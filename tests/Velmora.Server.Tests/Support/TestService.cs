@@ -52,6 +52,9 @@ internal sealed class TestService : IAsyncDisposable
         options.Limits.RegisterPerAddress = 100_000;
         options.Limits.RecoveryPerAddress = 100_000;
         options.Limits.SupportPerAccount = 100_000;
+        // The hand-moved clock stands still while a test scores: the pace and the daily ceiling get their own tests.
+        options.PointInterval = TimeSpan.Zero;
+        options.DailyPlayCards = 1_000_000;
         configure?.Invoke(options);
         var logs = new LogSink();
         var running = await VelmoraService.StartAsync(options, logging => logging.AddProvider(logs).SetMinimumLevel(LogLevel.Trace));
