@@ -84,8 +84,19 @@ public sealed class NoticeOptions
 /// <summary>Rate limits; the defaults are well above what a player ever does.</summary>
 public sealed class LimitOptions
 {
+    /// <summary>Logins naming one account from one address (block): a stranger elsewhere cannot use them up.</summary>
     public int LoginPerAccount { get; set; } = 10;
     public TimeSpan LoginPerAccountWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Logins naming one account from all addresses together, in the same window.</summary>
+    public int LoginPerAccountOverall { get; set; } = 100;
+
+    /// <summary>Logins of everybody together, per second: the ceiling of what the hashers are asked to do.</summary>
+    public int LoginOverallPerSecond { get; set; } = 50;
+
+    /// <summary>Password hashes computed at once (0: half the cores) and how many may wait for them.</summary>
+    public int PasswordHashers { get; set; }
+    public int PasswordQueue { get; set; } = 32;
     public int LoginPerAddress { get; set; } = 60;
     public TimeSpan LoginPerAddressWindow { get; set; } = TimeSpan.FromMinutes(1);
     public int RegisterPerAddress { get; set; } = 10;
@@ -98,6 +109,9 @@ public sealed class LimitOptions
     /// the count): the code alone stands between a guesser and every reset.
     /// </summary>
     public int RecoveryWrongCodesOverall { get; set; } = 200;
+
+    /// <summary>Codes tried from one address (block), counted before the overall limit so one place cannot spend it.</summary>
+    public int RecoveryWrongCodesPerAddress { get; set; } = 5;
     public TimeSpan RecoveryWrongCodesWindow { get; set; } = TimeSpan.FromMinutes(15);
     public int SupportPerAccount { get; set; } = 5;
     public TimeSpan SupportPerAccountWindow { get; set; } = TimeSpan.FromHours(1);

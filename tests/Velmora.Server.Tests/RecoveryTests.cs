@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Text.RegularExpressions;
 using MimeKit;
 using Velmora.Protocol;
@@ -66,6 +67,49 @@ public partial class RecoveryTests
     }
 
     [Fact]
+    public async Task Only_the_client_that_confirmed_the_code_sets_the_password()
+    {
+        await using var service = await TestService.StartAsync();
+        var victim = await service.NewPlayerAsync();
+        var code = await CodeFor(service, victim);
+        Assert.Equal(Codes.ANSWER_RECOVERY_CODE_OK, (await Confirm(service, code)).Body);
+        var before = service.Snapshot();
+
+        // Someone elsewhere who knows only the e-mail: refused, and the victim's confirmation stays usable.
+        var takeover = await service.PostFromAsync("127.0.0.9", Endpoints.MdpOublier, null,
+            (Fields.Demander, Codes.CODE_RECOVERY_SET_PASSWORD), (Fields.NouveauMdp, "hacked$99"), (Fields.RecoveryEmail, victim.Email));
+        Assert.Equal((200, ""), (takeover.Status, takeover.Body));
+        Assert.Equal(before, service.Snapshot());
+
+        Assert.Equal(Codes.ANSWER_RECOVERY_PASSWORD_SET, (await SetPassword(service, victim.Email, "nouveau$9")).Body);
+        Assert.Equal(Codes.ANSWER_LOGIN_REFUSED, (await service.LoginAsync(victim.Pseudo, "hacked$99")).Body);
+        Assert.NotNull(LoginAnswer.Read((await service.LoginAsync(victim.Pseudo, "nouveau$9")).Body));
+    }
+
+    [Fact]
+    public async Task Setting_a_password_hashes_it_whether_or_not_a_reset_is_under_way()
+    {
+        await using var service = await TestService.StartAsync();
+        var passwords = service.Running.Services.GetRequiredService<Accounts.Passwords>();
+        var player = await service.NewPlayerAsync();
+        var other = await service.NewPlayerAsync();
+        await Confirm(service, await CodeFor(service, player));
+
+        // What the answer's time shows is the hash: one for the pending reset, one for each refusal.
+        async Task<long> Hashes(Func<Task<Answer>> request)
+        {
+            var before = passwords.Computed;
+            await request();
+            return passwords.Computed - before;
+        }
+        Assert.Equal(1, await Hashes(() => SetPassword(service, other.Email, "nouveau$9")));
+        Assert.Equal(1, await Hashes(() => SetPassword(service, "nobody@example.com", "nouveau$9")));
+        Assert.Equal(1, await Hashes(() => service.PostFromAsync("127.0.0.9", Endpoints.MdpOublier, null,
+            (Fields.Demander, Codes.CODE_RECOVERY_SET_PASSWORD), (Fields.NouveauMdp, "nouveau$9"), (Fields.RecoveryEmail, player.Email))));
+        Assert.Equal(1, await Hashes(() => SetPassword(service, player.Email, "nouveau$9")));
+    }
+
+    [Fact]
     public async Task Unknown_addresses_get_no_code()
     {
         await using var service = await TestService.StartAsync();
@@ -76,10 +120,10 @@ public partial class RecoveryTests
 
     // Minutes after the mail to confirm, minutes after the confirmation to set the password.
     [Theory]
-    [InlineData(9.9, 4.9, true)]
+    [InlineData(9.9, 2.9, true)]
     [InlineData(10.1, 0, false)]
-    [InlineData(1, 5.1, false)]
-    public async Task Codes_live_ten_minutes_and_confirmations_five(double toConfirm, double toSet, bool changed)
+    [InlineData(1, 3.1, false)]
+    public async Task Codes_live_ten_minutes_and_confirmations_three(double toConfirm, double toSet, bool changed)
     {
         await using var service = await TestService.StartAsync();
         var player = await service.NewPlayerAsync();

@@ -20,7 +20,10 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
     private readonly long[] generations = new long[256];
     private long everyone;
 
-    public enum Registration { Created, PseudoRefused, EmailRefused }
+    public enum Registration { Created, PseudoRefused, EmailRefused, Busy }
+
+    /// <summary>A login's outcome: the answer text, or a refusal (null), or the hashers were full.</summary>
+    public readonly record struct Login(string? Answer, bool Busy = false);
 
     public async Task<Registration> RegisterAsync(string? pseudo, string? email, string? password)
     {
@@ -34,6 +37,8 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
 
         // Hash outside the writer: it is the slow part and needs no lock.
         var hash = await passwords.HashAsync(password!).ConfigureAwait(false);
+        if (hash is null)
+            return Registration.Busy;
         var pseudoKey = AccountKeys.Of(pseudo!);
         var skeleton = AccountKeys.Skeleton(pseudo!);
         var emailKey = AccountKeys.Of(email!);
@@ -55,32 +60,19 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
         }).ConfigureAwait(false);
     }
 
-    /// <summary>
-    /// The login limit's partition: the account's id when the name is known, so its pseudo and its e-mail
-    /// share one count; otherwise the folded name.
-    /// </summary>
-    public string LoginLimitKey(string account)
-    {
-        var key = AccountKeys.Of(account);
-        var id = database.Read(db => db.QuerySingleOrDefault<long?>(
-            "SELECT id FROM users WHERE pseudo_key = @key OR email_key = @key LIMIT 1", new { key }));
-        return id is { } known ? "#" + known.ToString(CultureInfo.InvariantCulture) : key;
-    }
-
-    /// <summary>Logs in by pseudo or e-mail; the answer text, or null for a refusal.</summary>
-    public async Task<string?> LoginAsync(string account, string password)
+    /// <summary>Logs in by pseudo or e-mail.</summary>
+    public async Task<Login> LoginAsync(string account, string password)
     {
         var key = AccountKeys.Of(account);
         var user = database.Read(db => db.QuerySingleOrDefault<UserRow>(
             "SELECT * FROM users WHERE pseudo_key = @key OR email_key = @key LIMIT 1", new { key }));
         if (user is null)
-        {
-            await passwords.VerifyDecoyAsync(password).ConfigureAwait(false);
-            return null;
-        }
-        var (valid, rehash) = await passwords.VerifyAsync(user.PasswordHash, password).ConfigureAwait(false);
+            return new Login(null, Busy: !await passwords.VerifyDecoyAsync(password).ConfigureAwait(false));
+        if (await passwords.VerifyAsync(user.PasswordHash, password).ConfigureAwait(false) is not var (valid, rehash))
+            return new Login(null, Busy: true);
         if (!valid)
-            return null;
+            return new Login(null);
+        // Renewing an old hash can wait for a quieter login.
         var newHash = rehash ? await passwords.HashAsync(password).ConfigureAwait(false) : null;
 
         // A banned account gets its answer with the flag, and no session at all.
@@ -101,7 +93,7 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
             return done == 1 ? Load(db, user.Id) : null;
         }).ConfigureAwait(false);
         ForgetRecent(user.Id);
-        return fresh is null ? null : Answer(fresh, today, marker ?? "0").Write();
+        return new Login(fresh is null ? null : Answer(fresh, today, marker ?? "0").Write());
     }
 
     /// <summary>The user-refresh answer, or null unless the marker is the user's current one.</summary>

@@ -5,18 +5,25 @@ namespace Velmora.Server.Accounts;
 
 /// <summary>
 /// PBKDF2 (HMAC-SHA512) through the framework's hasher, at the configured iteration count. One hash costs
-/// about a seventh of a second of a core, so the async forms run at most one per core at a time and the
-/// rest wait without holding a thread: a burst of logins cannot starve the game's other requests.
+/// about a seventh of a second of a core, so the async forms run on a bounded share of the cores (half by
+/// default) with a short queue behind them; past the queue they answer "busy" at once (null or false), and
+/// the caller refuses with 429. A flood of logins then takes those cores and no more: the game's requests keep
+/// the others.
 /// </summary>
 internal sealed class Passwords : IDisposable
 {
-    private readonly SemaphoreSlim cores = new(Environment.ProcessorCount);
+    private readonly SemaphoreSlim running;
+    private readonly int admitted;
+    private int inside;
+    private long computed;
 
     private static readonly object Nobody = new();
     private readonly PasswordHasher<object> hasher;
     private readonly Lazy<string> decoy;
 
-    public Passwords(int iterations)
+    /// <param name="hashers">Hashes computed at once; 0 for half the cores.</param>
+    /// <param name="queue">Hashes that may wait for one of them.</param>
+    public Passwords(int iterations, int hashers = 0, int queue = 32)
     {
         hasher = new PasswordHasher<object>(Options.Create(new PasswordHasherOptions
         {
@@ -24,7 +31,15 @@ internal sealed class Passwords : IDisposable
             IterationCount = iterations,
         }));
         decoy = new(() => hasher.HashPassword(Nobody, "decoy password for unknown accounts"));
+        Hashers = hashers > 0 ? hashers : Math.Max(1, Environment.ProcessorCount / 2);
+        running = new SemaphoreSlim(Hashers);
+        admitted = Hashers + Math.Max(0, queue);
     }
+
+    public int Hashers { get; }
+
+    /// <summary>Hashes and verifications computed by the async forms so far.</summary>
+    public long Computed => Interlocked.Read(ref computed);
 
     public string Hash(string password) => hasher.HashPassword(Nobody, password);
 
@@ -39,30 +54,45 @@ internal sealed class Passwords : IDisposable
     /// <summary>Spends the time of one verification, so an unknown account answers as slowly as a known one.</summary>
     public void VerifyDecoy(string password) => hasher.VerifyHashedPassword(Nobody, decoy.Value, password);
 
-    public Task<string> HashAsync(string password) => Limited(() => Hash(password));
+    /// <summary>The hash, or null when the hashers and their queue are full.</summary>
+    public Task<string?> HashAsync(string password) => Limited<string?>(() => Hash(password), busy: null);
 
-    /// <summary>The verification's result and whether the stored hash should be renewed.</summary>
-    public Task<(bool Valid, bool Rehash)> VerifyAsync(string storedHash, string password) =>
-        Limited(() => (Verify(storedHash, password, out var rehash), rehash));
+    /// <summary>The verification's result and whether the stored hash should be renewed; null when busy.</summary>
+    public Task<(bool Valid, bool Rehash)?> VerifyAsync(string storedHash, string password) =>
+        Limited<(bool, bool)?>(() => (Verify(storedHash, password, out var rehash), rehash), busy: null);
 
-    public Task VerifyDecoyAsync(string password) => Limited(() =>
+    /// <summary>False when busy.</summary>
+    public Task<bool> VerifyDecoyAsync(string password) => Limited(() =>
     {
         VerifyDecoy(password);
         return true;
-    });
+    }, busy: false);
 
-    private async Task<T> Limited<T>(Func<T> work)
+    private async Task<T> Limited<T>(Func<T> work, T busy)
     {
-        await cores.WaitAsync().ConfigureAwait(false);
+        if (Interlocked.Increment(ref inside) > admitted)
+        {
+            Interlocked.Decrement(ref inside);
+            return busy;
+        }
         try
         {
-            return await Task.Run(work).ConfigureAwait(false);
+            await running.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                Interlocked.Increment(ref computed);
+                return await Task.Run(work).ConfigureAwait(false);
+            }
+            finally
+            {
+                running.Release();
+            }
         }
         finally
         {
-            cores.Release();
+            Interlocked.Decrement(ref inside);
         }
     }
 
-    public void Dispose() => cores.Dispose();
+    public void Dispose() => running.Dispose();
 }

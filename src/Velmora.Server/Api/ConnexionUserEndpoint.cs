@@ -23,11 +23,13 @@ internal static class ConnexionUserEndpoint
                     if (string.IsNullOrEmpty(account) || string.IsNullOrEmpty(password)
                         || account.Length > AccountRules.EmailMaxLength || password.Length > AccountRules.PasswordMaxLength)
                         return Reply.BadRequest(Codes.ANSWER_LOGIN_REFUSED);
-                    if (!Limits.Take(limits.LoginPerAddress, form.Address)
-                        || !Limits.Take(limits.LoginPerAccount, accounts.LoginLimitKey(account)))
+                    if (!limits.TakeLogin(form.Address, AccountKeys.Of(account)))
                         return Reply.TooMany(Codes.ANSWER_LOGIN_REFUSED);
                     await rankings.CloseDuePeriodsAsync();
-                    return Reply.Ok(await accounts.LoginAsync(account, password) ?? Codes.ANSWER_LOGIN_REFUSED);
+                    var login = await accounts.LoginAsync(account, password);
+                    return login.Busy
+                        ? Reply.TooMany(Codes.ANSWER_LOGIN_REFUSED)
+                        : Reply.Ok(login.Answer ?? Codes.ANSWER_LOGIN_REFUSED);
                 }
             case Codes.CODE_USER_REFRESH:
                 {

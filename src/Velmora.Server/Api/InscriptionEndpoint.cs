@@ -22,6 +22,7 @@ internal static class InscriptionEndpoint
         {
             AccountService.Registration.Created => Reply.Ok(Codes.ANSWER_REGISTER_CREATED),
             AccountService.Registration.EmailRefused => Reply.Ok(Codes.ANSWER_EMAIL_TAKEN),
+            AccountService.Registration.Busy => Reply.TooMany(Codes.ANSWER_TOO_MANY_ATTEMPTS),
             _ => Reply.Ok(Codes.ANSWER_PSEUDO_TAKEN),
         };
     }

@@ -35,9 +35,9 @@ internal static class MdpOublierEndpoint
                     // Once too many codes came in from anywhere, no code is tried until the window ends. The permit is
                     // taken before the try, right or wrong: checked first and taken after, a burst of guesses sent at
                     // once would all pass the check.
-                    if (!Limits.Take(limits.RecoveryWrongCodes, Limits.Everybody))
+                    if (!limits.TakeRecoveryCode(form.Address))
                         return Reply.TooMany(Codes.ANSWER_TOO_MANY_ATTEMPTS);
-                    return Reply.Ok(await recovery.ConfirmAsync(typed) ? Codes.ANSWER_RECOVERY_CODE_OK : "");
+                    return Reply.Ok(await recovery.ConfirmAsync(typed, form.Address) ? Codes.ANSWER_RECOVERY_CODE_OK : "");
                 }
             default:
                 {
@@ -45,9 +45,14 @@ internal static class MdpOublierEndpoint
                     var password = form.Text(Fields.NouveauMdp);
                     if (!AccountRules.IsServiceEmail(email) || password is null)
                         return Reply.BadRequest();
-                    // Only the holder of a confirmed code learns that it worked; anyone else gets the same empty
-                    // answer, whether or not the address has a reset under way.
-                    return Reply.Ok(await recovery.SetPasswordAsync(email!, password) ? Codes.ANSWER_RECOVERY_PASSWORD_SET : "");
+                    // Only the client that confirmed the code learns that it worked; anyone else gets the same empty
+                    // answer, in the same time, whether or not the address has a reset under way.
+                    return await recovery.SetPasswordAsync(email!, password, form.Address) switch
+                    {
+                        RecoveryService.Reset.Set => Reply.Ok(Codes.ANSWER_RECOVERY_PASSWORD_SET),
+                        RecoveryService.Reset.Busy => Reply.TooMany(Codes.ANSWER_TOO_MANY_ATTEMPTS),
+                        _ => Reply.Ok(""),
+                    };
                 }
         }
     }

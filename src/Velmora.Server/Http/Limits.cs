@@ -16,21 +16,29 @@ internal sealed class Limits : IDisposable
     public Limits(LimitOptions options)
     {
         LoginPerAccount = Create(options.LoginPerAccount, options.LoginPerAccountWindow);
+        LoginPerAccountOverall = Create(options.LoginPerAccountOverall, options.LoginPerAccountWindow);
+        LoginOverall = Create(options.LoginOverallPerSecond, TimeSpan.FromSeconds(1));
         LoginPerAddress = Create(options.LoginPerAddress, options.LoginPerAddressWindow);
         RegisterPerAddress = Create(options.RegisterPerAddress, options.RegisterPerAddressWindow);
         RecoveryPerAddress = Create(options.RecoveryPerAddress, options.RecoveryPerAddressWindow);
         RecoveryWrongCodes = Create(options.RecoveryWrongCodesOverall, options.RecoveryWrongCodesWindow);
+        RecoveryWrongCodesPerAddress = Create(options.RecoveryWrongCodesPerAddress, options.RecoveryWrongCodesWindow);
         SupportPerAccount = Create(options.SupportPerAccount, options.SupportPerAccountWindow);
-        all = [LoginPerAccount, LoginPerAddress, RegisterPerAddress, RecoveryPerAddress, RecoveryWrongCodes, SupportPerAccount];
+        all = [LoginPerAccount, LoginPerAccountOverall, LoginOverall, LoginPerAddress, RegisterPerAddress, RecoveryPerAddress,
+            RecoveryWrongCodes, RecoveryWrongCodesPerAddress, SupportPerAccount];
     }
 
+    /// <summary>Partitioned by the account name as typed and the address: see <see cref="TakeLogin"/>.</summary>
     public PartitionedRateLimiter<string> LoginPerAccount { get; }
+    public PartitionedRateLimiter<string> LoginPerAccountOverall { get; }
+    public PartitionedRateLimiter<string> LoginOverall { get; }
     public PartitionedRateLimiter<string> LoginPerAddress { get; }
     public PartitionedRateLimiter<string> RegisterPerAddress { get; }
     public PartitionedRateLimiter<string> RecoveryPerAddress { get; }
 
     /// <summary>One partition for everybody: recovery codes tried from all addresses together.</summary>
     public PartitionedRateLimiter<string> RecoveryWrongCodes { get; }
+    public PartitionedRateLimiter<string> RecoveryWrongCodesPerAddress { get; }
     public PartitionedRateLimiter<string> SupportPerAccount { get; }
 
     public const string Everybody = "*";
@@ -52,6 +60,21 @@ internal sealed class Limits : IDisposable
         bytes[8..].Clear();
         return new IPAddress(bytes) + "/64";
     }
+
+    /// <summary>
+    /// The permits of one login, narrowest first, so that a flood from one place is stopped before it spends
+    /// what others share. The account is the name as typed (case folded): counting a pseudo and its e-mail
+    /// together would tell anyone who tried that they are one account.
+    /// </summary>
+    public bool TakeLogin(string address, string accountKey) =>
+        Take(LoginPerAddress, address)
+        && Take(LoginPerAccount, accountKey + "\n" + address)
+        && Take(LoginPerAccountOverall, accountKey)
+        && Take(LoginOverall, Everybody);
+
+    /// <summary>The permits of one recovery code tried: the address's, then everybody's.</summary>
+    public bool TakeRecoveryCode(string address) =>
+        Take(RecoveryWrongCodesPerAddress, address) && Take(RecoveryWrongCodes, Everybody);
 
     /// <summary>Takes one permit; false when the window's permits are used up.</summary>
     public static bool Take(PartitionedRateLimiter<string> limiter, string key)

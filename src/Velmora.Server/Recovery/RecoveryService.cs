@@ -20,7 +20,10 @@ internal sealed class RecoveryService(
     public const string Alphabet = "23456789ABCDEFGHJKMNPQRSTUVWXYZ";
     public const int CodeLength = 10;
     public static readonly TimeSpan CodeLife = TimeSpan.FromMinutes(10);
-    public static readonly TimeSpan ConfirmationLife = TimeSpan.FromMinutes(5);
+    /// <summary>Between the right code and the new password: the time to type one, no more.</summary>
+    public static readonly TimeSpan ConfirmationLife = TimeSpan.FromMinutes(3);
+
+    public enum Reset { Set, Refused, Busy }
 
     public static string NewCode() => new(RandomNumberGenerator.GetItems<char>(Alphabet, CodeLength));
 
@@ -63,46 +66,55 @@ internal sealed class RecoveryService(
         return await mailer.SendAsync(message, cancel).ConfigureAwait(false);
     }
 
-    /// <summary>Confirms a code typed by the player: single use, within its life. True when it was right.</summary>
-    public Task<bool> ConfirmAsync(string typed)
+    /// <summary>
+    /// Confirms a code typed by the player: single use, within its life. True when it was right. The confirmation
+    /// belongs to the client that sent it (its address key, as the limits count it): the last step carries only
+    /// the e-mail, which is no secret, and the protocol has no room for a token.
+    /// </summary>
+    public Task<bool> ConfirmAsync(string typed, string clientKey)
     {
         var code = typed.Trim().ToUpperInvariant();
         if (code.Length != CodeLength)
             return Task.FromResult(false);
         var hash = HashCode(code);
-        var now = calendar.NowMilliseconds;
+        var by = HashClient(clientKey);
         return database.WriteAsync(db =>
             db.Execute(
                 """
-                UPDATE recovery_codes SET used = 1, confirmed_at = @now
+                UPDATE recovery_codes SET used = 1, confirmed_at = @now, confirmed_by = @by
                 WHERE code_hash = @hash AND used = 0 AND expires_at > @now
                 """,
-                new { hash, now }) == 1);
+                new { hash, by, now = calendar.NowMilliseconds }) == 1);
     }
 
+    private static byte[] HashClient(string clientKey) => SHA256.HashData(Encoding.UTF8.GetBytes("client:" + clientKey));
+
     /// <summary>
-    /// Sets a new password for an address whose code was confirmed in the last five minutes, consuming that
-    /// confirmation and ending every session of the account.
+    /// Sets a new password for an address whose code this same client confirmed in the last minutes, consuming
+    /// that confirmation and ending every session of the account. Without one, a password is hashed all the same
+    /// and thrown away, so the time of the answer does not tell whether a reset is under way.
     /// </summary>
-    public async Task<bool> SetPasswordAsync(string email, string password)
+    public async Task<Reset> SetPasswordAsync(string email, string password, string clientKey)
     {
         if (!AccountRules.IsServicePassword(password))
-            return false;
+            return Reset.Refused;
         var key = AccountKeys.Of(email);
-        var since = calendar.NowMilliseconds - (long)ConfirmationLife.TotalMilliseconds;
+        var by = HashClient(clientKey);
         const string Confirmed =
             """
             SELECT r.id FROM recovery_codes r JOIN users u ON u.id = r.user_id
-            WHERE u.email_key = @key AND r.confirmed_at >= @since AND r.consumed = 0
+            WHERE u.email_key = @key AND r.confirmed_at >= @since AND r.consumed = 0 AND r.confirmed_by = @by
             ORDER BY r.confirmed_at DESC LIMIT 1
             """;
-        // Check before hashing: the hash is slow, and nobody without a confirmation should make us pay it.
-        if (database.Read(db => db.QuerySingleOrDefault<long?>(Confirmed, new { key, since })) is null)
-            return false;
-        var hash = await passwords.HashAsync(password).ConfigureAwait(false);
+        long Since() => calendar.NowMilliseconds - (long)ConfirmationLife.TotalMilliseconds;
+        var pending = database.Read(db => db.QuerySingleOrDefault<long?>(Confirmed, new { key, since = Since(), by })) is not null;
+        if (await passwords.HashAsync(password).ConfigureAwait(false) is not { } hash)
+            return Reset.Busy;
+        if (!pending)
+            return Reset.Refused;
         var done = await database.WriteAsync(db =>
         {
-            var confirmation = db.QuerySingleOrDefault<long?>(Confirmed, new { key, since });
+            var confirmation = db.QuerySingleOrDefault<long?>(Confirmed, new { key, since = Since(), by });
             if (confirmation is null)
                 return false;
             db.Execute("UPDATE recovery_codes SET consumed = 1 WHERE id = @confirmation", new { confirmation });
@@ -111,6 +123,6 @@ internal sealed class RecoveryService(
         }).ConfigureAwait(false);
         if (done)
             accounts.ForgetRecent(); // its sessions are over
-        return done;
+        return done ? Reset.Set : Reset.Refused;
     }
 }

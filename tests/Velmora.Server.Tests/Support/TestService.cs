@@ -52,6 +52,10 @@ internal sealed class TestService : IAsyncDisposable
         options.Limits.RegisterPerAddress = 100_000;
         options.Limits.RecoveryPerAddress = 100_000;
         options.Limits.SupportPerAccount = 100_000;
+        options.Limits.LoginPerAccountOverall = 100_000;
+        options.Limits.LoginOverallPerSecond = 100_000;
+        options.Limits.RecoveryWrongCodesPerAddress = 100_000;
+        options.Limits.PasswordQueue = 100_000;
         // The hand-moved clock stands still while a test scores: the pace and the daily ceiling get their own tests.
         options.PointInterval = TimeSpan.Zero;
         options.DailyPlayCards = 1_000_000;
@@ -71,6 +75,43 @@ internal sealed class TestService : IAsyncDisposable
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
         return await SendAsync(request);
     }
+
+    /// <summary>
+    /// As <see cref="PostAsync"/>, from another loopback address (127.0.0.2 and up on Linux, where all of
+    /// 127/8 is the loopback): the service sees a different client.
+    /// </summary>
+    public async Task<Answer> PostFromAsync(string address, string path, string? bearer, params (string Name, string Value)[] fields)
+    {
+        var client = clients.GetOrAdd(address, a => new HttpClient(new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancel) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(a), 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        })
+        { BaseAddress = Running.BaseAddress });
+        using var request = new HttpRequestMessage(HttpMethod.Post, path)
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))),
+        };
+        if (bearer is not null)
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        using var response = await client.SendAsync(request);
+        return new Answer((int)response.StatusCode, await response.Content.ReadAsStringAsync(), response.Content.Headers.ContentType?.ToString());
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, HttpClient> clients = new();
 
     public async Task<Answer> SendAsync(HttpRequestMessage request)
     {
@@ -162,6 +203,8 @@ internal sealed class TestService : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
+        foreach (var client in clients.Values)
+            client.Dispose();
         await Running.DisposeAsync();
         SqliteConnection.ClearAllPools();
         if (!ownsDirectory)
