@@ -17,6 +17,18 @@ internal sealed class InProcessService : IAsyncDisposable
 
     public string BaseAddress => running.BaseAddress.AbsoluteUri;
 
+    /// <summary>The mails the service wrote, oldest first (no mail server is configured).</summary>
+    public IReadOnlyList<string> Outbox
+    {
+        get
+        {
+            var outbox = Path.Combine(folder, "outbox");
+            return Directory.Exists(outbox)
+                ? Directory.GetFiles(outbox, "*.eml").OrderBy(File.GetLastWriteTimeUtc).ThenBy(f => f, StringComparer.Ordinal).ToList()
+                : [];
+        }
+    }
+
     public static async Task<InProcessService> StartAsync()
     {
         var folder = Directory.CreateTempSubdirectory("velmora-e2e-").FullName;
