@@ -18,9 +18,15 @@ internal sealed class GameHarness : IDisposable
     /// True opens every load on the table with the user bar, as after a login; false leaves the scene as a
     /// start would show it.
     /// </param>
-    public GameHarness(float frameTime = 1f / 60f, Action<TestPlatform>? before = null, bool onTable = true)
+    /// <param name="configuration">Build settings besides the service address.</param>
+    public GameHarness(float frameTime = 1f / 60f, Action<TestPlatform>? before = null, bool onTable = true,
+        IReadOnlyDictionary<string, string>? configuration = null, System.Globalization.CultureInfo? culture = null)
     {
-        Test = new TestPlatform(configuration: new Dictionary<string, string> { ["ServiceBaseAddress"] = "https://velmora.test/" });
+        var settings = new Dictionary<string, string>(configuration ?? new Dictionary<string, string>())
+        {
+            [ConfigurationKeys.ServiceBaseAddress] = "https://velmora.test/",
+        };
+        Test = new TestPlatform(culture: culture, configuration: settings);
         Test.Web.Answer(Endpoints.GestionUserOnline, form => form.Get(Fields.Demander) == Codes.CODE_CONNECTION_CHECK ? Answer : "");
         before?.Invoke(Test);
         Host = Test.Host(onTable ? new OnTable(Definition) : Definition, frameTime);
@@ -71,6 +77,32 @@ internal sealed class GameHarness : IDisposable
         var sent = Test.Web.Requests.Where(r => r.Url.EndsWith(Endpoints.GestionUserOnline, StringComparison.Ordinal)).ToList();
         Test.Web.Requests.Clear();
         return sent.Select(r => r.Form.Get(Fields.Demander)!).ToList();
+    }
+
+    /// <summary>The node at a path of names from a root node of the scene: <c>Node("Panneaux", "Parametres")</c>.</summary>
+    public Node Node(string root, params string[] path)
+    {
+        var node = Host.Scene.RootNodes.Single(n => n.Name == root);
+        foreach (var name in path)
+            node = node.Children.Single(c => c.Name == name);
+        return node;
+    }
+
+    /// <summary>A screen's node by a path of names under it.</summary>
+    public Node Screen(int menu, params string[] path)
+    {
+        var node = Manager.menu[menu];
+        foreach (var name in path)
+            node = node.Children.Single(c => c.Name == name);
+        return node;
+    }
+
+    /// <summary>The clips played since the last call.</summary>
+    public List<string> TakeSounds()
+    {
+        var played = Test.Audio.Played.Select(p => p.Clip).ToList();
+        Test.Audio.Played.Clear();
+        return played;
     }
 
     public List<WebRequest> TakeRequests()

@@ -18,7 +18,12 @@ internal static class GameOverPanels
         Ui.Text(node, "Coeurs", at: new(0, 270), size: new(600, 110), "♥  ♥  ♥", new TextStyle(84, Palette.Red));
         Ui.PhraseLabel(node, "Question", at: new(0, 80), size: new(800, 280), Phrase.WatchForLives, TextStyle.Body);
         continuer = Ui.Button(node, "Continuer", at: new(0, -140), size: new(640, 130), Phrase.Continue, ButtonStyle.Gold with { FontSize = 50 });
+        continuer.IsDefault = true;
         quitter = Ui.Button(node, "Retour", at: new(0, -290), size: new(440, 100), Phrase.Return, ButtonStyle.Quiet with { FontSize = 38 });
+        // The offer must be answered before the table takes a guess again.
+        var modal = node.AddComponent<ModalPanel>();
+        modal.Dim = Palette.Shade;
+        modal.CancelButton = quitter;
         node.SetActive(false);
         return node;
     }

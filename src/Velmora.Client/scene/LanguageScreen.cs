@@ -29,6 +29,7 @@ internal static class LanguageScreen
         choice.FontSize = 48;
 
         var confirm = Ui.Button(screen, "Confirmer", ConfirmAt, ConfirmSize, Phrase.Confirm, ButtonStyle.Gold with { FontSize = 56 });
+        confirm.IsDefault = true;
         var controller = screen.AddComponent<GestionChoixLangue>();
         controller.choixUser = choice;
         controller.drapeau.AddRange([FrenchFlag, EnglishFlag]);

@@ -62,6 +62,10 @@ internal static class MainScreen
         var plus = Ui.Button(plusMoins, "Plus", at: new(GuessSpacing, 0), size: GuessSize, Phrase.More, ButtonStyle.Green with { FontSize = 64 });
         var egale = Ui.Button(jeu, "Egale", at: new(0, -800), size: new(560, 130), Phrase.Equal, ButtonStyle.Gold with { FontSize = 54 });
         var lancer = Ui.Button(jeu, "LancerPartie", at: new(0, -700), size: new(760, 210), Phrase.StartGame, ButtonStyle.Gold with { FontSize = 60 });
+        moins.AddShortcut(Key.Left, Key.Down);
+        plus.AddShortcut(Key.Right, Key.Up);
+        egale.AddShortcut(Key.Space, Key.E);
+        lancer.IsDefault = true;
         plusMoins.SetActive(false);
         egale.Node.SetActive(false);
 

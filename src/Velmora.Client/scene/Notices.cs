@@ -40,7 +40,7 @@ internal static class Notices
         for (var i = 0; i < Notice.Count; i++)
         {
             var tall = i is Notice.Review or Notice.NewVersion;
-            var notice = Ui.Shade(parent, "Notice" + i);
+            var notice = Ui.Modal(parent, "Notice" + i).Node;
             var box = Ui.PanelBox(notice, "Cadre", at: Vector2.Zero, size: tall ? TallBoxSize : BoxSize);
             var textAt = new Vector2(0, tall ? 150 : 0);
             if (Phrases[i] is { } phrase)
@@ -78,6 +78,7 @@ internal static class Notices
         answers.storePage = options.StorePageAddress;
         yes.AddListener(answers.OpenStorePage);
         no.AddListener(answers.Later);
+        prompt.GetComponent<ModalPanel>()!.CancelButton = no;
     }
 
     private static void UpdateButton(Node notice, GameOptions options)
@@ -91,5 +92,6 @@ internal static class Notices
         var action = close.Node.AddComponent<ActionBouton>();
         action.retirerParent = notice;
         close.AddListener(action.fermerParent);
+        notice.GetComponent<ModalPanel>()!.CancelButton = close;
     }
 }

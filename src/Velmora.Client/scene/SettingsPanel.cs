@@ -19,7 +19,8 @@ internal static class SettingsPanel
 
     public static Node Build(Node parent)
     {
-        var panel = Ui.Shade(parent, "Parametres");
+        var modal = Ui.Modal(parent, "Parametres");
+        var panel = modal.Node;
         var box = Ui.PanelBox(panel, "Cadre", at: Vector2.Zero, size: BoxSize);
         Ui.PhraseLabel(box, "Titre", at: new(0, TitleY), size: new(760, 100), Phrase.Settings, TextStyle.Title);
 
@@ -47,6 +48,8 @@ internal static class SettingsPanel
         quitter.Button.AddListener(quitter.Action.quitter);
         var retour = Action(box, "Retour", 6.4f, Phrase.Return, ButtonStyle.Gold, panel);
         retour.Button.AddListener(retour.Action.desactiverParent);
+        retour.Button.IsDefault = true;
+        modal.CancelButton = retour.Button;
 
         panel.SetActive(false);
         return panel;

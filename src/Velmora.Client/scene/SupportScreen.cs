@@ -29,6 +29,7 @@ internal static class SupportScreen
         refus.Node.SetActive(false);
 
         var envoyer = Ui.Button(screen, "Envoyer", SendAt, SendSize, Phrase.Send, ButtonStyle.Gold with { FontSize = 54 });
+        envoyer.IsDefault = true;
         var action = envoyer.Node.AddComponent<ActionBouton>();
         action.messageSupport = field.Node;
         action.boutonEnvoyer = envoyer;

@@ -38,6 +38,7 @@ internal static class TermsScreen
         label.Align = TextAlign.Left;
 
         var validate = Ui.Button(screen, "Valider", ValidateAt, ValidateSize, Phrase.Validate, ButtonStyle.Gold with { FontSize = 54 });
+        validate.IsDefault = true;
         var controller = screen.AddComponent<GestionCGU>();
         controller.accepter = label;
         controller.validationCgu = toggle;

@@ -30,12 +30,16 @@ internal static partial class Ui
         return field;
     }
 
-    /// <summary>A full-surface shade that takes the pointer, so a panel over it is modal.</summary>
-    public static Node Shade(Node parent, string name)
+    /// <summary>
+    /// A modal panel over the whole surface: what lies under it is dimmed and takes no input until it
+    /// closes; Escape presses its <paramref name="cancel"/> button once it is given.
+    /// </summary>
+    public static ModalPanel Modal(Node parent, string name)
     {
-        var shade = Image(parent, name, at: Vector2.Zero, size: DesignSurface.Size, Palette.Shade);
-        shade.RaycastTarget = true;
-        return shade.Node;
+        var node = Node(parent, name, at: Vector2.Zero, size: DesignSurface.Size);
+        var modal = node.AddComponent<ModalPanel>();
+        modal.Dim = Palette.Shade;
+        return modal;
     }
 
     /// <summary>A panel box, its edge bevelled like the table's panels.</summary>

@@ -66,6 +66,7 @@ public sealed class VelmoraScene : SceneDefinition
         var settings = SettingsPanel.Build(panels);
         UserBar.Build(userBar, settings);
         WinnerMessage.Build(panels);
+        QuitPanel.Build(panels);
         manager.lesMessage = scene.CreateNode("LesMessage");
         manager.lesMessage.SetActive(false);
         var notices = Notices.Build(scene.CreateNode("ServeurMessage"), options);

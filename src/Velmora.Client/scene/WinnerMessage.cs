@@ -15,7 +15,8 @@ internal static class WinnerMessage
 
     public static Node Build(Node parent)
     {
-        var panel = Ui.Shade(parent, "MessageGagnant");
+        var modal = Ui.Modal(parent, "MessageGagnant");
+        var panel = modal.Node;
         var box = Ui.PanelBox(panel, "Cadre", at: Vector2.Zero, size: BoxSize);
         Ui.Text(box, "Couronne", at: new(0, 370), size: new(600, 120), "♠  ♥  ♦  ♣", new TextStyle(84, Palette.Gold));
         Ui.PhraseLabel(box, "Titre", at: new(0, 250), size: new(820, 110), Phrase.Winners, TextStyle.Title with { Size = 80 });
@@ -31,6 +32,8 @@ internal static class WinnerMessage
         var action = close.Node.AddComponent<ActionBouton>();
         action.retirerParent = panel;
         close.AddListener(action.desactiverMessagegagnant);
+        close.IsDefault = true;
+        modal.CancelButton = close;
         panel.SetActive(false);
         return panel;
     }
