@@ -16,7 +16,7 @@ namespace Velmora.Desktop;
 /// <summary>
 /// The game's window: a 1080 × 1920 portrait surface scaled and letterboxed into a resizable,
 /// high-DPI window, drawing the scene with the generated art, font and sounds. F11 toggles full
-/// screen; Escape (when no field has the focus) or the close box ends the scene — destroy hooks run,
+/// screen; Escape that the game leaves unanswered, or the close box, ends the scene — destroy hooks run,
 /// settings are flushed.
 /// </summary>
 internal sealed class DesktopHost : IDisposable
@@ -28,6 +28,7 @@ internal sealed class DesktopHost : IDisposable
     private static readonly TimeSpan IdleBudget = TimeSpan.FromMilliseconds(4);
 
     private readonly DesktopOptions options;
+    private readonly PointerButtons buttons = new();
     private readonly ILog log;
     private SceneHost? sceneHost;
     private bool quitRequested;
@@ -118,8 +119,10 @@ internal sealed class DesktopHost : IDisposable
                 BeginSurface();
             },
         };
-        var input = new RaylibInput(DesignWidth, DesignHeight);
+        var input = new RaylibInput(DesignWidth, DesignHeight, buttons);
         sceneHost = new SceneHost(platform, definition);
+        // Escape that nothing in the game answers ends it, as the close box does.
+        sceneHost.UnhandledEscape += RequestQuit;
         var advert = AdvertOverlay.Create(platform, Pictures, Fonts, renderer.PaintPending);
         if (reloadRequested)
             sceneHost.RequestReload();
@@ -136,14 +139,8 @@ internal sealed class DesktopHost : IDisposable
                     Raylib.ToggleBorderlessWindowed();
                 // While an advert shows it takes every press and key; Escape skips or closes it.
                 var inputHost = advert?.InputHost ?? sceneHost;
-                if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-                {
-                    if (inputHost != sceneHost)
-                        advert!.Escape();
-                    else if (sceneHost.FocusedField is null)
-                        break;
-                    sceneHost.Input.Escape();
-                }
+                if (inputHost != sceneHost && Raylib.IsKeyPressed(KeyboardKey.Escape))
+                    advert!.Escape();
 
                 UpdateSurface();
                 input.Poll(inputHost.Input, Surface);
@@ -205,6 +202,7 @@ internal sealed class DesktopHost : IDisposable
         log.Info($"Window: first frame shown {FirstFrameMilliseconds:0} ms after the process started");
         // The audio device can take a while to open; nothing needs it before the player sees the game.
         Audio.Open();
+        buttons.Hook(log);
         Fonts.BuildMipmaps();
         SetIcon();
     }

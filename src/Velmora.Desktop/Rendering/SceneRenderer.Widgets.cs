@@ -132,9 +132,9 @@ internal sealed partial class SceneRenderer
             TextPainter.Draw(block, fonts, label.Bold, size.X, size.Y, label.Align, label.VerticalAlign, textScale, color);
             return;
         }
-        var end = TextPainter.DrawFieldText(block, fonts, label.Bold, size.X, size.Y, label.Align, label.VerticalAlign, textScale, color);
+        var caret = TextPainter.DrawFieldText(block, fonts, label.Bold, size.X, size.Y, label.Align, label.VerticalAlign, textScale, color, CaretGlyph(field));
         if (field.IsFocused)
-            DrawCaret(end, block.Size, color);
+            DrawCaret(field, caret, block.Size, color);
     }
 
     /// <summary>A field's text as shown (masked for passwords), rebuilt only when the text changes.</summary>
@@ -144,17 +144,36 @@ internal sealed partial class SceneRenderer
         if (shownText.TryGetValue(field, out var cached) && ReferenceEquals(cached.Text, text))
             return cached.Shown;
         var shown = field.DisplayText;
-        shownText[field] = (text, shown);
+        shownText[field] = (text, shown, -1, 0);
         return shown;
     }
 
-    private void DrawCaret(Vector2 end, float size, RlColor color)
+    /// <summary>How many glyphs of the shown text lie before the caret, worked out again only when text or caret moves.</summary>
+    private int CaretGlyph(InputField field)
     {
-        // Blinks about twice a second, on at the start of each period.
+        var shown = ShownText(field);
+        var cached = shownText[field];
+        var caret = field.CaretIndex;
+        if (cached.Caret == caret)
+            return cached.Glyph;
+        var at = Math.Min(field.DisplayCaretIndex, shown.Length);
+        var glyph = 0;
+        for (var i = 0; i < at; i++)
+        {
+            if (!char.IsLowSurrogate(shown[i]))
+                glyph++;
+        }
+        shownText[field] = cached with { Caret = caret, Glyph = glyph };
+        return glyph;
+    }
+
+    private void DrawCaret(InputField field, Vector2 at, float size, RlColor color)
+    {
+        // Blinks about twice a second, shown at once whenever it moves.
         var time = scene?.Time ?? 0;
-        if (time % 1.06 > 0.62)
+        if ((time - field.CaretMovedTime) % 1.06 > 0.62)
             return;
-        var caret = new Rectangle(end.X + size * 0.04f, end.Y + size * 0.02f, MathF.Max(2f, size * 0.07f), size * 1.02f);
+        var caret = new Rectangle(at.X - MathF.Max(2f, size * 0.07f) / 2, at.Y + size * 0.02f, MathF.Max(2f, size * 0.07f), size * 1.02f);
         Raylib.DrawRectangleRec(caret, color.A == 0 ? Caret : new RlColor(Caret.R, Caret.G, Caret.B, color.A));
     }
 
@@ -177,9 +196,9 @@ internal sealed partial class SceneRenderer
         block.Update(ShownText(field), false, fonts, size.Y * 0.5f, size.X - 2 * pad, size.Y, false, false);
         Rlgl.PushMatrix();
         Rlgl.Translatef(pad, 0, 0);
-        var end = TextPainter.DrawFieldText(block, fonts, false, size.X - 2 * pad, size.Y, TextAlign.Left, VerticalAlign.Middle, textScale, FieldText);
+        var caret = TextPainter.DrawFieldText(block, fonts, false, size.X - 2 * pad, size.Y, TextAlign.Left, VerticalAlign.Middle, textScale, FieldText, CaretGlyph(field));
         if (field.IsFocused)
-            DrawCaret(end, block.Size, FieldText);
+            DrawCaret(field, caret, block.Size, FieldText);
         Rlgl.PopMatrix();
     }
 

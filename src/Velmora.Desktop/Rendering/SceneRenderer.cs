@@ -24,7 +24,7 @@ internal sealed partial class SceneRenderer
     private readonly Dictionary<Component, TextBlock> blocks = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineImage, Button> buttonOfImage = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Label, InputField> fieldOfLabel = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<InputField, (string Text, string Shown)> shownText = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<InputField, (string Text, string Shown, int Caret, int Glyph)> shownText = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> stale = [];
 
     private Scene? scene;

@@ -39,36 +39,56 @@ internal static class TextPainter
     }
 
     /// <summary>
-    /// A one-line field's text: when it is wider than the field, only its end is drawn, left-aligned,
-    /// so what the player types (and the caret) stays in view.
+    /// A one-line field's text with its caret before glyph <paramref name="caret"/>. Text that fits is
+    /// drawn as aligned; text wider than the field is drawn left-aligned from the first glyph that keeps
+    /// the caret in view (the start while the caret is near it, else so the caret sits at the right
+    /// edge). Returns where the caret stands, in the drawing space.
     /// </summary>
-    public static Vector2 DrawFieldText(TextBlock block, FontLibrary fonts, bool bold, float width, float height, TextAlign align, VerticalAlign valign, float pixelsPerUnit, RlColor color)
+    public static Vector2 DrawFieldText(TextBlock block, FontLibrary fonts, bool bold, float width, float height, TextAlign align, VerticalAlign valign, float pixelsPerUnit, RlColor color, int caret)
     {
-        if (block.Lines != 1 || block.LineWidth(0) <= width || width <= 0)
-            return Draw(block, fonts, bold, width, height, align, valign, pixelsPerUnit, color);
         var size = block.Size;
-        var end = block.LineEnd(0);
-        var first = end;
-        var shown = 0f;
-        while (first > block.LineStart(0) && shown + block.Advance(first - 1) * size <= width)
-        {
-            first--;
-            shown += block.Advance(first) * size;
-        }
-        var font = fonts.Pick(size * pixelsPerUnit, bold);
         var y = valign switch
         {
             VerticalAlign.Top => 0f,
             VerticalAlign.Bottom => height - size,
             _ => (height - size) / 2,
         };
-        var x = 0f;
+        if (block.Lines != 1 || block.LineWidth(0) <= width || width <= 0)
+        {
+            Draw(block, fonts, bold, width, height, align, valign, pixelsPerUnit, color);
+            var x = LineX(block.Lines == 0 ? 0 : block.LineWidth(0), width, align);
+            var to = Math.Min(caret, block.Lines == 0 ? 0 : block.LineEnd(0));
+            for (var i = 0; i < to; i++)
+                x += block.Advance(i) * size;
+            return new Vector2(x, y);
+        }
+        var end = block.LineEnd(0);
+        caret = Math.Clamp(caret, 0, end);
+        var first = 0;
+        var before = 0f;
+        for (var i = 0; i < caret; i++)
+            before += block.Advance(i) * size;
+        while (before > width && first < caret)
+        {
+            before -= block.Advance(first) * size;
+            first++;
+        }
+        var font = fonts.Pick(size * pixelsPerUnit, bold);
+        var pen = 0f;
+        var caretX = 0f;
         for (var i = first; i < end; i++)
         {
-            DrawGlyph(font, block.GlyphAt(i), new Vector2(x, y), size, color);
-            x += block.Advance(i) * size;
+            if (i == caret)
+                caretX = pen;
+            var advance = block.Advance(i) * size;
+            if (pen + advance > width)
+                break;
+            DrawGlyph(font, block.GlyphAt(i), new Vector2(pen, y), size, color);
+            pen += advance;
         }
-        return new Vector2(x, y);
+        if (caret >= end)
+            caretX = pen;
+        return new Vector2(caretX, y);
     }
 
     private static float LineX(float lineWidth, float width, TextAlign align) => align switch
