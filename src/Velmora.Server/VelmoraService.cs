@@ -91,6 +91,7 @@ public static class VelmoraService
         services.AddSingleton<RecoveryService>();
         services.AddSingleton<SupportService>();
         services.AddHostedService<PeriodCloser>();
+        services.AddHostedService<OutboxPruner>();
 
         var app = builder.Build();
         // Open and migrate the database now, so a bad path or schema fails the start, not a player's request.

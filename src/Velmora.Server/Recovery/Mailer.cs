@@ -19,9 +19,11 @@ internal sealed partial class Mailer(ServiceOptions options, ILogger<Mailer> log
         {
             if (string.IsNullOrWhiteSpace(options.Smtp.Host))
             {
-                Directory.CreateDirectory(Outbox);
+                Storage.PrivateFiles.OwnFolder(Outbox);
+                PruneOutbox();
                 var path = Path.Combine(Outbox, $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Guid.NewGuid():N}.eml");
-                await message.WriteToAsync(path, cancel).ConfigureAwait(false);
+                await using (var file = Storage.PrivateFiles.Create(path))
+                    await message.WriteToAsync(file, cancel).ConfigureAwait(false);
                 LogWritten(path);
                 return true;
             }
@@ -50,6 +52,32 @@ internal sealed partial class Mailer(ServiceOptions options, ILogger<Mailer> log
             return false;
         }
     }
+
+    /// <summary>
+    /// Deletes outbox mails older than a reset code's life: the code in them is dead, and a plain code should
+    /// not lie around. File times are the file system's, so this goes by its clock.
+    /// </summary>
+    public void PruneOutbox()
+    {
+        if (!Directory.Exists(Outbox))
+            return;
+        var before = DateTime.UtcNow - RecoveryService.CodeLife;
+        foreach (var file in Directory.EnumerateFiles(Outbox, "*.eml"))
+        {
+            try
+            {
+                if (File.GetLastWriteTimeUtc(file) < before)
+                    File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                LogPruneFailed(e.GetType().Name);
+            }
+        }
+    }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "An outbox mail could not be deleted ({Error})")]
+    private partial void LogPruneFailed(string error);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Mail written to {Path}")]
     private partial void LogWritten(string path);

@@ -34,10 +34,12 @@ internal sealed class Database : IAsyncDisposable
         if (!string.IsNullOrWhiteSpace(options.ConnectionString))
             return options.ConnectionString;
         var directory = options.ResolveDataDirectory();
-        Directory.CreateDirectory(directory);
+        PrivateFiles.CreateFolder(directory);
+        var file = Path.Combine(directory, "velmora.db");
+        PrivateFiles.Database(file);
         return new SqliteConnectionStringBuilder
         {
-            DataSource = Path.Combine(directory, "velmora.db"),
+            DataSource = file,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
             DefaultTimeout = 30,
