@@ -61,6 +61,12 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Milliseconds from process start to the first frame on screen; 0 before it.</summary>
     public double FirstFrameMilliseconds { get; private set; }
 
+    /// <summary>Where an error that stops the window is reported, beside the log.</summary>
+    public Platform.CrashReport? Crashes { get; init; }
+
+    /// <summary>Said after the version in the window's title (that the last run crashed, say).</summary>
+    public string? TitleNote { get; init; }
+
     public void RequestQuit() => quitRequested = true;
 
     /// <summary>For the application service: the scene is rebuilt at the end of the frame.</summary>
@@ -86,7 +92,7 @@ internal sealed class DesktopHost : IDisposable
         if (options.ScreenshotPath is null)
             flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, $"Velmora {AppVersion.Text}");
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, TitleNote is null ? $"Velmora {AppVersion.Text}" : $"Velmora {AppVersion.Text} — {TitleNote}");
         if (!Raylib.IsWindowReady())
         {
             log.Error("Window: no window could be opened (no display or no OpenGL); the game cannot start");
@@ -187,6 +193,7 @@ internal sealed class DesktopHost : IDisposable
         {
             // The engine contains the game's own failures; this is the window's. Settings are still saved below.
             log.Error($"Window: stopped by an unexpected error: {e}");
+            Crashes?.Write(e, "the window's frame loop");
             exitCode = 1;
         }
         finally

@@ -7,8 +7,12 @@ using Velmora.Desktop.Platform;
 
 var options = DesktopOptions.Parse(args, Environment.GetEnvironmentVariable);
 using var log = new FileLog(DesktopPaths.DataFolder());
+// An exception that ends the game leaves a report beside the log; the next start names it.
+var crashes = new CrashReport(DesktopPaths.DataFolder(), log, TimeProvider.System);
+crashes.Install();
+var lastCrash = crashes.TakePrevious();
 // The host starts rasterising the font and compiling the frame's code at once, on worker threads.
-using var host = new DesktopHost(options, log);
+using var host = new DesktopHost(options, log) { Crashes = crashes, TitleNote = lastCrash is null ? null : CrashReport.TitleNote };
 // Configuration, the embedded service (when no address is configured) and the platform services
 // all start while the window opens.
 EmbeddedService? embedded = null;
