@@ -43,6 +43,7 @@ public sealed class GenerationCarte : Behaviour
         var choix = game.choixUser;
         if ((choix == GestionGame.GuessHigher && ancienne <= nouvelle) || (choix == GestionGame.GuessLower && ancienne >= nouvelle))
         {
+            game.Outcome = GuessOutcome.Right;
             game.gestionEnLigne(GameAction.Point);
             game.gestionAnimationCarteGagnee();
             UserRecord.Add(info, UserRecord.CardCount, 1);
@@ -54,9 +55,14 @@ public sealed class GenerationCarte : Behaviour
         }
 
         if (choix == GestionGame.GuessEqual && ancienne == nouvelle)
+        {
+            game.Outcome = GuessOutcome.Right;
             game.gestionEnLigne(GameAction.EqualWon);
-        else if (choix == 2)
+        }
+        else if (choix == GestionGame.GuessEqual)
+        {
             LoseALife(game, info);
+        }
 
         game.dernierCarte = nouvelle;
         game.gestionEnLigne(GameAction.LastCard);
@@ -64,6 +70,7 @@ public sealed class GenerationCarte : Behaviour
 
     private static void LoseALife(GestionGame game, List<string> info)
     {
+        game.Outcome = GuessOutcome.Wrong;
         game.gestionEnLigne(GameAction.LifeLost);
         if (UserRecord.Int(info[UserRecord.Lives]) <= 0)
             game.perdu();

@@ -21,6 +21,18 @@ public sealed partial class GestionGame
 
     private const float Step = 0.01f;
 
+    /// <summary>How the guess of the turn under way was judged.</summary>
+    public GuessOutcome Outcome { get; internal set; }
+
+    private void TellOutcome()
+    {
+        if (Outcome == GuessOutcome.None)
+            return;
+        var right = Outcome == GuessOutcome.Right;
+        feedback?.Show(right);
+        GameManager.Instance!.lancerBruitage(right ? Sound.Confirm : Sound.Language);
+    }
+
     /// <summary>Starts a card turn. The buy-a-life button stays off until the player leaves the game over.</summary>
     public void valider()
     {
@@ -45,8 +57,16 @@ public sealed partial class GestionGame
             Platform.Log.Info("supprimer");
             Scene.DestroyImmediate(Node.GetChild(1));
         }
+        // Only the card on the table stays under the incoming one: an older card, left by a wrong or an
+        // equal guess, would show through when the card above it plays its win.
+        while (Node.ChildCount > 2)
+            Scene.DestroyImmediate(Node.GetChild(1));
         if (Node.ChildCount >= 2)
             carteActuelle = Node.GetChild(Node.ChildCount - 1);
+
+        UpdateLabels();
+        Turning = true;
+        Outcome = GuessOutcome.None;
 
         var nouvelle = Scene.Instantiate(carte, elementParent.Parent);
         // The template is kept hidden; its copy is a card on the table.
@@ -76,12 +96,11 @@ public sealed partial class GestionGame
         }
 
         nouvelle.GetComponent<Animator>()!.Enabled = true;
-        if (GameManager.Instance!.tutorielFait)
-        {
-            ButtonOf(boutonEgale).Interactable = true;
-            ButtonOf(boutonPlus).Interactable = true;
-            ButtonOf(boutonMoins).Interactable = true;
-        }
+        Turning = false;
+        UpdateLabels();
+        TellOutcome();
+        // The guess buttons open again unless the card ended the game (ApplyTable).
+        ApplyTable();
         foreach (var bouton in menuButton)
             bouton.Interactable = true;
     }

@@ -17,15 +17,14 @@ public sealed partial class GestionGame
         info[UserRecord.Lives] = "0";
         if (UserRecord.Int(info[UserRecord.GameOvers]) >= 2)
         {
-            relancerPartie.SetActive(true);
+            ShowTable(TableState.GameOver);
             info[UserRecord.GameOvers] = "0";
             gestionEnLigne(GameAction.GameOversReset);
             gestionEnLigne(GameAction.FinalScoreReset);
-            remettreBoutonLancerPartie();
         }
         else
         {
-            messageDeFin.SetActive(true);
+            ShowTable(TableState.ContinueOffer);
             gestionEnLigne(GameAction.GameOverContinuable);
         }
         gestionEnLigne(GameAction.LivesZero);

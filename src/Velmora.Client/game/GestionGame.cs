@@ -45,6 +45,9 @@ public sealed partial class GestionGame : Behaviour
     public List<Button> menuButton = [];
     public Button achatVie = null!;
 
+    /// <summary>The glow that tells a right or wrong guess once its card is face up; none is fine.</summary>
+    public CardFeedback? feedback;
+
     // The lives text is built from its slot: it is rebuilt only when the slot or the label changed.
     private string? shownLives;
     private string? livesText;
@@ -65,6 +68,13 @@ public sealed partial class GestionGame : Behaviour
 
     protected override void Update()
     {
+        // While a card turns the labels keep the values it was dealt with: the new ones show with its face.
+        if (!Turning)
+            UpdateLabels();
+    }
+
+    private void UpdateLabels()
+    {
         var info = GameManager.Instance!.infoUser;
         var vies = info[UserRecord.Lives];
         if (!ReferenceEquals(vies, shownLives) || !ReferenceEquals(nbr_vie.Text, livesText))
@@ -77,19 +87,11 @@ public sealed partial class GestionGame : Behaviour
         nbr_score.Text = info[UserRecord.Score];
     }
 
-    public void mettreBoutonPlusMoins()
-    {
-        boutonPlus.Parent!.SetActive(true);
-        boutonEgale.SetActive(true);
-        boutonLancerPartie.SetActive(false);
-    }
+    /// <summary>The guess buttons in place of the start button: a game is under way.</summary>
+    public void mettreBoutonPlusMoins() => ShowTable(TableState.Playing);
 
-    public void remettreBoutonLancerPartie()
-    {
-        boutonPlus.Parent!.SetActive(false);
-        boutonEgale.SetActive(false);
-        boutonLancerPartie.SetActive(true);
-    }
+    /// <summary>The start button in place of the guess buttons: the game is left.</summary>
+    public void remettreBoutonLancerPartie() => ShowTable(TableState.NoGame);
 
     public void setterPartieNonFinie(bool partieNonFinie) => this.partieNonFinie = partieNonFinie;
 
@@ -98,6 +100,7 @@ public sealed partial class GestionGame : Behaviour
     protected override void RemapReferences(CloneMap map)
     {
         menuButton = [.. menuButton];
+        feedback = map.Remap(feedback);
         shownLives = livesText = null;
     }
 }

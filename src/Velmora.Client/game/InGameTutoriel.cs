@@ -10,4 +10,7 @@ public sealed class InGameTutoriel : Behaviour
 {
     /// <summary>The tutorial's current step (the phrase it shows); 0 at its first card.</summary>
     public int numeroPhrase;
+
+    /// <summary>The next step; its script comes with the trial game.</summary>
+    public void continuerTutoriel() => numeroPhrase++;
 }

@@ -10,6 +10,7 @@ namespace Velmora.Client.Scenes;
 /// </summary>
 internal static class CardTemplate
 {
+    public const int Faces = 52;
     public const float Width = 88f;
     public const float Height = 123.2f;
 
@@ -43,8 +44,10 @@ internal static class CardTemplate
         face.SetActive(false);
         face.AddComponent<Image>();
         var draw = face.AddComponent<GenerationCarte>();
-        for (var i = 0; i < 52; i++)
+        for (var i = 0; i < Faces; i++)
             draw.cartes.Add(new Picture("card/" + i));
+        // The draw never reaches the list's last entry: one after the 52 faces keeps every face in play.
+        draw.cartes.Add(back.GetComponent<Image>()!.Picture!);
         return card;
     }
 }

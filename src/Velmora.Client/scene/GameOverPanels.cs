@@ -12,7 +12,8 @@ internal static class GameOverPanels
     /// <summary>The first game over: continue with three lives, or leave.</summary>
     public static Node MessageDeFin(Node parent, Vector2 at, out Button continuer, out Button quitter)
     {
-        var panel = Ui.Image(parent, "MessageDeFin", at, PanelSize, Palette.Panel, Ui.PanelPicture);
+        // Opaque: nothing of the table under it can be read.
+        var panel = Ui.Image(parent, "MessageDeFin", at, PanelSize, Palette.Panel.WithAlpha(1f), Ui.PanelPicture);
         panel.RaycastTarget = true;
         var node = panel.Node;
         Ui.Text(node, "Coeurs", at: new(0, 270), size: new(600, 110), "♥  ♥  ♥", new TextStyle(84, Palette.Red));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Client.Ads;
 using Velmora.Client.Core;
 using Velmora.Client.Game;
 using Velmora.Engine;
@@ -28,10 +29,13 @@ internal static class MainScreen
     private static readonly Vector2 CardCounter = new(250, BandY - 62);
     private static readonly Vector2 GuessSize = new(460, 180);
     private const float GuessSpacing = 262;
+    private static readonly Vector2 GlowSize = new(760, 960);
 
-    public sealed record Parts(Node Screen, GestionGame Game, Node Tutorial);
+    public sealed record Parts(
+        Node Screen, GestionGame Game, Node Tutorial, ActionBoutonGame Buttons, BuyLifePanel.Parts BuyLife, LancerPartie Start, ContinuerPartie Continue);
 
-    public static Parts Build(Node lesMenu, Node templates)
+    /// <summary>Builds menu 2; <paramref name="recompense"/> is the manager's reward node, which gets the rewarded adverts.</summary>
+    public static Parts Build(Node lesMenu, Node templates, Node recompense, GameOptions options)
     {
         var screen = Ui.Node(lesMenu, "Principal", at: Vector2.Zero, size: DesignSurface.Size);
         TableBackground.Build(screen, TableSpot);
@@ -49,6 +53,12 @@ internal static class MainScreen
         var achatVie = Ui.Button(top, "AcheterVie", at: new(-300, -62), size: new(420, 70), Phrase.BuyLife, ButtonStyle.Red with { FontSize = 28 });
         Ui.PhraseLabel(top, "NbrCartes", at: CardCounter - new Vector2(0, BandY) + new Vector2(80, 0), size: new(440, 60), CustomMessage.CardCount,
             TextStyle.Caption with { Size = 28 }, custom: true);
+
+        // Behind the cards: the glow that tells a right or a wrong guess.
+        var glow = Ui.Image(jeu, "Eclat", at: TableSpot, size: GlowSize, Palette.Cream, Ui.GlowPicture);
+        glow.Node.SetActive(false);
+        var feedback = glow.Node.AddComponent<CardFeedback>();
+        feedback.glow = glow;
 
         var cards = Ui.Node(jeu, "Cartes", at: new(TableSpot.X - GestionGame.TablePosition * CardScale, TableSpot.Y), size: Vector2.Zero);
         cards.LocalScale = new Vector3(CardScale, CardScale, 1);
@@ -68,6 +78,10 @@ internal static class MainScreen
         lancer.IsDefault = true;
         plusMoins.SetActive(false);
         egale.Node.SetActive(false);
+        // Keyboard play: the arrows point to the lower or higher card.
+        moins.AddShortcut(Key.Left, Key.Down);
+        plus.AddShortcut(Key.Right, Key.Up);
+        egale.AddShortcut(Key.Space, Key.E);
 
         var fin = GameOverPanels.MessageDeFin(jeu, TableSpot, out var continuer, out var quitter);
         var relancer = GameOverPanels.RelancerPartie(jeu, TableSpot, out var scoreDeFin);
@@ -86,19 +100,48 @@ internal static class MainScreen
         game.score_de_fin = scoreDeFin;
         game.menuButton.Add(retour);
         game.achatVie = achatVie;
+        game.feedback = feedback;
 
-        var buttons = cards.AddComponent<OfflineGame>();
-        buttons.game = game;
-        plus.AddListener(buttons.GuessHigher);
-        moins.AddListener(buttons.GuessLower);
-        egale.AddListener(buttons.GuessEqual);
-        lancer.AddListener(buttons.StartGame);
-        continuer.AddListener(buttons.ContinueGame);
-        quitter.AddListener(buttons.LeaveGame);
+        var (start, carryOn) = RewardedAdverts(recompense, game, options, plusMoins, egale.Node, lancer.Node, fin);
+        var buyLife = BuyLifePanel.Build(jeu, TableSpot);
+
+        var buttons = jeu.AddComponent<ActionBoutonGame>();
+        buttons.scriptGestionJeu = jeu;
+        buttons.retour = fin;
+        buttons.scriptLancerPartie = recompense;
+        buttons.messageAcheter = buyLife.Panel;
+        buttons.boutonVie = achatVie;
+        buttons.boutonLancer = lancer;
+        buttons.boutonContinuer = continuer;
+        buttons.storePage = options.StorePageAddress;
+        plus.AddListener(buttons.boutonPlus);
+        moins.AddListener(buttons.boutonMoins);
+        egale.AddListener(buttons.boutonEgale);
+        lancer.AddListener(buttons.visionnerPubliciteLancementPartie);
+        continuer.AddListener(buttons.visionnerPubliciteContinuerPartie);
+        quitter.AddListener(buttons.retourMessage);
+        achatVie.AddListener(buttons.acheterVie);
 
         var tutorial = screen.CreateChild("TutorielInGame");
         tutorial.AddComponent<InGameTutoriel>();
         screen.SetActive(false);
-        return new Parts(screen, game, tutorial);
+        return new Parts(screen, game, tutorial, buttons, buyLife, start, carryOn);
+    }
+
+    /// <summary>The start and continue adverts on the reward node, both dealing on the table's game.</summary>
+    private static (LancerPartie, ContinuerPartie) RewardedAdverts(Node recompense, GestionGame game, GameOptions options, Node plusMoins, Node egale, Node lancer, Node offer)
+    {
+        var lancerPartie = recompense.AddComponent<LancerPartie>();
+        lancerPartie.scriptLancerPartie = game.Node;
+        lancerPartie.boutonPlus_moins = plusMoins;
+        lancerPartie.boutonEgale = egale;
+        lancerPartie.boutonCommencerPartie = lancer;
+        lancerPartie.gameId = options.AdvertisingGameId;
+
+        var continuerPartie = recompense.AddComponent<ContinuerPartie>();
+        continuerPartie.scriptLancerPartie = game.Node;
+        continuerPartie.continuerPartie = offer;
+        continuerPartie.gameId = options.AdvertisingGameId;
+        return (lancerPartie, continuerPartie);
     }
 }

@@ -33,7 +33,8 @@ internal static class Notices
     /// <summary>The notices by number, and the parts other controllers fill or drive.</summary>
     public sealed record Parts(List<Node> List, Label ServerText, Image Gauge, Node AdvertOffer, Node AdvertFailed);
 
-    public static Parts Build(Node parent, GameOptions options)
+    /// <summary>The notices; the review prompt's two answers go to <paramref name="reviewAnswers"/>.</summary>
+    public static Parts Build(Node parent, GameOptions options, ActionBoutonGame reviewAnswers)
     {
         var notices = new List<Node>(Notice.Count);
         Label? serverText = null;
@@ -50,7 +51,7 @@ internal static class Notices
             notice.SetActive(false);
             notices.Add(notice);
         }
-        ReviewAnswers(notices[Notice.Review], options);
+        ReviewAnswers(notices[Notice.Review], reviewAnswers);
         UpdateButton(notices[Notice.NewVersion], options);
         var loading = notices[Notice.AdvertLoading].GetChild(0);
         var offer = Ui.PhraseLabel(loading, "Message9", at: new(0, 90), size: TextSize with { Y = 200 }, Phrase.AdvertLoading, NoticeText).Node;
@@ -68,16 +69,14 @@ internal static class Notices
         return new Parts(notices, serverText!, gauge, offer, failed);
     }
 
-    private static void ReviewAnswers(Node prompt, GameOptions options)
+    private static void ReviewAnswers(Node prompt, ActionBoutonGame answers)
     {
         var box = prompt.GetChild(0);
         var yes = Ui.Button(box, "Oui", at: new(-200, -250), size: AnswerSize, Phrase.Yes, ButtonStyle.Gold with { FontSize = 52 });
         var no = Ui.Button(box, "Non", at: new(200, -250), size: AnswerSize, Phrase.No, ButtonStyle.Quiet with { FontSize = 52 });
-        var answers = prompt.AddComponent<ReviewPromptAnswers>();
-        answers.prompt = prompt;
-        answers.storePage = options.StorePageAddress;
-        yes.AddListener(answers.OpenStorePage);
-        no.AddListener(answers.Later);
+        answers.parentObjet = prompt;
+        yes.AddListener(answers.ouvrirPagePlayStore);
+        no.AddListener(answers.retourAvis);
         prompt.GetComponent<ModalPanel>()!.CancelButton = no;
     }
 

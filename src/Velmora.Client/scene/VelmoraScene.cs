@@ -39,7 +39,7 @@ public sealed class VelmoraScene : SceneDefinition
 
         var lesMenu = manager.lesMenu = scene.CreateNode("LesMenu");
         lesMenu.Size = DesignSurface.Size;
-        var main = MainScreen.Build(lesMenu, templates);
+        var main = MainScreen.Build(lesMenu, templates, manager.recompense, options);
         Game = main.Game;
         manager.tutorielInGame = main.Tutorial;
         var classement = system.CreateChild("Classement");
@@ -69,12 +69,14 @@ public sealed class VelmoraScene : SceneDefinition
         QuitPanel.Build(panels);
         manager.lesMessage = scene.CreateNode("LesMessage");
         manager.lesMessage.SetActive(false);
-        var notices = Notices.Build(scene.CreateNode("ServeurMessage"), options);
+        var notices = Notices.Build(scene.CreateNode("ServeurMessage"), options, main.Buttons);
         manager.serveurMessage.AddRange(notices.List);
         manager.message.AddRange(TimedMessages.Build(manager.lesMessage, notices.AdvertOffer, notices.AdvertFailed));
         login.Connexion.messageConnexion = TimedMessages.TextOf(manager.message[Message.LoggedIn]);
 
         manager.recompense.AddComponent<InterstitialPub>().gameId = options.AdvertisingGameId;
+        main.Start.imageChargement = notices.Gauge;
+        main.Continue.imageChargement = notices.Gauge;
 
         for (var i = 0; i < CustomMessage.Count; i++)
         {

@@ -1,0 +1,135 @@
+using System.Collections;
+using Velmora.Client.Core;
+using Velmora.Client.Game;
+using Velmora.Client.Net;
+using Velmora.Engine;
+using Velmora.Protocol;
+
+namespace Velmora.Client.Ads;
+
+/// <summary>
+/// A new game for the rewarded advert "Lancer_Partie". The service answers the start: the table deals only a
+/// start it accepted; a day without games left shows the daily-limit notice, and a game still under way is
+/// taken up again, as a login would.
+/// </summary>
+public sealed class LancerPartie : RewardedAdvert
+{
+    public const string PlacementId = "Lancer_Partie";
+    public const string TutorialLogLine = "test";
+
+    public Node boutonPlus_moins = null!;
+    public Node boutonEgale = null!;
+    public Node boutonCommencerPartie = null!;
+
+    public override string Placement => PlacementId;
+
+    protected override int RewardNumber => GameManager.RewardStart;
+
+    /// <summary>The advert, then the game. The caller has checked the connection and the games left.</summary>
+    public void lancerPartieApresPub() => LoadFor();
+
+    public void ajouterRecompense() => StartTask(gain());
+
+    /// <summary>The reward: one game, once per advert found ready, after a connection check.</summary>
+    public IEnumerator gain()
+    {
+        yield return Wait.EndOfFrame;
+        var manager = GameManager.Instance!;
+        if (!manager.tutorielFait || !unSeulGain)
+            yield break;
+        unSeulGain = false;
+        Rewarding = true;
+        try
+        {
+            var info = manager.infoUser;
+            var check = manager.service.Send(Requests.ConnectionCheckShort(info));
+            if (check is null)
+                yield break;
+            yield return Wait.For(check);
+            if (!ServiceAnswers.IsConnectionCheckPassed(check.Text, info))
+            {
+                yield return ConnectionCheckFailure.Run(manager);
+                yield break;
+            }
+
+            var game = GameController;
+            game.dernierCarte = -1;
+            game.choixUser = GestionGame.NoGuess;
+            var start = manager.service.Send(Requests.GameEvent(GameAction.StartLives, info, game.dernierCarte));
+            if (start is null)
+                yield break;
+            yield return Wait.For(start);
+            switch (start.Text)
+            {
+                case Codes.ANSWER_GAME_STARTED:
+                    info[UserRecord.GameOvers] = "0";
+                    UserRecord.Add(info, UserRecord.GamesLeftToday, -1);
+                    game.mettreBoutonPlusMoins();
+                    GestionGame.ApplyAction(GameAction.StartLives, info);
+                    game.gestionEnLigne(GameAction.ScoreReset);
+                    game.gestionEnLigne(GameAction.GameOversReset);
+                    game.valider();
+                    break;
+                case Codes.ANSWER_NO_GAME_LEFT:
+                    info[UserRecord.GamesLeftToday] = "0";
+                    yield return ActionBoutonGame.DailyLimit(manager);
+                    break;
+                case Codes.ANSWER_GAME_UNFINISHED:
+                    yield return TakeUpUnfinishedGame(manager, game);
+                    break;
+                default:
+                    // Refused for the session, or no answer: as a failed connection check.
+                    yield return ConnectionCheckFailure.Run(manager);
+                    break;
+            }
+        }
+        finally
+        {
+            Rewarding = false;
+        }
+    }
+
+    /// <summary>
+    /// The service still holds a game of this account, left on another start: the record is refreshed and its
+    /// last card is dealt again without a judgement.
+    /// </summary>
+    private IEnumerator TakeUpUnfinishedGame(GameManager manager, GestionGame game)
+    {
+        var refresh = manager.service.Send(Requests.UserRefresh(manager.infoUser))!;
+        yield return Wait.For(refresh);
+        var info = manager.infoUser;
+        if (!ServiceAnswers.FillFromRefresh(info, refresh.Text, Platform.NumberCulture))
+            yield break;
+        var card = Requests.IntSlot(info, UserRecord.UnfinishedGameCard);
+        if (card is not (>= 1 and <= 13) || Requests.IntSlot(info, UserRecord.Lives) is not > 0)
+            yield break;
+        game.dernierCarte = card.Value - 1;
+        game.choixUser = GestionGame.NoGuess;
+        game.setterPartieNonFinie(true);
+        game.mettreBoutonPlusMoins();
+        game.valider();
+    }
+
+    /// <summary>The trial game of the in-game tutorial: no advert, no service; its first card is an ace.</summary>
+    public void lancerPartieTutoriel()
+    {
+        unSeulGain = false;
+        Platform.Log.Info(TutorialLogLine);
+        var game = GameController;
+        game.dernierCarte = -1;
+        game.choixUser = GestionGame.NoGuess;
+        var info = GameManager.Instance!.infoUser;
+        info[UserRecord.GameOvers] = "0";
+        info[UserRecord.GamesLeftToday] = "0";
+        game.mettreBoutonPlusMoins();
+        game.valider();
+    }
+
+    protected override void RemapReferences(CloneMap map)
+    {
+        base.RemapReferences(map);
+        boutonPlus_moins = map.Remap(boutonPlus_moins)!;
+        boutonEgale = map.Remap(boutonEgale)!;
+        boutonCommencerPartie = map.Remap(boutonCommencerPartie)!;
+    }
+}

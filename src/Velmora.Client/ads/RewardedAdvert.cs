@@ -1,0 +1,188 @@
+using System.Collections;
+using Velmora.Client.Core;
+using Velmora.Client.Game;
+using Velmora.Engine;
+
+namespace Velmora.Client.Ads;
+
+/// <summary>
+/// What the two rewarded adverts share: loading the placement while the loading notice fills its gauge, showing
+/// it once it is ready, and the one-reward guard that a finished advert hands to the reward task.
+/// </summary>
+public abstract class RewardedAdvert : Behaviour, IAdvertisingListener
+{
+    public const int Passes = 9;
+    public const float PassSeconds = 1f;
+    public const float ShowDelaySeconds = 0.5f;
+    public const float GaugeStep = 0.3f;
+    public const float GaugeTop = 0.9f;
+    public const float FailureSeconds = 3f;
+    public const string LoadingLogLine = "pub chargee";
+
+    /// <summary>The node that carries the game controller the reward acts on.</summary>
+    public Node scriptLancerPartie = null!;
+
+    public bool autorisation;
+
+    /// <summary>The advertising service's game identifier, shared by the three advert controllers.</summary>
+    public string gameId = "";
+
+    public bool uneFois;
+
+    /// <summary>The one-reward guard: raised when an advert is found ready, taken by the reward task.</summary>
+    public bool unSeulGain;
+
+    /// <summary>The gauge of the loading notice; its fill runs from 0 to 1.</summary>
+    public Image imageChargement = null!;
+
+    private bool loading;
+    private bool showing;
+
+    /// <summary>The placement this controller loads and shows.</summary>
+    public abstract string Placement { get; }
+
+    /// <summary>The manager's reward number that sends a finished advert to this controller.</summary>
+    protected abstract int RewardNumber { get; }
+
+    /// <summary>
+    /// From the start of the loading until the advert shown has ended and its reward task is over. The buttons
+    /// that lead here take no press meanwhile, so one advert can never start two rewards.
+    /// </summary>
+    public bool Busy => loading || showing || Rewarding;
+
+    /// <summary>A reward task runs.</summary>
+    protected bool Rewarding { get; set; }
+
+    /// <summary>The game controller the reward acts on.</summary>
+    public GestionGame GameController => scriptLancerPartie.GetComponent<GestionGame>()!;
+
+    protected override void Awake() => autorisation = true;
+
+    protected override void Start()
+    {
+        Platform.Advertising.Initialize(gameId, false);
+        Platform.Advertising.AddListener(this);
+    }
+
+    // A reload destroys this node: its callbacks must not reach a dead controller.
+    protected override void OnDestroy() => Platform.Advertising.RemoveListener(this);
+
+    /// <summary>Names the reward and loads the advert.</summary>
+    protected void LoadFor()
+    {
+        GameManager.Instance!.numeroRecompense = RewardNumber;
+        StartTask(ChargementAutomatiquePub());
+    }
+
+    /// <summary>
+    /// Asks for the placement once a second, nine times at most. A ready advert raises the guard and is shown
+    /// half a second later; none in nine passes tells the player and closes the notice three seconds later.
+    /// </summary>
+    public IEnumerator ChargementAutomatiquePub()
+    {
+        var manager = GameManager.Instance!;
+        var temps = 0;
+        var stop = false;
+        var finChargementPub = false;
+        loading = true;
+        imageChargement.FillAmount = 0;
+        // The notice may still hold the failure of an earlier load.
+        manager.message[Message.AdvertFailed].SetActive(false);
+        manager.message[Message.AdvertOffer].SetActive(true);
+        manager.serveurMessage[Notice.AdvertLoading].SetActive(true);
+        try
+        {
+            while (!finChargementPub && !stop)
+            {
+                if (Platform.Advertising.IsReady(Placement))
+                {
+                    unSeulGain = true;
+                    imageChargement.FillAmount = 1;
+                    yield return Wait.Seconds(ShowDelaySeconds);
+                    Show();
+                    manager.serveurMessage[Notice.AdvertLoading].SetActive(false);
+                    yield return Wait.Seconds(1f);
+                    yield return Wait.Seconds(0.5f);
+                    stop = finChargementPub = true;
+                    yield return Wait.Seconds(PassSeconds);
+                }
+                else
+                {
+                    // An advert that is not ready is never asked for: if it played anyway, the guard would be
+                    // down and the player would have watched for nothing.
+                    chargerLaPub();
+                    if (imageChargement.FillAmount < GaugeTop)
+                        imageChargement.FillAmount += GaugeStep;
+                    yield return Wait.Seconds(PassSeconds);
+                }
+
+                temps++;
+                // Once an advert is shown the load is over: the failure below is only for an advert never found.
+                if (stop || temps < Passes)
+                    continue;
+                manager.message[Message.AdvertOffer].SetActive(false);
+                manager.message[Message.AdvertFailed].SetActive(true);
+                yield return Wait.Seconds(FailureSeconds);
+                manager.serveurMessage[Notice.AdvertLoading].SetActive(false);
+                stop = true;
+            }
+        }
+        finally
+        {
+            loading = false;
+        }
+    }
+
+    private void Show()
+    {
+        // Ready half a second ago; a placement that lost its advert meanwhile is not shown, and grants nothing.
+        if (!Platform.Advertising.IsReady(Placement))
+        {
+            unSeulGain = false;
+            return;
+        }
+        showing = true;
+        Platform.Advertising.Show(Placement);
+    }
+
+    public void chargerLaPub() => Platform.Log.Info(LoadingLogLine);
+
+    public void OnAdReady(string placementId)
+    {
+    }
+
+    public void OnAdError(string message)
+    {
+    }
+
+    public void OnAdStarted(string placementId)
+    {
+    }
+
+    /// <summary>Only an advert of this placement watched to the end grants its reward, through the manager.</summary>
+    public void OnAdFinished(string placementId, ShowResult result)
+    {
+        if (placementId != Placement)
+            return;
+        showing = false;
+        if (result == ShowResult.Finished)
+            GameManager.Instance!.ajouterRecompense();
+    }
+
+    /// <summary>As a finished advert does.</summary>
+    public void handlerOnRewarded(object? sender, EventArgs args) => GameManager.Instance!.ajouterRecompense();
+
+    public void HandlerOnLoaded(object? sender, EventArgs args)
+    {
+    }
+
+    public void HandLeRewardBasedVideoClosed(object? sender, EventArgs args)
+    {
+    }
+
+    protected override void RemapReferences(CloneMap map)
+    {
+        scriptLancerPartie = map.Remap(scriptLancerPartie)!;
+        imageChargement = map.Remap(imageChargement)!;
+    }
+}

@@ -1,0 +1,67 @@
+using Velmora.Engine;
+
+namespace Velmora.Client.Game;
+
+/// <summary>How a guess was judged: nothing to judge (a first or resumed card), right or wrong.</summary>
+public enum GuessOutcome
+{
+    None,
+    Right,
+    Wrong,
+}
+
+/// <summary>
+/// A glow behind the card on the table: green for a right guess, red for a wrong one, flaring up as the card
+/// shows its face and fading out within a second.
+/// </summary>
+public sealed class CardFeedback : Behaviour
+{
+    public const float Seconds = 0.8f;
+    public const float PeakAlpha = 0.9f;
+
+    public Image glow = null!;
+    public Color right = new(52, 214, 110);
+    public Color wrong = new(232, 52, 52);
+
+    private float elapsed = Seconds;
+    private Color colour;
+
+    /// <summary>True from <see cref="Show"/> until the glow has faded.</summary>
+    public bool Showing => elapsed < Seconds;
+
+    public bool LastRight { get; private set; }
+
+    public void Show(bool isRight)
+    {
+        LastRight = isRight;
+        colour = isRight ? right : wrong;
+        elapsed = 0;
+        glow.Node.SetActive(true);
+        Paint();
+    }
+
+    protected override void Update()
+    {
+        if (!Showing)
+            return;
+        elapsed += DeltaTime;
+        if (Showing)
+        {
+            Paint();
+            return;
+        }
+        glow.Node.SetActive(false);
+    }
+
+    // A quick flare in the first fifth, then a slow fade.
+    private void Paint()
+    {
+        var t = elapsed / Seconds;
+        var alpha = t < 0.2f ? t / 0.2f : 1f - (t - 0.2f) / 0.8f;
+        glow.Color = colour.WithAlpha(PeakAlpha * alpha);
+        var scale = 1f + 0.12f * MathF.Sin(MathF.PI * MathF.Min(1f, t * 2.5f));
+        glow.Node.LocalScale = new System.Numerics.Vector3(scale, scale, 1);
+    }
+
+    protected override void RemapReferences(CloneMap map) => glow = map.Remap(glow)!;
+}
