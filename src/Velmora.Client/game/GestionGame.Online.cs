@@ -30,32 +30,32 @@ public sealed partial class GestionGame
     /// <summary>The change game event <paramref name="numeroAction"/> makes to the user record, without reporting it.</summary>
     internal static void ApplyAction(int numeroAction, List<string> info)
     {
-            switch (numeroAction)
-            {
-                case GameAction.LifeLost:
-                    UserRecord.Add(info, UserRecord.Lives, -1);
-                    break;
-                case GameAction.Point:
-                    UserRecord.Add(info, UserRecord.Score, 1);
-                    break;
-                case GameAction.ContinueLives:
-                    info[UserRecord.Lives] = "3";
-                    break;
-                case GameAction.StartLives:
-                    UserRecord.Add(info, UserRecord.Lives, 9);
-                    break;
-                case GameAction.ScoreReset:
-                    info[UserRecord.Score] = "0";
-                    break;
-                case GameAction.EqualWon:
-                    var cartes = UserRecord.Int(info[UserRecord.CardCount]) + 1;
-                    var score = UserRecord.Int(info[UserRecord.Score]) + 1;
-                    var vies = UserRecord.Int(info[UserRecord.Lives]) + 3;
-                    info[UserRecord.CardCount] = UserRecord.Text(cartes);
-                    info[UserRecord.Score] = UserRecord.Text(score);
-                    info[UserRecord.Lives] = UserRecord.Text(vies);
-                    break;
-            }
+        switch (numeroAction)
+        {
+            case GameAction.LifeLost:
+                UserRecord.Add(info, UserRecord.Lives, -1);
+                break;
+            case GameAction.Point:
+                UserRecord.Add(info, UserRecord.Score, 1);
+                break;
+            case GameAction.ContinueLives:
+                info[UserRecord.Lives] = "3";
+                break;
+            case GameAction.StartLives:
+                UserRecord.Add(info, UserRecord.Lives, 9);
+                break;
+            case GameAction.ScoreReset:
+                info[UserRecord.Score] = "0";
+                break;
+            case GameAction.EqualWon:
+                var cartes = UserRecord.Int(info[UserRecord.CardCount]) + 1;
+                var score = UserRecord.Int(info[UserRecord.Score]) + 1;
+                var vies = UserRecord.Int(info[UserRecord.Lives]) + 3;
+                info[UserRecord.CardCount] = UserRecord.Text(cartes);
+                info[UserRecord.Score] = UserRecord.Text(score);
+                info[UserRecord.Lives] = UserRecord.Text(vies);
+                break;
+        }
     }
 
     public void verificationDoubleConnexion() => StartTask(verificationDoubleConnexionEnLigne());

@@ -86,7 +86,7 @@ public class PhraseTests
         using var game = new GameHarness();
         game.Host.RunFrame();
         Assert.Throws<FormatException>(() => game.Manager.afficherMessagePersonnalise(0));
-        var counter = game.Host.Scene.FindObjectsOfType<GetTextUtile>().Single(b => b.utile && b.numeroText == CustomMessage.CardCount).Node.GetComponent<Label>()!;
+        var counter = game.Host.Scene.FindObjectsOfType<GetTextUtile>().Single(b => b.utile && b.numeroText == CustomMessage.CardCount && b.Node.Name == "NbrCartes").Node.GetComponent<Label>()!;
         Assert.Equal("", counter.Text);
         game.Host.RunFrames(3);
         Assert.Single(game.Test.Log.Errors, e => e.StartsWith("GetTextUtile.Update: FormatException", StringComparison.Ordinal));

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velmora.Client.Ads;
 using Velmora.Client.Core;
 using Velmora.Client.Game;
 using Velmora.Client.Development;
@@ -29,6 +30,8 @@ public sealed class DevAccountGameTests : IAsyncLifetime
     {
         service = await InProcessService.StartAsync();
         platform = fakes.With(web, new Dictionary<string, string> { [ConfigurationKeys.ServiceBaseAddress] = service.BaseAddress });
+        // The start button's advert is ready and watched to the end.
+        fakes.Advertising.ReadyPlacements.Add(LancerPartie.PlacementId);
     }
 
     public async ValueTask DisposeAsync()

@@ -52,16 +52,22 @@ public class CardOutcomeTests
         Assert.Equal(animated, first.IsDestroyed);
     }
 
-    [Fact]
-    public void The_draw_never_reaches_the_last_picture_and_shows_the_one_drawn()
+    [Theory]
+    [InlineData(50, "card/50", 12)]
+    [InlineData(51, "card/51", 13)] // the king of spades, the last of the 52 faces
+    [InlineData(0, "card/0", 1)]
+    public void The_draw_reaches_every_one_of_the_52_faces_and_shows_the_one_drawn(int index, string picture, int value)
     {
         using var game = new GameHarness().LogIn();
         game.Host.RunFrame();
-        var card = game.FirstCard(50);
-        Assert.Equal((0, 51), Assert.Single(game.Test.Random.Calls));
+        var card = game.FirstCard(index);
+        // The draw stops short of the list's last entry, which follows the 52 faces.
+        Assert.Equal((0, 52), Assert.Single(game.Test.Random.Calls));
         var face = card.GetChild(1);
-        Assert.Equal("card/50", face.GetComponent<Image>()!.Picture!.Name);
-        Assert.Equal(12, face.GetComponent<GenerationCarte>()!.nombreCarte);
+        Assert.Equal(picture, face.GetComponent<Image>()!.Picture!.Name);
+        Assert.Equal(value, face.GetComponent<GenerationCarte>()!.nombreCarte);
+        var faces = face.GetComponent<GenerationCarte>()!.cartes;
+        Assert.Equal(Enumerable.Range(0, 52).Select(i => "card/" + i), faces.Take(52).Select(p => p.Name));
     }
 
     [Fact]

@@ -13,6 +13,7 @@ public class CardTurnTests
     {
         using var game = new GameHarness().LogIn();
         game.Host.RunFrame();
+        game.Game.mettreBoutonPlusMoins();
         var startX = game.Game.carte.LocalPosition.X;
         game.Test.Random.Next.Enqueue(3);
         game.Game.choixUser = -1;
@@ -68,25 +69,47 @@ public class CardTurnTests
     }
 
     [Fact]
-    public void Above_thirty_children_the_oldest_card_goes_before_the_new_one_comes()
+    public void A_card_turn_leaves_only_the_card_on_the_table_under_the_new_one()
     {
         using var game = new GameHarness().LogIn();
         game.Host.RunFrame();
         for (var i = 0; i < 30; i++)
             game.Host.Scene.Instantiate(game.Game.carte, game.Cards);
         Assert.Equal(31, game.Cards.ChildCount);
-        var oldest = game.Cards.GetChild(1);
+        var older = game.Cards.Children.Skip(1).Take(29).ToList();
         var newest = game.Cards.GetChild(30);
 
         game.Test.Random.Next.Enqueue(3);
         game.Game.valider();
 
         Assert.Contains("supprimer", game.Test.Log.Infos);
-        Assert.True(oldest.IsDestroyed);
-        Assert.Equal(31, game.Cards.ChildCount);
-        Assert.Same(newest, game.Game.carteActuelle);
-        Assert.NotSame(newest, game.Cards.GetChild(30));
+        Assert.All(older, card => Assert.True(card.IsDestroyed));
+        Assert.Equal(3, game.Cards.ChildCount);
         Assert.Same(game.Game.elementParent, game.Cards.GetChild(0));
+        Assert.Same(newest, game.Game.carteActuelle);
+        Assert.Same(newest, game.Cards.GetChild(1));
+    }
+
+    [Fact]
+    public void A_win_after_a_wrong_guess_uncovers_no_older_card()
+    {
+        using var game = new GameHarness().LogIn();
+        game.Host.RunFrame();
+        game.Game.mettreBoutonPlusMoins();
+        var first = game.FirstCard(4); // a five
+        var second = game.Deal(GestionGame.GuessHigher, 1); // a two: wrong, the five stays under it
+        Assert.False(first.IsDestroyed);
+
+        game.Test.Random.Next.Enqueue(9); // a ten: right, the two plays its win
+        game.Game.choixUser = GestionGame.GuessHigher;
+        game.Game.valider();
+
+        // While the two lifts away, only it and the incoming ten are on the table.
+        Assert.True(first.IsDestroyed);
+        Assert.Equal([game.Game.elementParent, second], game.Cards.Children.Take(2));
+        Assert.Equal(3, game.Cards.ChildCount);
+        game.Host.RunFor(1.5);
+        Assert.Equal(2, game.Cards.ChildCount);
     }
 
     [Fact]
