@@ -82,6 +82,7 @@ internal static class MainScreen
         moins.AddShortcut(Key.Left, Key.Down);
         plus.AddShortcut(Key.Right, Key.Up);
         egale.AddShortcut(Key.Space, Key.E);
+        lancer.IsDefault = true;
 
         var fin = GameOverPanels.MessageDeFin(jeu, TableSpot, out var continuer, out var quitter);
         var relancer = GameOverPanels.RelancerPartie(jeu, TableSpot, out var scoreDeFin);

@@ -33,6 +33,8 @@ public sealed partial class AccountJourneyTests : IAsyncLifetime
         platform = fakes.With(web, new Dictionary<string, string> { [ConfigurationKeys.ServiceBaseAddress] = service.BaseAddress });
         // Not a first start: the language was chosen, so the game opens on the login screen.
         fakes.Settings.SetInt(SettingsKeys.PremiereConnexion, 1);
+        // A game starts after its advert, ready and watched to the end.
+        fakes.Advertising.ReadyPlacements.Add(Velmora.Client.Ads.LancerPartie.PlacementId);
     }
 
     public async ValueTask DisposeAsync()
