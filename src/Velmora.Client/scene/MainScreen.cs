@@ -78,11 +78,6 @@ internal static class MainScreen
         lancer.IsDefault = true;
         plusMoins.SetActive(false);
         egale.Node.SetActive(false);
-        // Keyboard play: the arrows point to the lower or higher card.
-        moins.AddShortcut(Key.Left, Key.Down);
-        plus.AddShortcut(Key.Right, Key.Up);
-        egale.AddShortcut(Key.Space, Key.E);
-        lancer.IsDefault = true;
 
         var fin = GameOverPanels.MessageDeFin(jeu, TableSpot, out var continuer, out var quitter);
         var relancer = GameOverPanels.RelancerPartie(jeu, TableSpot, out var scoreDeFin);
