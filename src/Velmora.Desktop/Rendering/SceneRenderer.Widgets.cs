@@ -38,9 +38,10 @@ internal sealed partial class SceneRenderer
         }
 
         var pic = pictures.Get(picture.Name);
-        if (pic.Border > 0 && fill >= 1f)
+        if (pic.Border > 0)
         {
-            DrawNineSlice(pic, size, image.CornerRadius, color);
+            // A framed picture filled part-way is a shorter frame (a gauge), not a cut one.
+            DrawNineSlice(pic, target, image.CornerRadius, color);
             return;
         }
         var source = pic.Source;
@@ -53,10 +54,10 @@ internal sealed partial class SceneRenderer
     /// Corners keep their texel size unless the image asks for a radius; a rectangle too small for
     /// both corners shrinks them.
     /// </summary>
-    private static void DrawNineSlice(Art.Picture pic, Vector2 size, float cornerRadius, RlColor color)
+    private static void DrawNineSlice(Art.Picture pic, Rectangle target, float cornerRadius, RlColor color)
     {
         var scale = cornerRadius > 0 ? cornerRadius / (pic.Border * 0.875f) : 1f;
-        scale = MathF.Min(scale, MathF.Min(size.X, size.Y) / (2 * pic.Border));
+        scale = MathF.Min(scale, MathF.Min(target.Width, target.Height) / (2 * pic.Border));
         if (scale <= 0)
             return;
         var patch = new NPatchInfo
@@ -69,8 +70,9 @@ internal sealed partial class SceneRenderer
             Layout = NPatchLayout.NinePatch,
         };
         Rlgl.PushMatrix();
+        Rlgl.Translatef(target.X, target.Y, 0);
         Rlgl.Scalef(scale, scale, 1);
-        Raylib.DrawTextureNPatch(pic.Texture, patch, new Rectangle(0, 0, size.X / scale, size.Y / scale), Vector2.Zero, 0, color);
+        Raylib.DrawTextureNPatch(pic.Texture, patch, new Rectangle(0, 0, target.Width / scale, target.Height / scale), Vector2.Zero, 0, color);
         Rlgl.PopMatrix();
     }
 

@@ -51,6 +51,9 @@ public sealed class WidgetDrawingTests
                 var up = Rect(s, "up", 400, -300, 40, 400, EngineColor.White);
                 up.FillAmount = 0.5f;
                 up.FillMethod = FillMethod.Vertical;
+                var gauge = Rect(s, "gauge", 0, -420, 600, 60, EngineColor.White);
+                gauge.Picture = new Velmora.Engine.Picture("ui/button");
+                gauge.FillAmount = 0.5f;
                 field = s.CreateNode("name").AddComponent<InputField>();
                 field.Node.LocalPosition = new Vector3(0, -600, 0);
                 field.Node.Size = new Vector2(800, 100);
@@ -86,6 +89,9 @@ public sealed class WidgetDrawingTests
             Assert.NotEqual(255, open.At(540 + 80, 960 + 300).R);
             Assert.Equal(255, open.At(540 + 400, 960 + 300 + 50).R);
             Assert.NotEqual(255, open.At(540 + 400, 960 + 300 - 50).R);
+            // A framed picture (the loading gauge) fills as a shorter frame: its half, then the felt.
+            Assert.NotEqual(Felt, open.At(540 - 100, 960 + 420));
+            Assert.Equal(Felt, open.At(540 + 100, 960 + 420));
         }
         finally
         {
