@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Client.Core;
 using Velmora.Engine;
+using Velmora.Protocol;
 
 namespace Velmora.Client.Scenes;
 
@@ -16,6 +17,7 @@ internal static class SettingsPanel
     private const float FirstRowY = 370;
     private const float RowSpacing = 138;
     private const float RowFont = 40;
+    private const float AboutY = -592;
 
     public static Node Build(Node parent)
     {
@@ -50,6 +52,9 @@ internal static class SettingsPanel
         retour.Button.AddListener(retour.Action.desactiverParent);
         retour.Button.IsDefault = true;
         modal.CancelButton = retour.Button;
+
+        // The about line: which build this is, for a player writing to the support.
+        Ui.Text(box, "APropos", at: new(0, AboutY), size: new(760, 40), $"Velmora {AppVersion.Text}", TextStyle.Caption with { Size = 26 });
 
         panel.SetActive(false);
         return panel;
