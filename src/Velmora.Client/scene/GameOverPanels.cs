@@ -13,7 +13,7 @@ internal static class GameOverPanels
     public static Node MessageDeFin(Node parent, Vector2 at, out Button continuer, out Button quitter)
     {
         // Opaque: nothing of the table under it can be read.
-        var panel = Ui.Image(parent, "MessageDeFin", at, PanelSize, Palette.Panel.WithAlpha(1f), Ui.PanelPicture);
+        var panel = Ui.Image(parent, "MessageDeFin", at, PanelSize, Palette.PanelSolid, Ui.PanelPicture);
         panel.RaycastTarget = true;
         var node = panel.Node;
         Ui.Text(node, "Coeurs", at: new(0, 270), size: new(600, 110), "♥  ♥  ♥", new TextStyle(84, Palette.Red));

@@ -43,7 +43,9 @@ internal static class Notices
             var tall = i is Notice.Review or Notice.NewVersion;
             var notice = Ui.Modal(parent, "Notice" + i).Node;
             var box = Ui.PanelBox(notice, "Cadre", at: Vector2.Zero, size: tall ? TallBoxSize : BoxSize);
-            var textAt = new Vector2(0, tall ? 150 : 0);
+            var boxSize = tall ? TallBoxSize : BoxSize;
+            Ui.Text(box, "Couleurs", at: new(0, boxSize.Y / 2 - 70), size: new(500, 80), "♠  ♥  ♦  ♣", new TextStyle(54, Palette.Gold));
+            var textAt = new Vector2(0, tall ? 120 : -20);
             if (Phrases[i] is { } phrase)
                 Ui.PhraseLabel(box, "Texte", textAt, TextSize, phrase, NoticeText);
             else if (i == Notice.Server)

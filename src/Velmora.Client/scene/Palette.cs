@@ -15,6 +15,9 @@ internal static class Palette
     public static readonly Color Green = Color.Hex("#34B36A");
     public static readonly Color Blue = Color.Hex("#3C7DD9");
     public static readonly Color Panel = Color.Hex("#0E2A1EEB");
+
+    /// <summary>A modal panel's box: opaque, so nothing under it reads through its text.</summary>
+    public static readonly Color PanelSolid = Color.Hex("#0E2A1E");
     public static readonly Color Shade = Color.Hex("#00000099");
     public static readonly Color Motif = Color.Hex("#FFFFFF14");
 }

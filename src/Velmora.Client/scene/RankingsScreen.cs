@@ -6,5 +6,5 @@ namespace Velmora.Client.Scenes;
 /// <summary>Menu 4, the rankings; its three pages come with the ranking pages.</summary>
 internal static class RankingsScreen
 {
-    public static Node Build(Node lesMenu) => ScreenFrame.Build(lesMenu, "Classement", Phrase.Ranking);
+    public static Node Build(Node lesMenu) => ScreenFrame.Build(lesMenu, "Classement", Phrase.Ranking, underUserBar: true);
 }

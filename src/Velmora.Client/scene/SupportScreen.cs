@@ -20,8 +20,8 @@ internal static class SupportScreen
 
     public static Node Build(Node lesMenu)
     {
-        var screen = ScreenFrame.Build(lesMenu, "Support", Phrase.DescribeProblem);
-        var field = Ui.Field(screen, "MessageSupport", FieldAt, FieldSize, Phrase.DescribeProblem, verticalAlign: VerticalAlign.Top);
+        var screen = ScreenFrame.Build(lesMenu, "Support", Phrase.DescribeProblem, underUserBar: true);
+        var field = Ui.Field(screen, "MessageSupport", FieldAt, FieldSize, placeholder: null, verticalAlign: VerticalAlign.Top);
         field.CharacterLimit = SupportRules.MaxMessageLength;
         field.TextLabel!.Wrap = true;
 

@@ -9,10 +9,10 @@ internal static class TermsScreen
 {
     private static readonly Vector2 PointSize = new(900, 250);
     private static readonly float[] PointsY = [360, 100, -160];
-    private static readonly Vector2 TickAt = new(0, -380);
+    private static readonly Vector2 TickAt = new(0, -410);
     private static readonly Vector2 TickSize = new(900, 110);
     private const float BoxSide = 84;
-    private static readonly Vector2 ValidateAt = new(0, -590);
+    private static readonly Vector2 ValidateAt = new(0, -620);
     private static readonly Vector2 ValidateSize = new(560, 140);
 
     public static Node Build(Node lesMenu)
@@ -31,7 +31,7 @@ internal static class TermsScreen
         var toggle = row.AddComponent<Toggle>();
         var boxAt = new Vector2(-TickSize.X / 2 + BoxSide / 2 + 10, 0);
         var box = Ui.Image(row, "Case", boxAt, new(BoxSide, BoxSide), Color.White, Ui.RoundedPicture);
-        var tick = Ui.Image(box.Node, "Coche", at: Vector2.Zero, size: new(BoxSide - 30, BoxSide - 30), Palette.Green, Ui.RoundedPicture);
+        var tick = Ui.Text(box.Node, "Coche", at: new(0, 4), size: new(BoxSide, BoxSide), "✔", new TextStyle(66, Palette.Green, Bold: true));
         toggle.Checkmark = tick.Node;
         var label = Ui.Text(row, "Texte", at: new(BoxSide / 2 + 20, 0), size: new(TickSize.X - BoxSide - 60, TickSize.Y), "",
             TextStyle.Caption with { Size = 36, Bold = true });

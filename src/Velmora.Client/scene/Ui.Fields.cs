@@ -12,7 +12,7 @@ internal static partial class Ui
     /// A text field on a cream face: its text in ink, and while empty a faded placeholder bound to
     /// <paramref name="placeholder"/>.
     /// </summary>
-    public static InputField Field(Node parent, string name, Vector2 at, Vector2 size, int placeholder, float fontSize = 40,
+    public static InputField Field(Node parent, string name, Vector2 at, Vector2 size, int? placeholder, float fontSize = 40,
         VerticalAlign verticalAlign = VerticalAlign.Middle)
     {
         var face = Image(parent, name, at, size, Palette.Cream, RoundedPicture);
@@ -22,10 +22,14 @@ internal static partial class Ui
         var text = Text(face.Node, "Texte", at: Vector2.Zero, size: inner, "", new TextStyle(fontSize, Palette.Ink));
         text.Align = TextAlign.Left;
         text.VerticalAlign = verticalAlign;
-        var hint = PhraseLabel(face.Node, "Indication", at: Vector2.Zero, size: inner, placeholder, new TextStyle(fontSize, Palette.Ink.WithAlpha(0.45f)));
+        // One line that scrolls, unless the caller lets the text wrap (a multi-line message).
+        text.Wrap = false;
+        field.TextLabel = text;
+        if (placeholder is not { } phrase)
+            return field;
+        var hint = PhraseLabel(face.Node, "Indication", at: Vector2.Zero, size: inner, phrase, new TextStyle(fontSize, Palette.Ink.WithAlpha(0.45f)));
         hint.Align = TextAlign.Left;
         hint.VerticalAlign = verticalAlign;
-        field.TextLabel = text;
         field.Placeholder = hint;
         return field;
     }
@@ -45,7 +49,7 @@ internal static partial class Ui
     /// <summary>A panel box, its edge bevelled like the table's panels.</summary>
     public static Node PanelBox(Node parent, string name, Vector2 at, Vector2 size)
     {
-        var box = Image(parent, name, at, size, Palette.Panel, PanelPicture);
+        var box = Image(parent, name, at, size, Palette.PanelSolid, PanelPicture);
         box.RaycastTarget = true;
         return box.Node;
     }

@@ -125,7 +125,7 @@ internal sealed partial class SceneRenderer
             }
         }
         var block = BlockOf(label);
-        block.Update(text, label.Bold, fonts, label.FontSize, size.X, size.Y, label.Wrap && field is null, label.ShrinkToFit && field is null);
+        block.Update(text, label.Bold, fonts, label.FontSize, size.X, size.Y, label.Wrap, label.ShrinkToFit && (field is null || label.Wrap));
         var color = ToRaylib(label.Color);
         if (color.A == 0)
             return;
