@@ -5,8 +5,11 @@ using Velmora.Desktop.Ads;
 using Velmora.Desktop.Art;
 using Velmora.Desktop.Audio;
 using Velmora.Desktop.Input;
+using Velmora.Desktop.Platform;
 using Velmora.Desktop.Rendering;
+using Velmora.Desktop.Scripting;
 using Velmora.Desktop.Text;
+using Velmora.Desktop.Windowing;
 using Velmora.Engine;
 using Velmora.Protocol;
 using RlColor = Raylib_cs.Color;
@@ -19,10 +22,14 @@ namespace Velmora.Desktop;
 /// screen; Escape that the game leaves unanswered, or the close box, ends the scene — destroy hooks run,
 /// settings are flushed.
 /// </summary>
-internal sealed class DesktopHost : IDisposable
+internal sealed partial class DesktopHost : IDisposable
 {
     public const float DesignWidth = Client.Scenes.DesignSurface.Width;
     public const float DesignHeight = Client.Scenes.DesignSurface.Height;
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    private const int MinWidth = 270;
+    private const int MinHeight = 480;
 
     private static readonly RlColor Bars = new(6, 22, 16, 255);
     private static readonly TimeSpan IdleBudget = TimeSpan.FromMilliseconds(4);
@@ -31,16 +38,20 @@ internal sealed class DesktopHost : IDisposable
     private readonly PointerButtons buttons = new();
     private readonly ILog log;
     private SceneHost? sceneHost;
-    private bool quitRequested;
+    private volatile bool quitRequested;
     private bool reloadRequested;
     private bool open;
     private FontLoading? fontLoading;
     private readonly Task<List<UiArt.Bitmap>> interfacePictures;
+    private readonly string stateFolder;
+    private WindowState? remembered;
+    private string? renderer;
 
     public DesktopHost(DesktopOptions options, ILog log)
     {
         this.options = options;
         this.log = log;
+        stateFolder = DesktopPaths.ConfigFolder();
         Audio = new RaylibAudio(log);
         // The font is found and rasterised on worker threads while the window opens.
         fontLoading = FontLibrary.BeginLoad(options.Font);
@@ -67,6 +78,7 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Said after the version in the window's title (that the last run crashed, say).</summary>
     public string? TitleNote { get; init; }
 
+    /// <summary>Ends the scene at the end of the frame; safe from any thread (signals arrive on their own).</summary>
     public void RequestQuit() => quitRequested = true;
 
     /// <summary>For the application service: the scene is rebuilt at the end of the frame.</summary>
@@ -78,8 +90,11 @@ internal sealed class DesktopHost : IDisposable
             sceneHost.RequestReload();
     }
 
-    /// <summary>Opens the window and builds the art; false (with one log line) where no window can open.</summary>
-    public bool Open()
+    /// <summary>
+    /// Opens the window where the player left it and builds the art; false (with one log line) where no
+    /// window can open. The configuration is awaited only for the window's multisampling.
+    /// </summary>
+    public bool Open(Task<Dictionary<string, string>>? configuration = null)
     {
         // Raylib crashes inside InitWindow when GLFW finds no display, so ask first.
         if (!HasDisplay())
@@ -87,21 +102,29 @@ internal sealed class DesktopHost : IDisposable
             log.Error("Window: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); the game cannot start");
             return false;
         }
+        remembered = WindowState.Load(stateFolder, log);
+        var multisampled = Multisampling.Decide(Setting(configuration, Multisampling.Key), remembered?.Renderer, log.Error);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (multisampled)
+            flags |= ConfigFlags.Msaa4xHint;
         if (options.ScreenshotPath is null)
             flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, TitleNote is null ? $"Velmora {AppVersion.Text}" : $"Velmora {AppVersion.Text} — {TitleNote}");
+        var (width, height) = options.WindowSize ?? (remembered is { } r ? (r.Width, r.Height) : (DefaultWidth, DefaultHeight));
+        Raylib.InitWindow(width, height, TitleNote is null ? $"Velmora {AppVersion.Text}" : $"Velmora {AppVersion.Text} — {TitleNote}");
         if (!Raylib.IsWindowReady())
         {
             log.Error("Window: no window could be opened (no display or no OpenGL); the game cannot start");
             return false;
         }
-        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         // Escape is ours: it must end the scene cleanly, as the close box does.
         Raylib.SetExitKey(KeyboardKey.Null);
         open = true;
+        renderer = GlRenderer.Current();
+        log.Info($"Window: {renderer ?? "unknown renderer"}, multisampling {(multisampled ? "4x" : "off")}");
+        Place(width, height);
 
         Fonts = (fontLoading ?? FontLibrary.BeginLoad(options.Font)).Complete(log);
         fontLoading = null;
@@ -116,7 +139,7 @@ internal sealed class DesktopHost : IDisposable
     /// </summary>
     public int Run(Engine.Platform platform, SceneDefinition definition)
     {
-        var renderer = new SceneRenderer(Pictures, Fonts, DesignWidth, DesignHeight)
+        var sceneRenderer = new SceneRenderer(Pictures, Fonts, DesignWidth, DesignHeight)
         {
             PaintPending = name =>
             {
@@ -126,23 +149,26 @@ internal sealed class DesktopHost : IDisposable
             },
         };
         var input = new RaylibInput(DesignWidth, DesignHeight, buttons);
+        var script = new ScriptedInput(options, log);
         sceneHost = new SceneHost(platform, definition);
         // Escape that nothing in the game answers ends it, as the close box does.
         sceneHost.UnhandledEscape += RequestQuit;
-        var advert = AdvertOverlay.Create(platform, Pictures, Fonts, renderer.PaintPending);
+        var advert = AdvertOverlay.Create(platform, Pictures, Fonts, sceneRenderer.PaintPending);
         if (reloadRequested)
             sceneHost.RequestReload();
 
         var screenshotFrames = options.ScreenshotPath is null ? 0 : options.Frames;
+        var pacer = new FramePacer(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), Stopwatch.Frequency);
         var drawn = 0;
         var exitCode = 0;
         var artPending = true;
+        var textsWritten = false;
         try
         {
             while (!quitRequested && !Raylib.WindowShouldClose())
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11))
-                    Raylib.ToggleBorderlessWindowed();
+                    ToggleFullScreen();
                 // While an advert shows it takes every press and key; Escape skips or closes it.
                 var inputHost = advert?.InputHost ?? sceneHost;
                 if (inputHost != sceneHost && Raylib.IsKeyPressed(KeyboardKey.Escape))
@@ -150,33 +176,27 @@ internal sealed class DesktopHost : IDisposable
 
                 UpdateSurface();
                 input.Poll(inputHost.Input, Surface);
-                for (var i = 0; i < options.Clicks.Count; i++)
-                {
-                    if (options.Clicks[i].Frame == drawn + 1)
-                        inputHost.Input.PointerPress(input.ToWorld(new Vector2(options.Clicks[i].X, options.Clicks[i].Y)));
-                }
-                for (var i = 0; i < options.Typing.Count; i++)
-                {
-                    if (options.Typing[i].Frame == drawn + 1)
-                        inputHost.Input.Type(options.Typing[i].Text);
-                }
-                renderer.Pointer = inputHost == sceneHost ? input.Pointer : new Vector2(float.NaN);
-                renderer.PixelsPerUnit = Surface.Scale * MathF.Max(1f, Raylib.GetWindowScaleDPI().Y);
+                script.Apply(drawn + 1, inputHost, input.ToWorld);
+                sceneRenderer.Pointer = inputHost == sceneHost ? input.Pointer : new Vector2(float.NaN);
+                sceneRenderer.PixelsPerUnit = Surface.Scale * MathF.Max(1f, Raylib.GetWindowScaleDPI().Y);
                 // A fixed step while taking screenshots makes them repeatable; otherwise a long stall
                 // (window dragged, machine asleep) must not become one giant step.
                 var delta = screenshotFrames > 0 ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f);
+                var last = screenshotFrames > 0 && drawn + 1 >= screenshotFrames;
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Bars);
                 advert?.BeforeFrame(delta);
                 BeginSurface();
-                sceneHost.RunFrame(delta, renderer.Render);
-                advert?.Draw(input.Pointer, renderer.PixelsPerUnit);
+                sceneHost.RunFrame(delta, sceneRenderer.Render);
+                advert?.Draw(input.Pointer, sceneRenderer.PixelsPerUnit);
                 EndSurface();
                 drawn++;
-                if (screenshotFrames > 0 && drawn >= screenshotFrames)
+                if (last)
                 {
-                    exitCode = SaveScreenshot(options.ScreenshotPath!) ? 0 : 1;
+                    // What the screenshot shows is what the texts say.
+                    textsWritten = true;
+                    exitCode = SaveScreenshot(options.ScreenshotPath!) && script.WriteTexts(sceneHost.Scene, advert?.InputHost?.Scene) ? 0 : 1;
                     Raylib.EndDrawing();
                     break;
                 }
@@ -187,7 +207,11 @@ internal sealed class DesktopHost : IDisposable
                 // screenshots, so they come out the same every run.
                 if (artPending)
                     artPending = Pictures.Idle(IdleBudget, screenshotFrames > 0 ? 1 : int.MaxValue);
+                else if (screenshotFrames == 0)
+                    Pace(pacer, sceneRenderer.Still && advert?.IsShowing != true);
             }
+            if (!textsWritten && script.WantsTexts && !script.WriteTexts(sceneHost.Scene, advert?.InputHost?.Scene))
+                exitCode = 1;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -199,8 +223,21 @@ internal sealed class DesktopHost : IDisposable
         finally
         {
             sceneHost.Shutdown();
+            SaveWindowState();
         }
-        return exitCode;
+        return exitCode == 0 && script.Missed ? ScriptedInput.TextNotFound : exitCode;
+    }
+
+    /// <summary>
+    /// Waits out the rest of the frame. A window nobody watches (minimised, or in the background with
+    /// nothing moving) gets a few frames a second: the game's timers run on, the processor rests.
+    /// </summary>
+    private static void Pace(FramePacer pacer, bool still)
+    {
+        var idle = Raylib.IsWindowMinimized() || (still && !Raylib.IsWindowFocused());
+        var wait = pacer.Wait(Stopwatch.GetTimestamp(), idle);
+        if (wait > TimeSpan.Zero)
+            Thread.Sleep(wait);
     }
 
     private void AfterFirstFrame()

@@ -2,63 +2,92 @@ using System.Globalization;
 
 namespace Velmora.Desktop;
 
-/// <summary>The desktop shell's own switches; anything else on the command line is left to the game's configuration.</summary>
-internal sealed record DesktopOptions
+/// <summary>
+/// The desktop shell's own switches. The game's configuration keys (<c>--Velmora:Key value</c>) pass
+/// through to the configuration; anything else is refused, so a typo is seen instead of ignored.
+/// </summary>
+internal sealed partial record DesktopOptions
 {
     public string? ScreenshotPath { get; init; }
 
     /// <summary>Frames drawn before the screenshot is taken and the process exits.</summary>
     public int Frames { get; init; } = 5;
 
-    /// <summary>A font file path or family name, from VELMORA__Font or --font.</summary>
+    /// <summary>A font file path or family name, from VELMORA__Font, --Velmora:Font or --font.</summary>
     public string? Font { get; init; }
 
-    public int WindowWidth { get; init; } = 540;
-    public int WindowHeight { get; init; } = 960;
+    /// <summary>The window's size when given on the command line; otherwise the remembered or default one.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
 
     /// <summary>Scripted presses (design surface units, top-left origin) and the frame each happens in.</summary>
     public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
 
+    /// <summary>Scripted presses of the widget that reads a text, "text@frame".</summary>
+    public IReadOnlyList<(string Text, int Frame)> TextClicks { get; init; } = [];
+
     /// <summary>Scripted typing, "text@frame": the text is typed into the focused field in that frame.</summary>
     public IReadOnlyList<(string Text, int Frame)> Typing { get; init; } = [];
 
-    public static DesktopOptions Parse(IReadOnlyList<string> args, Func<string, string?> environment)
+    /// <summary>Where the texts shown at the last frame are written, one per line.</summary>
+    public string? DumpTextsPath { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    /// <summary>
+    /// Reads the command line; false with a one-line <paramref name="error"/> naming the first unknown or
+    /// malformed switch.
+    /// </summary>
+    public static bool TryParse(IReadOnlyList<string> args, Func<string, string?> environment, out DesktopOptions options, out string? error)
     {
-        var options = new DesktopOptions { Font = NonEmpty(environment("VELMORA__Font")) };
+        options = new DesktopOptions { Font = NonEmpty(environment("VELMORA__Font")) };
+        error = null;
         for (var i = 0; i < args.Count; i++)
         {
-            var value = i + 1 < args.Count ? args[i + 1] : null;
-            switch (args[i])
+            var arg = args[i];
+            var equals = arg.IndexOf('=', StringComparison.Ordinal);
+            var name = arg.StartsWith("--", StringComparison.Ordinal) && equals > 2 ? arg[..equals] : arg;
+            string? inline = name.Length < arg.Length ? arg[(equals + 1)..] : null;
+
+            if (IsConfigurationKey(name))
             {
-                case "--screenshot" when value is not null:
-                    options = options with { ScreenshotPath = Path.GetFullPath(value) };
-                    i++;
-                    break;
-                case "--frames" when value is not null && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames > 0:
-                    options = options with { Frames = frames };
-                    i++;
-                    break;
-                case "--size" when value is not null && TryParsePair(value, 'x', out var w, out var h) && w >= 100 && h >= 100:
-                    options = options with { WindowWidth = (int)w, WindowHeight = (int)h };
-                    i++;
-                    break;
-                case "--click" when value is not null && ScriptedClick.TryParse(value, out var click):
-                    options = options with { Clicks = [.. options.Clicks, click] };
-                    i++;
-                    break;
-                case "--type" when value is not null && value.LastIndexOf('@') is var at and > 0
-                    && int.TryParse(value.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var typedAt) && typedAt >= 1:
-                    options = options with { Typing = [.. options.Typing, (value[..at], typedAt)] };
-                    i++;
-                    break;
-                case "--Velmora:Font" when value is not null:
-                case "--font" when value is not null:
-                    options = options with { Font = NonEmpty(value) };
-                    i++;
-                    break;
+                var key = inline ?? (i + 1 < args.Count ? args[++i] : null);
+                if (key is null)
+                {
+                    error = $"{name} needs a value (--help lists the switches)";
+                    return false;
+                }
+                if (name.Equals(ConfigurationPrefix + "Font", StringComparison.OrdinalIgnoreCase))
+                    options = options with { Font = NonEmpty(key) };
+                continue;
             }
+            var known = Find(name);
+            if (known is null)
+            {
+                error = $"unknown switch {arg} (--help lists the switches)";
+                return false;
+            }
+            if (known.Value is null)
+            {
+                if (inline is not null)
+                {
+                    error = $"{name} takes no value (--help lists the switches)";
+                    return false;
+                }
+                options = known.Apply(options, "")!;
+                continue;
+            }
+            var value = inline ?? (i + 1 < args.Count ? args[++i] : null);
+            var next = value is null ? null : known.Apply(options, value);
+            if (next is null)
+            {
+                error = value is null
+                    ? $"{name} needs a value: {name} {known.Value} (--help lists the switches)"
+                    : $"{name} {value}: expected {name} {known.Value} (--help lists the switches)";
+                return false;
+            }
+            options = next;
         }
-        return options;
+        return true;
     }
 
     internal static bool TryParsePair(string text, char separator, out float a, out float b)
@@ -68,6 +97,18 @@ internal sealed record DesktopOptions
         return parts.Length == 2
             && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out a)
             && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out b);
+    }
+
+    /// <summary>"text@frame", split at the last '@' so the text may hold one; the frame counts from 1.</summary>
+    internal static bool TryParseAtFrame(string value, out string text, out int frame)
+    {
+        text = "";
+        frame = 0;
+        var at = value.LastIndexOf('@');
+        if (at <= 0 || !int.TryParse(value.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out frame) || frame < 1)
+            return false;
+        text = value[..at];
+        return true;
     }
 
     private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;

@@ -30,6 +30,8 @@ internal sealed partial class SceneRenderer
     private Scene? scene;
     private float pixelsPerUnit = 1;
     private Vector2 pointer = new(float.NaN);
+    private FrameSignature signature;
+    private ulong lastSignature;
 
     public SceneRenderer(PictureLibrary pictures, FontLibrary fonts, float surfaceWidth, float surfaceHeight)
     {
@@ -55,6 +57,9 @@ internal sealed partial class SceneRenderer
     /// <summary>Screen pixels per design unit, set by the host each frame; picks the font atlas.</summary>
     public float PixelsPerUnit { get => pixelsPerUnit; set => pixelsPerUnit = MathF.Max(value, 0.01f); }
 
+    /// <summary>Whether the last frame drew exactly what the one before it drew: nothing moves.</summary>
+    public bool Still { get; private set; }
+
     /// <summary>The pointer on the design surface (NaN when outside the window).</summary>
     public Vector2 Pointer { get => pointer; set => pointer = value; }
 
@@ -75,11 +80,16 @@ internal sealed partial class SceneRenderer
         }
 
         openList = null;
+        signature.Reset();
+        signature.Add(pixelsPerUnit);
         var roots = current.RootNodes;
         for (var i = 0; i < roots.Count; i++)
             DrawNode(roots[i], Matrix4x4.Identity);
         DrawOpenList();
         UpdateHover(current);
+        signature.AddReference(Hovered);
+        Still = signature.Value == lastSignature;
+        lastSignature = signature.Value;
     }
 
     private void DrawNode(Node node, in Matrix4x4 parentWorld)
@@ -97,6 +107,7 @@ internal sealed partial class SceneRenderer
 
         if (!transform.IsDegenerate)
         {
+            Sign(node, transform, components);
             if (HasVisual(components))
             {
                 Span<float> matrix = stackalloc float[16];
@@ -173,6 +184,61 @@ internal sealed partial class SceneRenderer
                 if (dropdown.IsOpen)
                     RememberOpenList(dropdown, node, textScale);
                 break;
+        }
+    }
+
+    /// <summary>Adds what the node's visuals depend on to the frame's signature.</summary>
+    private void Sign(Node node, in SurfaceTransform t, IReadOnlyList<Component> components)
+    {
+        signature.AddReference(node);
+        signature.Add(t.A);
+        signature.Add(t.B);
+        signature.Add(t.C);
+        signature.Add(t.D);
+        signature.Add(t.E);
+        signature.Add(t.F);
+        signature.Add(node.Size.X);
+        signature.Add(node.Size.Y);
+        var time = scene?.Time ?? 0;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            signature.Add(c.Enabled);
+            switch (c)
+            {
+                case EngineImage image:
+                    signature.Add(image.Color.GetHashCode());
+                    signature.AddReference(image.Picture);
+                    signature.Add(image.FillAmount);
+                    signature.Add(image.CornerRadius);
+                    break;
+                case Label label:
+                    signature.AddReference(label.Text);
+                    signature.Add(label.Color.GetHashCode());
+                    signature.Add(label.FontSize);
+                    break;
+                case InputField field:
+                    signature.AddReference(field.Text);
+                    signature.Add(field.IsFocused);
+                    // The caret blinks.
+                    signature.Add(field.IsFocused && time % 1.06 > 0.62);
+                    break;
+                case Button button:
+                    signature.Add(button.Interactable);
+                    signature.Add(time - button.LastPressTime < 0.12);
+                    break;
+                case Toggle toggle:
+                    signature.Add(toggle.IsOn);
+                    signature.Add(toggle.Interactable);
+                    break;
+                case Dropdown dropdown:
+                    signature.Add(dropdown.Value);
+                    signature.Add(dropdown.IsOpen);
+                    signature.Add(dropdown.HighlightedIndex);
+                    signature.Add(dropdown.Interactable);
+                    signature.Add(dropdown.Options.Count);
+                    break;
+            }
         }
     }
 

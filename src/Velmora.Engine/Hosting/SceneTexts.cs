@@ -25,10 +25,31 @@ public static class SceneTexts
         // Drawing follows tree order, so the last one found is the top-most.
         for (var i = found.Count - 1; i >= 0; i--)
         {
-            if (HitTesting.TopMost(scene, Centre(found[i])) == found[i])
+            if (HitTesting.WidgetAt(scene, Centre(found[i])) == found[i])
                 return found[i];
         }
         return null;
+    }
+
+    /// <summary>
+    /// Where to press to press what reads <paramref name="text"/>: a row of the open drop-down list
+    /// (which takes every press while open), or the centre of <see cref="FindPressable"/>'s widget.
+    /// </summary>
+    public static Vector2? PressPoint(Scene scene, string text)
+    {
+        if (HitTesting.OpenList(scene) is { } open)
+        {
+            var wanted = Normalise(text);
+            for (var i = 0; i < open.Options.Count; i++)
+            {
+                if (Normalise(open.Options[i]) == wanted)
+                {
+                    var p = Vector3.Transform(new Vector3(open.RowCentre(i), 0), open.Node.WorldMatrix);
+                    return new Vector2(p.X, p.Y);
+                }
+            }
+        }
+        return FindPressable(scene, text) is { } widget ? Centre(widget) : null;
     }
 
     /// <summary>The world point a press at the node's centre lands on.</summary>
@@ -40,27 +61,29 @@ public static class SceneTexts
 
     /// <summary>
     /// Every text shown: labels (button captions among them), input fields as drawn (a password masked,
-    /// the placeholder only while the field is empty) and drop-down captions, in drawing order, one
-    /// line each.
+    /// the placeholder only while the field is empty), drop-down captions and, last as it is drawn over
+    /// everything, the open list's options; in drawing order, one line each.
     /// </summary>
     public static List<string> Shown(Scene scene)
     {
         var lines = new List<string>();
-        var hiddenMarks = new HashSet<Node>();
         foreach (var root in scene.RootNodes)
-            CollectShown(root, lines, hiddenMarks);
+            CollectShown(root, lines);
+        if (HitTesting.OpenList(scene) is { } open)
+        {
+            foreach (var option in open.Options)
+            {
+                if (Normalise(option) is { Length: > 0 } line)
+                    lines.Add(line);
+            }
+        }
         return lines;
     }
 
-    private static void CollectShown(Node node, List<string> lines, HashSet<Node> hiddenMarks)
+    private static void CollectShown(Node node, List<string> lines)
     {
-        if (!node.Active || node.IsDestroyed || hiddenMarks.Contains(node))
+        if (!node.IsDrawn)
             return;
-        foreach (var c in node.Components)
-        {
-            if (c is Toggle { IsOn: false, Checkmark: { } mark })
-                hiddenMarks.Add(mark);
-        }
         foreach (var c in node.Components)
         {
             if (!c.Enabled)
@@ -76,7 +99,7 @@ public static class SceneTexts
                 lines.Add(line);
         }
         foreach (var child in node.Children)
-            CollectShown(child, lines, hiddenMarks);
+            CollectShown(child, lines);
     }
 
     /// <summary>A label that belongs to a field shows the field's text, or its placeholder while empty.</summary>
@@ -103,7 +126,7 @@ public static class SceneTexts
 
     private static void CollectNamed(Node node, string wanted, List<Node> found)
     {
-        if (!node.Active || node.IsDestroyed)
+        if (!node.IsDrawn)
             return;
         if (IsUsableWidget(node) && Reads(node, wanted))
             found.Add(node);
@@ -142,7 +165,7 @@ public static class SceneTexts
 
     private static bool OwnLabelReads(Node widget, Node node, string wanted)
     {
-        if (!node.Active || node.IsDestroyed)
+        if (!node.IsDrawn)
             return false;
         if (node != widget && IsUsableWidget(node))
             return false;

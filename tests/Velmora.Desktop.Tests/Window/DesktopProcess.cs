@@ -46,6 +46,23 @@ internal static class DesktopProcess
 
     public static Result Run(string entryAssembly, string folder, TimeSpan timeout, bool display, params string[] arguments)
     {
+        using var process = Start(entryAssembly, folder, display, arguments);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The desktop did not exit within {timeout.TotalSeconds} s.\n{output.Result}\n{errors.Result}");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>Starts the game on the display there is (no xvfb-run in between, so signals reach it) and leaves it running.</summary>
+    public static Process StartOnDisplay(string folder, params string[] arguments) => Start(EntryAssembly, folder, display: false, arguments, keepDisplay: true);
+
+    private static Process Start(string entryAssembly, string folder, bool display, string[] arguments, bool keepDisplay = false)
+    {
         var info = new ProcessStartInfo
         {
             RedirectStandardOutput = true,
@@ -68,22 +85,12 @@ internal static class DesktopProcess
             info.ArgumentList.Add(argument);
         info.Environment["VELMORA_CONFIG_DIR"] = Path.Combine(folder, "config");
         info.Environment["VELMORA_DATA_DIR"] = Path.Combine(folder, "data");
-        if (!display)
+        if (!display && !keepDisplay)
         {
             info.Environment.Remove("DISPLAY");
             info.Environment.Remove("WAYLAND_DISPLAY");
         }
-
-        using var process = Process.Start(info) ?? throw new InvalidOperationException("The desktop process did not start.");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The desktop did not exit within {timeout.TotalSeconds} s.\n{output.Result}\n{errors.Result}");
-        }
-        process.WaitForExit();
-        return new Result(process.ExitCode, output.Result, errors.Result);
+        return Process.Start(info) ?? throw new InvalidOperationException("The desktop process did not start.");
     }
 
     private static string DotnetHost() =>

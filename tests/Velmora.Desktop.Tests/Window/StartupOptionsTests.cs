@@ -7,24 +7,55 @@ namespace Velmora.Desktop.Tests.Window;
 public sealed class StartupOptionsTests
 {
     [Fact]
-    public void SwitchesAreReadAndBadValuesLeaveTheDefaults()
+    public void SwitchesAndConfigurationKeysAreRead()
     {
-        var options = DesktopOptions.Parse(
-            ["--screenshot", "shot.png", "--frames", "12", "--click", "880,1620@2", "--click", "10,20", "--size", "960x540",
-             "--type", "a@b@3", "--frames", "-4", "--size", "10x10", "--click", "nonsense", "--Velmora:ServiceBaseAddress", "http://x/"],
-            name => name == "VELMORA__Font" ? "/fonts/Game.ttf" : null);
+        Assert.True(DesktopOptions.TryParse(
+            ["--screenshot", "shot.png", "--frames=12", "--click", "880,1620@2", "--click", "10,20", "--size", "960x540",
+             "--type", "a@b@3", "--click-text", "Jouer@4", "--click-text", "user@example@5", "--dump-texts", "texts.txt",
+             "--Velmora:ServiceBaseAddress", "http://x/", "--Velmora:Culture=fr-FR", "--dev-account", "zoe:pw"],
+            name => name == "VELMORA__Font" ? "/fonts/Game.ttf" : null, out var options, out var error), error);
 
         Assert.Equal(Path.GetFullPath("shot.png"), options.ScreenshotPath);
         Assert.Equal(12, options.Frames);
         Assert.Equal([new ScriptedClick(880, 1620, 2), new ScriptedClick(10, 20, 1)], options.Clicks);
-        Assert.Equal((960, 540), (options.WindowWidth, options.WindowHeight));
+        Assert.Equal((960, 540), options.WindowSize);
         Assert.Equal([("a@b", 3)], options.Typing);
+        Assert.Equal([("Jouer", 4), ("user@example", 5)], options.TextClicks);
+        Assert.Equal(Path.GetFullPath("texts.txt"), options.DumpTextsPath);
         Assert.Equal("/fonts/Game.ttf", options.Font);
+        Assert.False(options.ShowHelp);
 
-        var plain = DesktopOptions.Parse([], _ => null);
+        Assert.True(DesktopOptions.TryParse(["--Velmora:Font", "Other Sans", "-h"], _ => null, out var more, out _));
+        Assert.Equal("Other Sans", more.Font);
+        Assert.True(more.ShowHelp);
+        Assert.True(DesktopOptions.TryParse([], _ => null, out var plain, out _));
         Assert.Null(plain.ScreenshotPath);
-        Assert.Null(plain.Font);
-        Assert.Equal((540, 960), (plain.WindowWidth, plain.WindowHeight));
+        Assert.Null(plain.WindowSize);
+    }
+
+    [Theory]
+    [InlineData("unknown switch --bogus", "--bogus")]
+    [InlineData("unknown switch stray", "stray")]
+    [InlineData("unknown switch --Velmora:", "--Velmora:", "x")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--frames -4: expected --frames N", "--frames", "-4")]
+    [InlineData("--frames 0: expected", "--frames=0")]
+    [InlineData("--size 10x10: expected --size WxH", "--size", "10x10")]
+    [InlineData("--size 960.5x540: expected", "--size", "960.5x540")]
+    [InlineData("--click nonsense: expected --click X,Y@FRAME", "--click", "nonsense")]
+    [InlineData("--click-text Jouer: expected --click-text TEXT@FRAME", "--click-text", "Jouer")]
+    [InlineData("--click-text  @3: expected", "--click-text", " @3")]
+    [InlineData("--type abc@0: expected", "--type", "abc@0")]
+    [InlineData("--dev-account zoe: expected", "--dev-account", "zoe")]
+    [InlineData("--help takes no value", "--help=yes")]
+    [InlineData("--Velmora:Culture needs a value", "--Velmora:Culture")]
+    public void AnUnknownOrMalformedSwitchIsNamedInOneLine(string expected, params string[] args)
+    {
+        Assert.False(DesktopOptions.TryParse(["--frames", "3", .. args], _ => null, out _, out var error));
+
+        Assert.NotNull(error);
+        Assert.StartsWith(expected, error, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', error);
     }
 
     [Theory]

@@ -25,3 +25,14 @@ public sealed class LinuxFactAttribute : FactAttribute
             Skip = "Only Linux runs without a display.";
     }
 }
+
+/// <summary>A test that signals the game's own process: it needs a display the game can use directly.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class DirectWindowFactAttribute : FactAttribute
+{
+    public DirectWindowFactAttribute()
+    {
+        if (OperatingSystem.IsWindows() || !DesktopProcess.HasDisplay)
+            Skip = "Needs DISPLAY set (run the tests under xvfb-run -a) and POSIX signals.";
+    }
+}

@@ -1,0 +1,66 @@
+using System.Globalization;
+using System.Text;
+
+namespace Velmora.Desktop;
+
+internal sealed partial record DesktopOptions
+{
+    public const string ConfigurationPrefix = "--Velmora:";
+
+    /// <summary>One switch: its name, the shape of its value (null for a flag), what it does, and how it applies (null when malformed).</summary>
+    private sealed record Switch(string Name, string? Value, string Meaning, Func<DesktopOptions, string, DesktopOptions?> Apply);
+
+    private static readonly Switch[] Switches =
+    [
+        new("--help", null, "show this list and exit", static (o, _) => o with { ShowHelp = true }),
+        new("--size", "WxH", "the window's size in pixels (at least 100x100)", static (o, v) =>
+            TryParsePair(v, 'x', out var w, out var h) && w >= 100 && h >= 100 && w <= 16384 && h <= 16384 && w == (int)w && h == (int)h
+                ? o with { WindowSize = ((int)w, (int)h) } : null),
+        new("--font", "FILE|FAMILY", "the TrueType font to draw text with", static (o, v) => o with { Font = NonEmpty(v) }),
+        new("--screenshot", "FILE", "draw --frames frames at a fixed 1/60 s, write a PNG and exit", static (o, v) =>
+            v.Length > 0 ? o with { ScreenshotPath = Path.GetFullPath(v) } : null),
+        new("--frames", "N", "frames drawn before the screenshot (5)", static (o, v) =>
+            int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? o with { Frames = n } : null),
+        new("--click", "X,Y@FRAME", "press a point of the 1080 x 1920 design surface in that frame", static (o, v) =>
+            ScriptedClick.TryParse(v, out var click) ? o with { Clicks = [.. o.Clicks, click] } : null),
+        new("--click-text", "TEXT@FRAME", "press the top-most widget reading TEXT in that frame; exit 3 at the end when none does", static (o, v) =>
+            TryParseAtFrame(v, out var text, out var frame) && text.Trim().Length > 0 ? o with { TextClicks = [.. o.TextClicks, (text, frame)] } : null),
+        new("--type", "TEXT@FRAME", "type TEXT into the focused field in that frame", static (o, v) =>
+            TryParseAtFrame(v, out var text, out var frame) ? o with { Typing = [.. o.Typing, (text, frame)] } : null),
+        new("--dump-texts", "FILE", "write the texts shown at the last frame, one per line", static (o, v) =>
+            v.Length > 0 ? o with { DumpTextsPath = Path.GetFullPath(v) } : null),
+        new("--dev-account", "PSEUDO:PASSWORD", "development: sign this account in at start", static (o, v) =>
+            v.IndexOf(':', StringComparison.Ordinal) is > 0 and var colon && colon < v.Length - 1 ? o : null),
+    ];
+
+    private static Switch? Find(string name)
+    {
+        foreach (var s in Switches)
+        {
+            if (s.Name == name)
+                return s;
+        }
+        return name == "-h" ? Switches[0] : null;
+    }
+
+    private static bool IsConfigurationKey(string name) =>
+        name.Length > ConfigurationPrefix.Length && name.StartsWith(ConfigurationPrefix, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>What --help prints.</summary>
+    public static string HelpText
+    {
+        get
+        {
+            var text = new StringBuilder("Usage: Velmora.Desktop [switches]\n\n");
+            foreach (var s in Switches)
+            {
+                var left = s.Value is null ? s.Name : s.Name + " " + s.Value;
+                text.Append("  ").Append(left.PadRight(30)).Append(' ').Append(s.Meaning).Append('\n');
+            }
+            text.Append("  ").Append((ConfigurationPrefix + "KEY VALUE").PadRight(30))
+                .Append(" a configuration key (see the README), also --Velmora:KEY=VALUE\n");
+            text.Append("\nExit codes: 0 done, 1 could not start or run, 2 bad switch, 3 a --click-text found nothing.\n");
+            return text.ToString();
+        }
+    }
+}

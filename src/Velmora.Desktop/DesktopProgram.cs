@@ -1,0 +1,84 @@
+using Velmora.Client.Development;
+using Velmora.Client.Scenes;
+using Velmora.Desktop.Ads;
+using Velmora.Desktop.Embedded;
+using Velmora.Desktop.Platform;
+
+namespace Velmora.Desktop;
+
+/// <summary>
+/// The game's start: the switches, then the window, the configuration, the embedded service and the
+/// platform services, most of them at once, then the scene until the player (or a signal) quits.
+/// </summary>
+internal static class DesktopProgram
+{
+    public const int BadSwitch = 2;
+
+    public static int Run(string[] args)
+    {
+        if (!DesktopOptions.TryParse(args, Environment.GetEnvironmentVariable, out var options, out var error))
+        {
+            Console.Error.WriteLine("Velmora: " + error);
+            return BadSwitch;
+        }
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(DesktopOptions.HelpText);
+            return 0;
+        }
+
+        using var log = new FileLog(DesktopPaths.DataFolder());
+        // An exception that ends the game leaves a report beside the log; the next start names it.
+        var crashes = new CrashReport(DesktopPaths.DataFolder(), log, TimeProvider.System);
+        crashes.Install();
+        var lastCrash = crashes.TakePrevious();
+        // The host starts rasterising the font and compiling the frame's code at once, on worker threads.
+        using var host = new DesktopHost(options, log) { Crashes = crashes, TitleNote = lastCrash is null ? null : CrashReport.TitleNote };
+        // Ctrl+C in the terminal and SIGTERM end the game as the close box does: settings saved.
+        using var signals = QuitSignals.Register(host.RequestQuit, log);
+        var configuration = Task.Run(() => DesktopConfiguration.Load(args));
+        // The embedded service (when no address is configured) and the platform services start while
+        // the window opens.
+        EmbeddedService? embedded = null;
+        var starting = configuration.ContinueWith(loaded =>
+        {
+            embedded = EmbeddedService.StartIfNotConfigured(loaded.Result, log);
+            return DesktopPlatform.Create(host, log, AdvertisingProvider.Create(loaded.Result, log), loaded.Result, embedded);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        try
+        {
+            // A failed start (a malformed appsettings.json, say) is logged below and ends the game with 1.
+            if (!host.Open(configuration) || !Succeeded(starting))
+                return 1;
+            using var services = starting.Result;
+            var scene = new VelmoraScene();
+            return host.Run(services.Platform, DevAccount.FromArguments(args, log)?.Around(scene) ?? scene);
+        }
+        finally
+        {
+            // Whatever happened above, the embedded service is stopped before the process ends.
+            try
+            {
+                starting.Wait(TimeSpan.FromSeconds(10));
+            }
+            catch (AggregateException ex)
+            {
+                log.Error("Start-up failed: " + ex.Flatten().InnerExceptions[^1].Message);
+            }
+            embedded?.Dispose();
+        }
+    }
+
+    private static bool Succeeded(Task task)
+    {
+        try
+        {
+            task.Wait();
+            return true;
+        }
+        catch (AggregateException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,52 @@
+namespace Velmora.Desktop.Windowing;
+
+/// <summary>A rectangle of the desktop in screen coordinates.</summary>
+internal readonly record struct ScreenRect(int X, int Y, int Width, int Height)
+{
+    public int Overlap(ScreenRect other)
+    {
+        var w = Math.Min(X + Width, other.X + other.Width) - Math.Max(X, other.X);
+        var h = Math.Min(Y + Height, other.Y + other.Height) - Math.Max(Y, other.Y);
+        return w > 0 && h > 0 ? w * h : 0;
+    }
+}
+
+/// <summary>Where a remembered window may go on the monitors there are now.</summary>
+internal static class WindowPlacement
+{
+    /// <summary>
+    /// The remembered rectangle, shrunk to fit the monitor it mostly lies on and moved wholly onto it;
+    /// one that lies on no monitor (a monitor unplugged) is centred on the first. A position of null
+    /// leaves the window where the system puts it.
+    /// </summary>
+    public static (int Width, int Height, (int X, int Y)? Position) Fit(
+        int width, int height, (int X, int Y)? position, IReadOnlyList<ScreenRect> monitors, int minWidth, int minHeight)
+    {
+        if (monitors.Count == 0)
+            return (Math.Max(width, minWidth), Math.Max(height, minHeight), position);
+        var wanted = new ScreenRect(position?.X ?? 0, position?.Y ?? 0, width, height);
+        var monitor = monitors[0];
+        var best = 0;
+        if (position is not null)
+        {
+            foreach (var m in monitors)
+            {
+                var overlap = m.Overlap(wanted);
+                if (overlap > best)
+                {
+                    best = overlap;
+                    monitor = m;
+                }
+            }
+        }
+        var w = Math.Clamp(width, minWidth, Math.Max(minWidth, monitor.Width));
+        var h = Math.Clamp(height, minHeight, Math.Max(minHeight, monitor.Height));
+        if (position is null)
+            return (w, h, null);
+        if (best == 0)
+            return (w, h, (monitor.X + (monitor.Width - w) / 2, monitor.Y + (monitor.Height - h) / 2));
+        var x = Math.Clamp(wanted.X, monitor.X, Math.Max(monitor.X, monitor.X + monitor.Width - w));
+        var y = Math.Clamp(wanted.Y, monitor.Y, Math.Max(monitor.Y, monitor.Y + monitor.Height - h));
+        return (w, h, (x, y));
+    }
+}

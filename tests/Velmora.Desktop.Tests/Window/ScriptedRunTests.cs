@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Velmora.Desktop.Tests.Window;
+
+/// <summary>The game's process as a test or an operator drives it: switches, scripted runs, signals.</summary>
+public sealed class ScriptedRunTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    private const string StartCaption = "LANCER UNE PARTIE";
+
+    private readonly string folder = Directory.CreateTempSubdirectory("velmora-script-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    private string[] Texts(string name) => File.ReadAllLines(Path.Combine(folder, name));
+
+    [WindowFact]
+    public void AClickByCaptionPressesThatButtonAndTheTextsShowWhatFollows()
+    {
+        var before = DesktopProcess.Run(folder, Timeout, "--screenshot", Path.Combine(folder, "before.png"), "--frames", "60",
+            "--dump-texts", Path.Combine(folder, "before.txt"));
+        var after = DesktopProcess.Run(folder, Timeout, "--screenshot", Path.Combine(folder, "after.png"), "--frames", "60",
+            "--click-text", StartCaption + "@3", "--dump-texts", Path.Combine(folder, "after.txt"));
+
+        Assert.True(before.ExitCode == 0, before.Errors);
+        Assert.True(after.ExitCode == 0, after.Errors);
+        Assert.True(File.Exists(Path.Combine(folder, "after.png")));
+        Assert.Contains(StartCaption, Texts("before.txt"));
+        Assert.DoesNotContain("PLUS", Texts("before.txt"));
+        // The deal replaces the start button by the three guesses.
+        Assert.DoesNotContain(StartCaption, Texts("after.txt"));
+        Assert.Contains("PLUS", Texts("after.txt"));
+        Assert.Contains("MOINS", Texts("after.txt"));
+        Assert.DoesNotContain(Texts("after.txt"), line => line.Length == 0 || line != line.Trim());
+    }
+
+    [WindowFact]
+    public void AClickByATextNothingReadsIsNamedAndEndsWithThreeAfterTheLastFrame()
+    {
+        var shot = Path.Combine(folder, "missed.png");
+
+        var run = DesktopProcess.Run(folder, Timeout, "--screenshot", shot, "--frames", "8",
+            "--click-text", "Nothing reads this@2", "--dump-texts", Path.Combine(folder, "missed.txt"));
+
+        Assert.True(run.ExitCode == 3, $"exit code {run.ExitCode}\n{run.Errors}");
+        Assert.Single(run.Errors.Split('\n'), line => line.Contains("\"Nothing reads this\"", StringComparison.Ordinal));
+        // The run still went to its end.
+        Assert.True(File.Exists(shot));
+        Assert.Contains(StartCaption, Texts("missed.txt"));
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "many")]
+    [InlineData("--click-text", "no frame")]
+    public void ABadSwitchPrintsOneLineAndExitsWithTwo(params string[] args)
+    {
+        var run = DesktopProcess.Run(folder, Timeout, display: false, args);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(args[0], run.Errors, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(folder, "data")), "a refused start created files");
+    }
+
+    [Fact]
+    public void HelpListsTheSwitches()
+    {
+        var run = DesktopProcess.Run(folder, Timeout, display: false, "--help");
+
+        Assert.Equal(0, run.ExitCode);
+        foreach (var name in new[] { "--screenshot", "--frames", "--size", "--click", "--click-text", "--type", "--dump-texts", "--Velmora:KEY" })
+            Assert.Contains(name + " ", run.Output, StringComparison.Ordinal);
+    }
+
+    [DirectWindowFact]
+    public void SigtermQuitsWithinASecondAndTheNextStartOpensTheWindowAsLeft()
+    {
+        using var game = DesktopProcess.StartOnDisplay(folder, "--size", "600x800");
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        var log = Path.Combine(folder, "data", "velmora.log");
+        var waited = Stopwatch.StartNew();
+        while (!game.HasExited && waited.Elapsed < Timeout && !(File.Exists(log) && ReadShared(log).Contains("first frame shown", StringComparison.Ordinal)))
+            Thread.Sleep(50);
+        // The error text is read only once the game has ended: reading it waits for the end.
+        if (game.HasExited)
+            Assert.Fail("the game ended before its first frame: " + errors.Result);
+        // Let the idle painting finish, so the quit is measured from a running game.
+        Thread.Sleep(1500);
+
+        var clock = Stopwatch.StartNew();
+        using (var kill = Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            kill.WaitForExit();
+        var ended = game.WaitForExit(TimeSpan.FromSeconds(5));
+        clock.Stop();
+        if (!ended)
+            game.Kill(entireProcessTree: true);
+
+        Assert.True(ended && clock.Elapsed < TimeSpan.FromSeconds(1), $"still running {clock.Elapsed.TotalMilliseconds:0} ms after SIGTERM");
+        Assert.Equal(0, game.ExitCode);
+        using var state = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "config", "window.json")));
+        Assert.Equal(600, state.RootElement.GetProperty("width").GetInt32());
+        Assert.Equal(800, state.RootElement.GetProperty("height").GetInt32());
+
+        var next = DesktopProcess.Run(folder, Timeout, "--screenshot", Path.Combine(folder, "next.png"), "--frames", "2");
+        Assert.True(next.ExitCode == 0, next.Errors);
+        var shot = Screenshot.Load(Path.Combine(folder, "next.png"));
+        Assert.Equal(600 * shot.Height, 800 * shot.Width);
+    }
+}

@@ -1,0 +1,100 @@
+using Velmora.Desktop.Platform;
+using Velmora.Desktop.Tests.Platform;
+using Velmora.Desktop.Windowing;
+using Velmora.Testing;
+
+namespace Velmora.Desktop.Tests.Window;
+
+/// <summary>The window's placement across starts, its multisampling and its frame pacing, without a window.</summary>
+public sealed class WindowComfortTests
+{
+    private static readonly ScreenRect Wide = new(0, 0, 2560, 1440);
+    private static readonly ScreenRect Small = new(2560, 200, 1280, 720);
+
+    [Theory]
+    // remembered w, h, x, y → fitted w, h, x, y
+    [InlineData(540, 960, 100, 50, 540, 960, 100, 50)]
+    [InlineData(540, 960, 2600, 300, 540, 720, 2600, 200)]
+    [InlineData(540, 960, 3600, 100, 540, 720, 3300, 200)]
+    [InlineData(540, 960, 9000, 9000, 540, 960, 1010, 240)]
+    [InlineData(3000, 5000, -400, -300, 2560, 1440, 0, 0)]
+    [InlineData(100, 100, 10, 10, 270, 480, 10, 10)]
+    public void ARememberedWindowLandsWhollyOnAMonitorThatIsThere(int w, int h, int x, int y, int fw, int fh, int fx, int fy)
+    {
+        var fit = WindowPlacement.Fit(w, h, (x, y), [Wide, Small], 270, 480);
+
+        Assert.Equal((fw, fh, (fx, fy)), (fit.Width, fit.Height, fit.Position!.Value));
+    }
+
+    [Fact]
+    public void WithoutAPositionOrMonitorsTheSystemPlacesIt()
+    {
+        Assert.Equal((540, 720, ((int, int)?)null), WindowPlacement.Fit(540, 960, null, [Small], 270, 480));
+        Assert.Equal((540, 960, ((int, int)?)(5, 5)), WindowPlacement.Fit(540, 960, (5, 5), [], 270, 480));
+    }
+
+    [Fact]
+    public void TheWindowFileRoundTripsAndABadOneMeansDefaults()
+    {
+        using var temp = new TempFolder();
+        var log = new ListLog();
+        var state = new WindowState(600, 800, -20, 40, FullScreen: true, Renderer: "Mesa Intel(R) UHD");
+
+        state.Save(temp.Path, log);
+        Assert.Equal(state, WindowState.Load(temp.Path, log));
+        Assert.Equal(new WindowState(700, 900), WindowStateFrom(temp.Path, """{ "width": 700, "height": 900 }""", log));
+
+        foreach (var bad in new[] { "{ \"width\": ", "[]", "{ \"width\": \"wide\", \"height\": 3 }", "{ \"width\": 0, \"height\": 10 }" })
+            Assert.Null(WindowStateFrom(temp.Path, bad, log));
+        Assert.Null(WindowState.Load(Path.Combine(temp.Path, "absent"), log));
+        Assert.Equal(3, log.Errors.Count);
+    }
+
+    private static WindowState? WindowStateFrom(string folder, string json, ListLog log)
+    {
+        File.WriteAllText(Path.Combine(folder, WindowState.FileName), json);
+        return WindowState.Load(folder, log);
+    }
+
+    [Theory]
+    [InlineData(null, null, false)]
+    [InlineData(null, "llvmpipe (LLVM 15.0.6, 256 bits)", false)]
+    [InlineData("auto", "Mesa Intel(R) UHD Graphics 620", true)]
+    [InlineData(null, "NVIDIA GeForce RTX 3060/PCIe/SSE2", true)]
+    [InlineData("Off", "NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("on", "softpipe", true)]
+    [InlineData("on", null, true)]
+    [InlineData("sometimes", "AMD Radeon", true)]
+    public void MultisamplingIsOnWhereAGpuRendersUnlessTheSettingSaysOtherwise(string? setting, string? renderer, bool expected)
+    {
+        var complaints = new List<string>();
+
+        Assert.Equal(expected, Multisampling.Decide(setting, renderer, complaints.Add));
+        Assert.Equal(setting == "sometimes" ? 1 : 0, complaints.Count);
+    }
+
+    [Fact]
+    public void ThePacerHoldsTheRateOnAverageAndRestsWhileIdle()
+    {
+        const long second = 1_000_000;
+        var pacer = new FramePacer(60, second);
+        long now = 0;
+        var frames = 0;
+        // Frames that take 5 ms of work each: the pacer fills the rest of each 1/60 s.
+        while (now < second)
+        {
+            now += 5_000;
+            now += (long)(pacer.Wait(now, idle: false).TotalSeconds * second);
+            frames++;
+        }
+        Assert.InRange(frames, 59, 61);
+
+        Assert.Equal(100, pacer.Wait(now, idle: true).TotalMilliseconds, 1);
+        // Coming back from idle waits one short step, not the rest of the idle one.
+        Assert.InRange(pacer.Wait(now + 1_000, idle: false).TotalMilliseconds, 0, 17);
+        // A stall is not made up for with a burst of frames.
+        Assert.Equal(TimeSpan.Zero, pacer.Wait(now + 5 * second, idle: false));
+        Assert.InRange(pacer.Wait(now + 5 * second + 1_000, idle: false).TotalMilliseconds, 15, 17);
+        Assert.Equal(60, new FramePacer(0, second).Hz);
+    }
+}
