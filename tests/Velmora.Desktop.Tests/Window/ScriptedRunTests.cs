@@ -7,7 +7,6 @@ namespace Velmora.Desktop.Tests.Window;
 public sealed class ScriptedRunTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
-    private const string StartCaption = "LANCER UNE PARTIE";
 
     private readonly string folder = Directory.CreateTempSubdirectory("velmora-script-").FullName;
 
@@ -22,23 +21,31 @@ public sealed class ScriptedRunTests : IDisposable
     private string[] Texts(string name) => File.ReadAllLines(Path.Combine(folder, name));
 
     [WindowFact]
-    public void AClickByCaptionPressesThatButtonAndTheTextsShowWhatFollows()
+    public void PressesByCaptionOpenTheLanguageListAndPickTheOtherLanguage()
     {
-        var before = DesktopProcess.Run(folder, Timeout, "--screenshot", Path.Combine(folder, "before.png"), "--frames", "60",
-            "--dump-texts", Path.Combine(folder, "before.txt"));
-        var after = DesktopProcess.Run(folder, Timeout, "--screenshot", Path.Combine(folder, "after.png"), "--frames", "60",
-            "--click-text", StartCaption + "@3", "--dump-texts", Path.Combine(folder, "after.txt"));
+        // A first start shows the language choice, on the system's language.
+        var first = DesktopProcess.Run(folder, Timeout, "--screenshot", Path.Combine(folder, "first.png"), "--frames", "20",
+            "--dump-texts", Path.Combine(folder, "first.txt"));
+        Assert.True(first.ExitCode == 0, first.Errors);
+        var english = Texts("first.txt").Contains("ENGLISH");
+        var (shown, other, otherConfirm) = english ? ("ENGLISH", "FRANÇAIS", "CONFIRMER") : ("FRANÇAIS", "ENGLISH", "TO CONFIRM");
+        Assert.Contains(english ? "TO CONFIRM" : "CONFIRMER", Texts("first.txt"));
+        Directory.Delete(Path.Combine(folder, "config"), recursive: true);
 
-        Assert.True(before.ExitCode == 0, before.Errors);
-        Assert.True(after.ExitCode == 0, after.Errors);
-        Assert.True(File.Exists(Path.Combine(folder, "after.png")));
-        Assert.Contains(StartCaption, Texts("before.txt"));
-        Assert.DoesNotContain("PLUS", Texts("before.txt"));
-        // The deal replaces the start button by the three guesses.
-        Assert.DoesNotContain(StartCaption, Texts("after.txt"));
-        Assert.Contains("PLUS", Texts("after.txt"));
-        Assert.Contains("MOINS", Texts("after.txt"));
-        Assert.DoesNotContain(Texts("after.txt"), line => line.Length == 0 || line != line.Trim());
+        var opened = DesktopProcess.Run(folder, Timeout, "--screenshot", Path.Combine(folder, "opened.png"), "--frames", "8",
+            "--click-text", shown + "@3", "--dump-texts", Path.Combine(folder, "opened.txt"));
+        Directory.Delete(Path.Combine(folder, "config"), recursive: true);
+        var picked = DesktopProcess.Run(folder, Timeout, "--screenshot", Path.Combine(folder, "picked.png"), "--frames", "20",
+            "--click-text", shown + "@3", "--click-text", other + "@6", "--dump-texts", Path.Combine(folder, "picked.txt"));
+
+        Assert.True(opened.ExitCode == 0, opened.Errors);
+        Assert.True(picked.ExitCode == 0, picked.Errors);
+        // The open list is drawn over everything, so its two rows come last.
+        Assert.Equal(["FRANÇAIS", "ENGLISH"], Texts("opened.txt")[^2..]);
+        Assert.Contains(otherConfirm, Texts("picked.txt"));
+        Assert.Contains(other, Texts("picked.txt"));
+        Assert.DoesNotContain(shown, Texts("picked.txt"));
+        Assert.DoesNotContain(Texts("picked.txt"), line => line.Length == 0 || line != line.Trim());
     }
 
     [WindowFact]
@@ -53,7 +60,7 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.Single(run.Errors.Split('\n'), line => line.Contains("\"Nothing reads this\"", StringComparison.Ordinal));
         // The run still went to its end.
         Assert.True(File.Exists(shot));
-        Assert.Contains(StartCaption, Texts("missed.txt"));
+        Assert.NotEmpty(Texts("missed.txt"));
     }
 
     [Theory]

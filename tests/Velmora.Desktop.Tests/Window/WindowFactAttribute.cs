@@ -30,7 +30,8 @@ public sealed class LinuxFactAttribute : FactAttribute
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class DirectWindowFactAttribute : FactAttribute
 {
-    public DirectWindowFactAttribute()
+    public DirectWindowFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (OperatingSystem.IsWindows() || !DesktopProcess.HasDisplay)
             Skip = "Needs DISPLAY set (run the tests under xvfb-run -a) and POSIX signals.";
