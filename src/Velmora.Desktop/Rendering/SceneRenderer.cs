@@ -221,7 +221,8 @@ internal sealed partial class SceneRenderer
                     signature.AddReference(field.Text);
                     signature.Add(field.IsFocused);
                     // The caret blinks.
-                    signature.Add(field.IsFocused && time % 1.06 > 0.62);
+                    signature.Add(field.CaretIndex);
+                    signature.Add(field.IsFocused && (time - field.CaretMovedTime) % 1.06 > 0.62);
                     break;
                 case Button button:
                     signature.Add(button.Interactable);
