@@ -13,6 +13,9 @@ public sealed class FakeAdvertising : IAdvertising
     public (string GameId, bool TestMode)? Initialized { get; private set; }
     public ShowResult NextResult { get; set; } = ShowResult.Finished;
 
+    /// <summary>The listeners registered now.</summary>
+    public int ListenerCount => listeners.Count;
+
     public void Initialize(string gameId, bool testMode) => Initialized = (gameId, testMode);
     public bool IsReady(string placementId) => ReadyPlacements.Contains(placementId);
 

@@ -29,6 +29,19 @@ internal sealed class InProcessService : IAsyncDisposable
         }
     }
 
+    /// <summary>Gives an account cards as the service does, balance and ledger together.</summary>
+    public void GiveCards(string userId, int cards)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, "velmora.db")};Pooling=False");
+        db.Open();
+        using var command = db.CreateCommand();
+        command.CommandText = "UPDATE users SET cards = cards + $cards WHERE id = $id; "
+            + "INSERT INTO card_ledger (user_id, delta, reason, at) VALUES ($id, $cards, 'test', 0);";
+        command.Parameters.AddWithValue("$cards", cards);
+        command.Parameters.AddWithValue("$id", long.Parse(userId, System.Globalization.CultureInfo.InvariantCulture));
+        command.ExecuteNonQuery();
+    }
+
     public static async Task<InProcessService> StartAsync()
     {
         var folder = Directory.CreateTempSubdirectory("velmora-e2e-").FullName;

@@ -19,6 +19,9 @@ internal sealed class LoopbackWebClient : IWebClient
     /// <summary>Requests posted and not yet answered; read on the thread that posts them.</summary>
     public int InFlight => sent.Count(r => !r.IsDone);
 
+    /// <summary>Every request posted, in order.</summary>
+    public IReadOnlyList<WebRequest> Sent => sent;
+
     public WebRequest Post(string url, WebForm form, string? bearer = null)
     {
         var request = http.Post(url, form, bearer);

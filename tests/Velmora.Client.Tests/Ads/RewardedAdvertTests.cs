@@ -1,0 +1,252 @@
+using Velmora.Client.Ads;
+using Velmora.Client.Core;
+using Velmora.Client.Game;
+using Velmora.Engine;
+using Velmora.Protocol;
+using NoticeNumber = Velmora.Client.Core.Notice;
+
+namespace Velmora.Client.Tests.Ads;
+
+public class RewardedAdvertTests
+{
+    private const string Check = Codes.CODE_CONNECTION_CHECK;
+    private const string StartCode = Codes.CODE_GAME_START_LIVES;
+
+    [Fact]
+    public void A_watched_advert_starts_the_game_the_service_accepted()
+    {
+        using var game = TableHarness.Between(gamesLeft: 5);
+        game.Test.Advertising.ReadyPlacements.Add(LancerPartie.PlacementId);
+        game.Test.Random.Next.Enqueue(4);
+
+        game.Host.Click(game.Game.boutonLancerPartie);
+        game.Host.RunFor(4);
+
+        Assert.Equal([LancerPartie.PlacementId], game.Test.Advertising.Shown);
+        Assert.Equal([Check, Check, StartCode, .. GameHarness.CodesOf(GameAction.ScoreReset, GameAction.GameOversReset, GameAction.LastCard)],
+            game.TakeSent());
+        Assert.Equal(("9", "0", "0", "4"), (game.Record[UserRecord.Lives], game.Record[UserRecord.Score],
+            game.Record[UserRecord.GameOvers], game.Record[UserRecord.GamesLeftToday]));
+        Assert.Equal(5, game.Game.dernierCarte);
+        Assert.Equal(TableState.Playing, game.Game.Table);
+        Assert.False(game.Game.boutonLancerPartie.Active);
+        Assert.True(game.Game.boutonPlus.GetComponent<Button>()!.IsClickable);
+        Assert.False(game.Notice(NoticeNumber.AdvertLoading).Active);
+    }
+
+    [Fact]
+    public void A_day_without_games_left_shows_the_daily_limit_for_two_seconds_and_asks_for_no_advert()
+    {
+        using var game = TableHarness.Between(gamesLeft: 0);
+        game.Test.Advertising.ReadyPlacements.Add(LancerPartie.PlacementId);
+
+        game.Host.Click(game.Game.boutonLancerPartie);
+        game.Host.RunFor(1.9);
+        Assert.True(game.Notice(NoticeNumber.NoGamesLeft).Active);
+        game.Host.RunFor(0.2);
+
+        Assert.False(game.Notice(NoticeNumber.NoGamesLeft).Active);
+        Assert.False(game.Notice(NoticeNumber.AdvertLoading).Active);
+        Assert.Empty(game.Test.Advertising.Shown);
+        Assert.Equal([Check], game.TakeSent());
+        Assert.Equal("0", game.Record[UserRecord.Lives]);
+    }
+
+    /// <summary>The service refuses the start the advert paid for: nothing is dealt on the device.</summary>
+    [Theory]
+    [InlineData(Codes.ANSWER_NO_GAME_LEFT, NoticeNumber.NoGamesLeft, 0)]
+    [InlineData("", NoticeNumber.ConnectedElsewhere, 1)]
+    public void A_start_the_service_refuses_deals_no_card(string answer, int notice, int reloads)
+    {
+        using var game = TableHarness.Between(gamesLeft: 3, start: answer);
+        game.Test.Advertising.ReadyPlacements.Add(LancerPartie.PlacementId);
+
+        game.Host.Click(game.Game.boutonLancerPartie);
+        game.Host.RunUntil(() => game.Notice(notice).Active, 5);
+        Assert.True(game.Notice(notice).Active);
+        game.Host.RunFor(3.5);
+
+        Assert.Equal(reloads, game.Test.Application.Reloads);
+        if (reloads > 0)
+            return;
+        Assert.Equal([Check, Check, StartCode], game.TakeSent());
+        Assert.Equal(1, game.Cards.ChildCount);
+        Assert.Equal(("0", "0"), (game.Record[UserRecord.Lives], game.Record[UserRecord.GamesLeftToday]));
+        Assert.Equal(TableState.NoGame, game.Game.Table);
+        Assert.True(game.StartButton().IsClickable);
+    }
+
+    [Fact]
+    public void A_start_refused_for_a_game_still_under_way_takes_that_game_up_again()
+    {
+        using var game = TableHarness.Between(start: Codes.ANSWER_GAME_UNFINISHED);
+        game.Test.Advertising.ReadyPlacements.Add(LancerPartie.PlacementId);
+
+        game.Host.Click(game.Game.boutonLancerPartie);
+        game.Host.RunFor(4);
+
+        // The refresh says: card 7, six lives, score 3. The seven comes back without a judgement.
+        Assert.Equal(7, game.Game.dernierCarte);
+        Assert.Equal(("6", "3"), (game.Record[UserRecord.Lives], game.Record[UserRecord.Score]));
+        Assert.Equal([Check, Check, StartCode, .. GameHarness.CodesOf(GameAction.LastCard)], game.TakeSent());
+        Assert.Equal(TableState.Playing, game.Game.Table);
+    }
+
+    [Fact]
+    public void A_skipped_advert_grants_nothing()
+    {
+        using var game = TableHarness.Between();
+        game.Test.Advertising.ReadyPlacements.Add(LancerPartie.PlacementId);
+        game.Test.Advertising.NextResult = ShowResult.Skipped;
+
+        game.Host.Click(game.Game.boutonLancerPartie);
+        game.Host.RunFor(4);
+
+        Assert.Single(game.Test.Advertising.Shown);
+        Assert.Equal([Check], game.TakeSent());
+        Assert.Equal(("0", "5"), (game.Record[UserRecord.Lives], game.Record[UserRecord.GamesLeftToday]));
+        Assert.True(game.StartButton().IsClickable);
+    }
+
+    [Fact]
+    public void A_finished_result_reported_twice_grants_one_game()
+    {
+        using var game = TableHarness.Between();
+        game.Test.Advertising.ReadyPlacements.Add(LancerPartie.PlacementId);
+        game.Host.Click(game.Game.boutonLancerPartie);
+        game.Host.RunFor(0.5);
+        Assert.Single(game.Test.Advertising.Shown);
+
+        game.Start().OnAdFinished(LancerPartie.PlacementId, ShowResult.Finished);
+        game.Host.RunFor(4);
+
+        Assert.Single(game.TakeSent(), StartCode);
+        Assert.Equal(("9", "4"), (game.Record[UserRecord.Lives], game.Record[UserRecord.GamesLeftToday]));
+    }
+
+    [Fact]
+    public void No_advert_ready_in_nine_passes_says_so_at_nine_seconds_and_closes_the_notice_at_twelve()
+    {
+        using var game = TableHarness.Between();
+        game.Host.Click(game.Game.boutonLancerPartie);
+        var gauge = game.Start().imageChargement;
+        var notice = game.Notice(NoticeNumber.AdvertLoading);
+        var offer = game.Manager.message[Message.AdvertOffer];
+        var failed = game.Manager.message[Message.AdvertFailed];
+
+        var readings = new List<float>();
+        for (var second = 0; second < 4; second++)
+        {
+            readings.Add(gauge.FillAmount);
+            game.Host.RunFor(1);
+        }
+        Assert.Equal([0.3f, 0.6f, 0.9f, 0.9f], readings, (a, b) => Math.Abs(a - b) < 1e-4);
+        game.Host.RunFor(4.9);
+        Assert.True(offer.Active);
+        Assert.False(failed.Active);
+        game.Host.RunFor(0.2);
+        Assert.False(offer.Active);
+        Assert.True(failed.ActiveInHierarchy);
+        game.Host.RunFor(2.8);
+        Assert.True(notice.Active);
+        game.Host.RunFor(0.2);
+
+        Assert.False(notice.Active);
+        // An advert that is not ready is never asked for.
+        Assert.Empty(game.Test.Advertising.Shown);
+        Assert.Equal(9, game.Test.Log.Infos.Count(l => l == RewardedAdvert.LoadingLogLine));
+        Assert.False(game.Start().Busy);
+        Assert.Equal("0", game.Record[UserRecord.Lives]);
+    }
+
+    [Fact]
+    public void An_advert_ready_at_once_fills_the_gauge_and_shows_half_a_second_later()
+    {
+        using var game = TableHarness.Between();
+        game.Test.Advertising.ReadyPlacements.Add(LancerPartie.PlacementId);
+        game.Test.Advertising.NextResult = ShowResult.Skipped;
+        game.Host.Click(game.Game.boutonLancerPartie);
+        var notice = game.Notice(NoticeNumber.AdvertLoading);
+
+        Assert.Equal(1f, game.Start().imageChargement.FillAmount);
+        Assert.True(game.Start().unSeulGain);
+        game.Host.RunFor(0.45);
+        Assert.Empty(game.Test.Advertising.Shown);
+        Assert.True(notice.Active);
+        game.Host.RunFor(0.1);
+        Assert.Single(game.Test.Advertising.Shown);
+        Assert.False(notice.Active);
+        Assert.False(game.Notice(NoticeNumber.AdvertLoading).Active);
+        game.Host.RunFor(3);
+        Assert.False(game.Start().Busy);
+    }
+
+    [Fact]
+    public void The_start_takes_no_second_press_until_its_flow_has_ended()
+    {
+        using var game = TableHarness.Between();
+        game.Test.Advertising.ReadyPlacements.Add(LancerPartie.PlacementId);
+        game.Test.Web.Hold = true;
+
+        game.Host.Click(game.Game.boutonLancerPartie);
+        game.Game.Node.Parent!.GetComponent<ActionBoutonGame>()!.visionnerPubliciteLancementPartie();
+        game.Host.RunFrame();
+        Assert.False(game.StartButton().Interactable);
+        game.Host.Click(game.Game.boutonLancerPartie);
+        game.Test.Web.Hold = false;
+        game.Test.Web.ReleaseAll();
+        game.Host.RunFor(0.3);
+        game.Host.Click(game.Game.boutonLancerPartie);
+        game.Host.RunFor(4);
+
+        Assert.Single(game.Test.Advertising.Shown);
+        Assert.Equal([Check, Check, StartCode], game.TakeSent().Take(3));
+        Assert.Equal(("9", "4"), (game.Record[UserRecord.Lives], game.Record[UserRecord.GamesLeftToday]));
+    }
+
+    [Fact]
+    public void A_first_game_over_takes_no_guess_until_three_lives_come_from_the_continue_advert()
+    {
+        using var game = TableHarness.Between(lives: 1);
+        game.Game.mettreBoutonPlusMoins();
+        game.FirstCard(9);
+        game.Deal(GestionGame.GuessHigher, 2);
+        Assert.Equal(TableState.ContinueOffer, game.Game.Table);
+        Assert.True(game.Game.messageDeFin.Active);
+        Assert.False(game.Game.boutonPlus.GetComponent<Button>()!.Interactable);
+        game.TakeRequests();
+
+        // A key or a press that reached the handler still turns no card.
+        var buttons = game.Game.Node.Parent!.GetComponent<ActionBoutonGame>()!;
+        buttons.boutonPlus();
+        game.Host.PressKey(Key.Right);
+        game.Host.RunFor(1.5);
+        Assert.Empty(game.TakeRequests());
+
+        game.Test.Advertising.ReadyPlacements.Add(ContinuerPartie.PlacementId);
+        game.Host.Click(game.Game.messageDeFin.Children.Single(c => c.Name == "Continuer"));
+        game.Host.RunFor(4);
+
+        Assert.Equal([ContinuerPartie.PlacementId], game.Test.Advertising.Shown);
+        Assert.Equal([Check, Check, .. GameHarness.CodesOf(GameAction.ContinueLives)], game.TakeSent());
+        Assert.Equal(("3", "5"), (game.Record[UserRecord.Lives], game.Record[UserRecord.GamesLeftToday]));
+        Assert.False(game.Game.messageDeFin.Active);
+        Assert.True(game.Game.boutonPlus.GetComponent<Button>()!.IsClickable);
+    }
+
+    [Fact]
+    public void A_reload_leaves_the_advertising_service_no_listener_of_the_old_scene()
+    {
+        using var game = TableHarness.Between();
+        var listeners = game.Test.Advertising.ListenerCount;
+        Assert.Equal(2, listeners);
+        var old = game.Start();
+
+        game.Test.Application.ReloadScene();
+        game.Host.RunFrames(2);
+
+        Assert.Equal(listeners, game.Test.Advertising.ListenerCount);
+        Assert.NotSame(old, game.Start());
+        Assert.Equal(("4120381", false), game.Test.Advertising.Initialized);
+    }
+}
