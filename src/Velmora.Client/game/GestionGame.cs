@@ -59,7 +59,9 @@ public sealed partial class GestionGame : Behaviour
     /// <summary>The first display of the node: a game left unfinished at the last login goes on.</summary>
     protected override void Start()
     {
-        if (dernierCarte != -1)
+        // Only a login's mark resumes: a start pressed in the frame the table first shows has dealt its own
+        // card already, and dealing another would turn two.
+        if (partieNonFinie && dernierCarte != -1)
         {
             mettreBoutonPlusMoins();
             valider();

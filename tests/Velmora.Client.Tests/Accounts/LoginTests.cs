@@ -190,4 +190,19 @@ public class LoginTests
         Assert.False(table.PartieNonFinie);
         Assert.Equal("", string.Join("\n", game.Test.Log.Errors));
     }
+
+    [Fact]
+    public void A_start_pressed_in_the_frame_the_table_first_shows_deals_one_card()
+    {
+        using var game = Answering(AccountHarness.LoginAnswerFor());
+        var table = game.Manager.menu[Menu.Main].GetComponentInChildren<GestionGame>()!;
+        LogIn(game);
+        Assert.True(game.Host.RunUntil(() => table.Node.ActiveInHierarchy));
+        Assert.False(table.HasStarted);
+
+        game.Press(table.boutonLancerPartie.GetComponent<Button>()!);
+        game.Host.RunFor(10);
+
+        Assert.Single(table.Node.Children, c => c.GetComponentInChildren<GenerationCarte>() is not null);
+    }
 }

@@ -180,8 +180,13 @@ public sealed partial class AccountJourneyTests : IAsyncLifetime
         UntilMainScreen();
         Press(Table.boutonLancerPartie.GetComponent<Button>()!);
         Until(() => Table.boutonPlus.GetComponent<Button>()!.IsClickable && web.InFlight == 0, "the first card dealt");
+        // One guess more: the first card's report may overtake the start's at the service, which then keeps no card.
+        fakes.Random.Next.Enqueue(6);
+        Press(Table.boutonMoins.GetComponent<Button>()!);
+        Until(() => Table.boutonPlus.GetComponent<Button>()!.IsClickable && web.InFlight == 0, "the second card dealt");
         var card = Table.dernierCarte;
-        Assert.InRange(card, 1, 13);
+        var lives = Manager.infoUser[UserRecord.Lives];
+        Assert.Equal(7, card);
 
         // The player quits mid-game and starts again: the login by itself resumes the game on that card.
         fakes.Log.Errors.Clear();
@@ -192,7 +197,7 @@ public sealed partial class AccountJourneyTests : IAsyncLifetime
         var resumed = Assert.Single(faces);
         Assert.Equal(card, resumed.nombreCarte);
         Assert.False(Table.boutonLancerPartie.ActiveInHierarchy);
-        Assert.Equal("9", Manager.infoUser[UserRecord.Lives]);
+        Assert.Equal(lives, Manager.infoUser[UserRecord.Lives]);
 
         // And the game goes on: a guess is judged against the resumed card.
         fakes.Random.Next.Enqueue(card == 13 ? 0 : 12);
