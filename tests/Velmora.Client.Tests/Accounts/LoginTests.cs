@@ -192,7 +192,7 @@ public class LoginTests
     }
 
     [Fact]
-    public void A_start_pressed_in_the_frame_the_table_first_shows_deals_one_card()
+    public void A_game_dealt_before_the_tables_first_display_is_not_dealt_again_by_it()
     {
         using var game = Answering(AccountHarness.LoginAnswerFor());
         var table = game.Manager.menu[Menu.Main].GetComponentInChildren<GestionGame>()!;
@@ -200,9 +200,14 @@ public class LoginTests
         Assert.True(game.Host.RunUntil(() => table.Node.ActiveInHierarchy));
         Assert.False(table.HasStarted);
 
-        game.Press(table.boutonLancerPartie.GetComponent<Button>()!);
+        // What a granted start does, in the frame before the table's first display.
+        table.dernierCarte = -1;
+        table.choixUser = GestionGame.NoGuess;
+        table.mettreBoutonPlusMoins();
+        table.valider();
         game.Host.RunFor(10);
 
+        Assert.True(table.HasStarted);
         Assert.Single(table.Node.Children, c => c.GetComponentInChildren<GenerationCarte>() is not null);
     }
 }
