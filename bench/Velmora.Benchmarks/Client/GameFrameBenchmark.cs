@@ -55,6 +55,8 @@ public class GameFrameBenchmark
         var info = GameManager.Instance!.infoUser;
         for (var i = 0; i < record.Length; i++)
             info[i] = record[i];
+        // A start shows the language choice; the table is the screen measured.
+        GameManager.Instance!.afficherMenu(Menu.Main, true);
         game.mettreBoutonPlusMoins();
         // Warm the pools and caches: a few turns, then quiet frames.
         for (var i = 0; i < 3; i++)

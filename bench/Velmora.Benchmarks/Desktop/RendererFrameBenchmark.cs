@@ -62,6 +62,8 @@ public class RendererFrameBenchmark
         var info = GameManager.Instance!.infoUser;
         for (var i = 0; i < record.Length; i++)
             info[i] = record[i];
+        // A start shows the language choice; the table is the screen measured.
+        GameManager.Instance!.afficherMenu(Menu.Main, true);
         definition.Game!.mettreBoutonPlusMoins();
         definition.Game.valider();
         host.RunFrames(120);
