@@ -27,6 +27,10 @@ internal sealed partial record DesktopOptions
             TryParseAtFrame(v, out var text, out var frame) && text.Trim().Length > 0 ? o with { TextClicks = [.. o.TextClicks, (text, frame)] } : null),
         new("--type", "TEXT@FRAME", "type TEXT into the focused field in that frame", static (o, v) =>
             TryParseAtFrame(v, out var text, out var frame) ? o with { Typing = [.. o.Typing, (text, frame)] } : null),
+        new("--key", "KEY@FRAME", "press a key (Left, Right, Up, Down, Space, Enter, Escape, A-Z...) in that frame", static (o, v) =>
+            TryParseAtFrame(v, out var name, out var frame) && Enum.TryParse<Engine.Key>(name, ignoreCase: true, out var key)
+                && key != Engine.Key.None && !int.TryParse(name, out _)
+                ? o with { KeyPresses = [.. o.KeyPresses, (key, frame)] } : null),
         new("--dump-texts", "FILE", "write the texts shown at the last frame, one per line", static (o, v) =>
             v.Length > 0 ? o with { DumpTextsPath = Path.GetFullPath(v) } : null),
         new("--dev-account", "PSEUDO:PASSWORD", "development: sign this account in at start", static (o, v) =>

@@ -28,6 +28,9 @@ internal sealed partial record DesktopOptions
     /// <summary>Scripted typing, "text@frame": the text is typed into the focused field in that frame.</summary>
     public IReadOnlyList<(string Text, int Frame)> Typing { get; init; } = [];
 
+    /// <summary>Scripted key presses, "KEY@frame".</summary>
+    public IReadOnlyList<(Engine.Key Key, int Frame)> KeyPresses { get; init; } = [];
+
     /// <summary>Where the texts shown at the last frame are written, one per line.</summary>
     public string? DumpTextsPath { get; init; }
 

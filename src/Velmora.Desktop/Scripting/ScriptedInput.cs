@@ -56,6 +56,11 @@ internal sealed class ScriptedInput
             if (options.Typing[i].Frame == frame)
                 host.Input.Type(options.Typing[i].Text);
         }
+        for (var i = 0; i < options.KeyPresses.Count; i++)
+        {
+            if (options.KeyPresses[i].Frame == frame)
+                host.Input.Key(options.KeyPresses[i].Key);
+        }
     }
 
     /// <summary>

@@ -12,7 +12,8 @@ public sealed class StartupOptionsTests
         Assert.True(DesktopOptions.TryParse(
             ["--screenshot", "shot.png", "--frames=12", "--click", "880,1620@2", "--click", "10,20", "--size", "960x540",
              "--type", "a@b@3", "--click-text", "Jouer@4", "--click-text", "user@example@5", "--dump-texts", "texts.txt",
-             "--Velmora:ServiceBaseAddress", "http://x/", "--Velmora:Culture=fr-FR", "--dev-account", "zoe:pw"],
+             "--Velmora:ServiceBaseAddress", "http://x/", "--Velmora:Culture=fr-FR", "--dev-account", "zoe:pw",
+             "--key", "Right@7", "--key", "space@9"],
             name => name == "VELMORA__Font" ? "/fonts/Game.ttf" : null, out var options, out var error), error);
 
         Assert.Equal(Path.GetFullPath("shot.png"), options.ScreenshotPath);
@@ -20,6 +21,7 @@ public sealed class StartupOptionsTests
         Assert.Equal([new ScriptedClick(880, 1620, 2), new ScriptedClick(10, 20, 1)], options.Clicks);
         Assert.Equal((960, 540), options.WindowSize);
         Assert.Equal([("a@b", 3)], options.Typing);
+        Assert.Equal([(Engine.Key.Right, 7), (Engine.Key.Space, 9)], options.KeyPresses);
         Assert.Equal([("Jouer", 4), ("user@example", 5)], options.TextClicks);
         Assert.Equal(Path.GetFullPath("texts.txt"), options.DumpTextsPath);
         Assert.Equal("/fonts/Game.ttf", options.Font);
@@ -47,6 +49,8 @@ public sealed class StartupOptionsTests
     [InlineData("--click-text  @3: expected", "--click-text", " @3")]
     [InlineData("--type abc@0: expected", "--type", "abc@0")]
     [InlineData("--dev-account zoe: expected", "--dev-account", "zoe")]
+    [InlineData("--key Hyper@3: expected --key KEY@FRAME", "--key", "Hyper@3")]
+    [InlineData("--key 7@3: expected", "--key", "7@3")]
     [InlineData("--help takes no value", "--help=yes")]
     [InlineData("--Velmora:Culture needs a value", "--Velmora:Culture")]
     public void AnUnknownOrMalformedSwitchIsNamedInOneLine(string expected, params string[] args)
