@@ -25,10 +25,14 @@ internal static class AccountForm
     /// <summary>Errors in a pale red that reads on the felt.</summary>
     public static readonly TextStyle ErrorStyle = new(34, new Color(255, 196, 196), Bold: true);
 
-    /// <summary>A field of the column, with its content kind and a bound on its length.</summary>
+    /// <summary>
+    /// A field of the column, with its content kind and a bound on its length. Its face is white, the normal
+    /// tint the registration's checks come back to.
+    /// </summary>
     public static InputField Field(Node screen, string name, float y, int placeholder, InputContent content, int characterLimit)
     {
         var field = Ui.Field(screen, name, at: new(0, y), FieldSize, placeholder, FieldFontSize);
+        field.Node.GetComponent<Image>()!.Color = Color.White;
         field.ContentType = content;
         field.CharacterLimit = characterLimit;
         return field;
