@@ -163,6 +163,27 @@ internal sealed partial class DesktopHost : IDisposable
         var exitCode = 0;
         var artPending = true;
         var textsWritten = false;
+        var frame = new FrameKeeper(screenshotFrames == 0);
+        var frameStart = Stopwatch.GetTimestamp();
+        // The render step: the frame on screen stays when the scene would draw it again unchanged.
+        void Render(Scene scene)
+        {
+            var advertShown = advert?.IsShowing == true;
+            if (frame.MayKeep(Stopwatch.GetTimestamp(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), artPending || advertShown)
+                && sceneRenderer.Unchanged(scene))
+            {
+                frame.Kept = true;
+                return;
+            }
+            frame.Drawn(Stopwatch.GetTimestamp());
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Bars);
+            BeginSurface();
+            sceneRenderer.Draw(scene);
+            advert?.Draw(input.Pointer, sceneRenderer.PixelsPerUnit);
+            EndSurface();
+        }
+        Action<Scene> render = Render;
         try
         {
             while (!quitRequested && !Raylib.WindowShouldClose())
@@ -181,16 +202,14 @@ internal sealed partial class DesktopHost : IDisposable
                 sceneRenderer.PixelsPerUnit = Surface.Scale * MathF.Max(1f, Raylib.GetWindowScaleDPI().Y);
                 // A fixed step while taking screenshots makes them repeatable; otherwise a long stall
                 // (window dragged, machine asleep) must not become one giant step.
-                var delta = screenshotFrames > 0 ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f);
+                var now = Stopwatch.GetTimestamp();
+                var delta = screenshotFrames > 0 ? 1f / 60f : MathF.Min((float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds, 0.1f);
+                frameStart = now;
                 var last = screenshotFrames > 0 && drawn + 1 >= screenshotFrames;
 
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Bars);
                 advert?.BeforeFrame(delta);
-                BeginSurface();
-                sceneHost.RunFrame(delta, sceneRenderer.Render);
-                advert?.Draw(input.Pointer, sceneRenderer.PixelsPerUnit);
-                EndSurface();
+                frame.Kept = false;
+                sceneHost.RunFrame(delta, render);
                 drawn++;
                 if (last)
                 {
@@ -200,7 +219,11 @@ internal sealed partial class DesktopHost : IDisposable
                     Raylib.EndDrawing();
                     break;
                 }
-                Raylib.EndDrawing();
+                // A kept frame is not swapped: the window goes on showing it; input is still read.
+                if (frame.Kept)
+                    Raylib.PollInputEvents();
+                else
+                    Raylib.EndDrawing();
                 if (drawn == 1)
                     AfterFirstFrame();
                 // Cards not yet drawn are painted between frames; one per frame while taking

@@ -31,7 +31,9 @@ internal sealed partial class SceneRenderer
     private float pixelsPerUnit = 1;
     private Vector2 pointer = new(float.NaN);
     private FrameSignature signature;
-    private ulong lastSignature;
+    private ulong lastSigned;
+    private ulong drawnSignature;
+    private bool signOnly;
 
     public SceneRenderer(PictureLibrary pictures, FontLibrary fonts, float surfaceWidth, float surfaceHeight)
     {
@@ -57,13 +59,39 @@ internal sealed partial class SceneRenderer
     /// <summary>Screen pixels per design unit, set by the host each frame; picks the font atlas.</summary>
     public float PixelsPerUnit { get => pixelsPerUnit; set => pixelsPerUnit = MathF.Max(value, 0.01f); }
 
-    /// <summary>Whether the last frame drew exactly what the one before it drew: nothing moves.</summary>
+    /// <summary>Whether, at the last <see cref="Unchanged"/>, the scene looked as at the one before: nothing moves.</summary>
     public bool Still { get; private set; }
 
     /// <summary>The pointer on the design surface (NaN when outside the window).</summary>
     public Vector2 Pointer { get => pointer; set => pointer = value; }
 
+    /// <summary>
+    /// Walks the scene as <see cref="Draw"/> would, drawing nothing: whether it would draw exactly what
+    /// the last <see cref="Draw"/> drew, so the frame on screen can stay.
+    /// </summary>
+    public bool Unchanged(Scene current)
+    {
+        signOnly = true;
+        try
+        {
+            Walk(current);
+        }
+        finally
+        {
+            signOnly = false;
+        }
+        Still = signature.Value == lastSigned;
+        lastSigned = signature.Value;
+        return signature.Value == drawnSignature;
+    }
+
     public void Draw(Scene current)
+    {
+        Walk(current);
+        drawnSignature = signature.Value;
+    }
+
+    private void Walk(Scene current)
     {
         if (!ReferenceEquals(current, scene))
         {
@@ -74,7 +102,7 @@ internal sealed partial class SceneRenderer
             fieldOfLabel.Clear();
             shownText.Clear();
         }
-        else if (current.FrameCount % 600 == 0)
+        else if (current.FrameCount % 600 == 0 && !signOnly)
         {
             ForgetDestroyed();
         }
@@ -85,30 +113,32 @@ internal sealed partial class SceneRenderer
         var roots = current.RootNodes;
         for (var i = 0; i < roots.Count; i++)
             DrawNode(roots[i], Matrix4x4.Identity);
-        DrawOpenList();
+        if (!signOnly)
+            DrawOpenList();
         UpdateHover(current);
         signature.AddReference(Hovered);
-        Still = signature.Value == lastSignature;
-        lastSignature = signature.Value;
     }
 
     private void DrawNode(Node node, in Matrix4x4 parentWorld)
     {
         if (!node.IsDrawn)
             return;
-        if (node.GetComponent<ModalPanel>() is { Enabled: true } modal)
+        if (!signOnly && node.GetComponent<ModalPanel>() is { Enabled: true } modal)
             DrawDim(modal);
         var world = node.LocalMatrix * parentWorld;
         var transform = SurfaceTransform.FromWorld(world, node.Size, surfaceWidth, surfaceHeight);
         var components = node.Components;
-        Register(components);
-        if (pictures.PendingCount > 0)
-            PaintPendingPictures(components);
+        if (!signOnly)
+        {
+            Register(components);
+            if (pictures.PendingCount > 0)
+                PaintPendingPictures(components);
+        }
 
         if (!transform.IsDegenerate)
         {
             Sign(node, transform, components);
-            if (HasVisual(components))
+            if (!signOnly && HasVisual(components))
             {
                 Span<float> matrix = stackalloc float[16];
                 transform.WriteColumnMajor(matrix);
@@ -231,6 +261,9 @@ internal sealed partial class SceneRenderer
                 case Toggle toggle:
                     signature.Add(toggle.IsOn);
                     signature.Add(toggle.Interactable);
+                    break;
+                case ModalPanel modal:
+                    signature.Add(modal.Dim.GetHashCode());
                     break;
                 case Dropdown dropdown:
                     signature.Add(dropdown.Value);

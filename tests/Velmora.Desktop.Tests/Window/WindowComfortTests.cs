@@ -97,4 +97,37 @@ public sealed class WindowComfortTests
         Assert.InRange(pacer.Wait(now + 5 * second + 1_000, idle: false).TotalMilliseconds, 15, 17);
         Assert.Equal(60, new FramePacer(0, second).Hz);
     }
+
+    [Fact]
+    public void AStillFrameStaysOnScreenOnlyWhileNothingOutsideTheSceneChanges()
+    {
+        var second = System.Diagnostics.Stopwatch.Frequency;
+        var keeper = new Velmora.Desktop.Rendering.FrameKeeper(enabled: true);
+        long now = 0;
+        bool Next(int width = 540, int height = 960, bool busy = false, long step = 0)
+        {
+            now += step == 0 ? second / 60 : step;
+            var keep = keeper.MayKeep(now, width, height, busy);
+            if (!keep)
+                keeper.Drawn(now);
+            return keep;
+        }
+
+        Assert.False(Next());
+        Assert.True(Next());
+        // Art being painted: drawn while it lasts and once after.
+        Assert.False(Next(busy: true));
+        Assert.False(Next());
+        Assert.True(Next());
+        // A resize is drawn at once.
+        Assert.False(Next(width: 600));
+        Assert.True(Next(width: 600));
+        // Never kept for a second or more.
+        Assert.False(Next(width: 600, step: second));
+        Assert.True(Next(width: 600));
+
+        var screenshots = new Velmora.Desktop.Rendering.FrameKeeper(enabled: false);
+        Assert.False(screenshots.MayKeep(0, 540, 960, busy: false));
+        Assert.False(screenshots.MayKeep(1, 540, 960, busy: false));
+    }
 }
