@@ -249,4 +249,44 @@ public class RewardedAdvertTests
         Assert.NotSame(old, game.Start());
         Assert.Equal(("4120381", false), game.Test.Advertising.Initialized);
     }
+
+    // What the start controller's listener passes on: its own placement, watched to the end.
+    [Theory]
+    [InlineData(LancerPartie.PlacementId, ShowResult.Finished, true)]
+    [InlineData(LancerPartie.PlacementId, ShowResult.Skipped, false)]
+    [InlineData(LancerPartie.PlacementId, ShowResult.Failed, false)]
+    [InlineData(ContinuerPartie.PlacementId, ShowResult.Finished, false)]
+    [InlineData("Interstitial", ShowResult.Finished, false)]
+    public void Only_a_watched_start_advert_reaches_the_start_reward(string placement, ShowResult result, bool granted)
+    {
+        using var game = TableHarness.Between();
+        var start = game.Start();
+        start.unSeulGain = true;
+        game.Manager.numeroRecompense = GameManager.RewardStart;
+
+        start.OnAdFinished(placement, result);
+        game.Host.RunFor(2);
+
+        Assert.Equal(granted, game.TakeSent().Contains(StartCode));
+        Assert.Equal(granted ? "9" : "0", game.Record[UserRecord.Lives]);
+    }
+
+    [Fact]
+    public void The_trial_game_starts_without_an_advert_or_the_service_on_an_ace()
+    {
+        using var game = TableHarness.Between();
+        game.Manager.tutorielFait = false;
+        var start = game.Start();
+        start.unSeulGain = true;
+
+        start.lancerPartieTutoriel();
+        game.Host.RunFor(1.5);
+
+        Assert.False(start.unSeulGain);
+        Assert.Equal(1, game.Game.dernierCarte);
+        Assert.Equal(("0", "0"), (game.Record[UserRecord.GameOvers], game.Record[UserRecord.GamesLeftToday]));
+        Assert.Equal(TableState.Playing, game.Game.Table);
+        Assert.Empty(game.TakeRequests());
+        Assert.Empty(game.Test.Advertising.Shown);
+    }
 }
