@@ -17,6 +17,7 @@ namespace Velmora.Desktop.Tests.Rendering;
 /// half size, in this process: the open list over what lies under it, a modal panel's dim, fill amounts,
 /// and the caret at the insertion point.
 /// </summary>
+[Collection(InProcessWindow.Name)]
 public sealed class WidgetDrawingTests
 {
     private static readonly RlColor Felt = new(20, 90, 60, 255);
@@ -160,6 +161,13 @@ public sealed class WidgetDrawingTests
 
         public RlColor At(int x, int y) => pixels[y / 2 * width + x / 2];
     }
+}
+
+/// <summary>Raylib holds one window per process: the tests that open one in this process take turns.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public static class InProcessWindow
+{
+    public const string Name = "Window in this process";
 }
 
 /// <summary>A test that opens a window in this process: it needs a display of its own, not xvfb-run.</summary>
