@@ -228,8 +228,9 @@ internal sealed partial class DesktopHost : IDisposable
                     AfterFirstFrame();
                 // Cards not yet drawn are painted between frames; one per frame while taking
                 // screenshots, so they come out the same every run.
+                artPending = Pictures.HasIdleWork;
                 if (artPending)
-                    artPending = Pictures.Idle(IdleBudget, screenshotFrames > 0 ? 1 : int.MaxValue);
+                    Pictures.Idle(IdleBudget, screenshotFrames > 0 ? 1 : int.MaxValue);
                 else if (screenshotFrames == 0)
                     Pace(pacer, sceneRenderer.Still && advert?.IsShowing != true);
             }

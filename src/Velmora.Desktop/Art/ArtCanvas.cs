@@ -13,7 +13,7 @@ internal sealed class ArtCanvas : IDisposable
     private const int GlOne = 1;
     private const int GlFuncAdd = 0x8006;
 
-    // Made at the first picture: creating it costs the first frame a few milliseconds.
+    // Made at the first picture of a size: creating it costs a few milliseconds.
     private RenderTexture2D scratch;
 
     public ArtCanvas(int width, int height)
@@ -22,37 +22,42 @@ internal sealed class ArtCanvas : IDisposable
         Height = height;
     }
 
+    /// <summary>The size pictures are painted at unless a call says otherwise.</summary>
     public int Width { get; }
     public int Height { get; }
 
+    public Texture2D Paint(Color edge, Action<float, float> paint) => Paint(Width, Height, edge, paint);
+
     /// <summary>
-    /// Paints at double size into a new picture-sized texture, stored bottom-up as render targets are.
+    /// Paints at double size into a new texture of the given size, stored bottom-up as render targets are.
     /// <paramref name="edge"/> is the colour transparent texels take, so filtering at the outline does
     /// not darken it.
     /// </summary>
-    public Texture2D Paint(Color edge, Action<float, float> paint)
+    public Texture2D Paint(int width, int height, Color edge, Action<float, float> paint)
     {
+        if (scratch.Id != 0 && (scratch.Texture.Width != width * 2 || scratch.Texture.Height != height * 2))
+            Dispose();
         if (scratch.Id == 0)
         {
-            scratch = Raylib.LoadRenderTexture(Width * 2, Height * 2);
+            scratch = Raylib.LoadRenderTexture(width * 2, height * 2);
             Raylib.SetTextureFilter(scratch.Texture, TextureFilter.Bilinear);
         }
         var clear = new Color(edge.R, edge.G, edge.B, (byte)0);
         Raylib.BeginTextureMode(scratch);
         Raylib.ClearBackground(clear);
         BeginStraightAlpha();
-        paint(Width * 2f, Height * 2f);
+        paint(width * 2f, height * 2f);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 
-        var target = Raylib.LoadRenderTexture(Width, Height);
+        var target = Raylib.LoadRenderTexture(width, height);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(clear);
         BeginStraightAlpha();
         Raylib.DrawTexturePro(
             scratch.Texture,
             new Rectangle(0, 0, scratch.Texture.Width, -scratch.Texture.Height),
-            new Rectangle(0, 0, Width, Height),
+            new Rectangle(0, 0, width, height),
             System.Numerics.Vector2.Zero,
             0,
             Color.White);

@@ -10,7 +10,7 @@ namespace Velmora.Desktop.Art;
 /// <summary>Builds every picture of the game at start-up, in code; the game ships no image files.</summary>
 internal static class ArtGenerator
 {
-    /// <summary>Card pictures in texels; the classic 5 : 7 poker proportion.</summary>
+    /// <summary>Card pictures at their largest, in texels; the classic 5 : 7 poker proportion.</summary>
     public const int CardWidth = 360;
     public const int CardHeight = 504;
 
@@ -27,27 +27,30 @@ internal static class ArtGenerator
         for (var i = 0; i < 52; i++)
         {
             var index = i;
-            library.AddLazy(PictureLibrary.CardName(i), () => Paint((w, h) => painter.PaintFace(index, w, h)));
+            library.AddLazy(PictureLibrary.CardName(i), height => Paint(height, (w, h) => painter.PaintFace(index, w, h)));
         }
-        library.AddLazy(PictureLibrary.CardBack, () => Paint(CardPainter.PaintBack));
+        library.AddLazy(PictureLibrary.CardBack, height => Paint(height, CardPainter.PaintBack));
         library.KeepUntilPainted(canvas);
         UiArt.AddTo(library, (interfacePictures ?? UiArt.Compute()).Result);
         log.Info($"Art: {library.Count} interface pictures in {clock.Elapsed.TotalMilliseconds:0} ms; 53 cards painted on first use");
-        library.AllPainted = () => log.Info($"Art: every card painted and mipmapped, {library.PaintingTime.TotalMilliseconds:0} ms of painting in all");
+        library.AllPainted = () => log.Info(
+            $"Art: every card painted {library.TargetHeight} texels high and mipmapped, {library.PaintingTime.TotalMilliseconds:0} ms of painting in all; textures {library.TextureBytes / (1024.0 * 1024.0):0.0} MB");
         return library;
 
         // The card letters' atlas may still wait for its upload, which must not happen inside the canvas.
-        Texture2D Paint(Action<float, float> paint)
+        Texture2D Paint(int height, Action<float, float> paint)
         {
             fonts.UploadAll();
-            return canvas.Paint(CardPainter.Edge, paint);
+            var width = Math.Max(1, (int)MathF.Round(height * (float)CardWidth / CardHeight));
+            return canvas.Paint(width, height, CardPainter.Edge, paint);
         }
     }
 
-    /// <summary>Paints everything at once (benchmarks, and callers that need every picture).</summary>
+    /// <summary>Paints everything at once, cards at their largest (benchmarks, and callers that need every picture).</summary>
     public static PictureLibrary GenerateAll(FontLibrary fonts, ILog log)
     {
         var library = Generate(fonts, log);
+        library.Wants(PictureLibrary.CardBack, library.MaxHeight);
         while (library.Idle(TimeSpan.MaxValue))
         {
         }

@@ -4,21 +4,26 @@ using Raylib_cs;
 namespace Velmora.Desktop.Art;
 
 /// <summary>
-/// Every generated picture by name ("card/0" … "card/51", "card/back", "ui/…"). Cards are painted when
-/// first drawn or in idle time after the first frame, whichever comes first, so the window opens at
-/// once. An unknown name gives a magenta checkerboard: a typo in the scene is seen, not hidden.
+/// Every generated picture by name ("card/0" … "card/51", "card/back", "ui/…"). Cards are painted at the
+/// size the window shows them, when first drawn: then the rest in idle time at that size, and again,
+/// one by one as each is drawn, when the window grows past it. The window opens at once and holds no
+/// more card texels than it has shown. An unknown name gives a magenta
+/// checkerboard: a typo in the scene is seen, not hidden.
 /// </summary>
 internal sealed class PictureLibrary : IDisposable
 {
     public const string CardBack = "card/back";
 
     private readonly Dictionary<string, Picture> pictures = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Func<Texture2D>> pending = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<int, Texture2D>> sized = new(StringComparer.Ordinal);
     private readonly Queue<string> pendingOrder = new();
     private readonly Queue<string> unmipmapped = new();
     private readonly List<Texture2D> textures = [];
     private readonly Stopwatch painting = new();
+    private readonly PictureSizes sizes = new(ArtGenerator.CardHeight);
     private IDisposable? painter;
+    private int unpainted;
+    private bool allPaintedSaid;
 
     public PictureLibrary()
     {
@@ -35,7 +40,29 @@ internal sealed class PictureLibrary : IDisposable
     /// <summary>Pictures ready to draw; pending ones are not counted.</summary>
     public int Count => pictures.Count;
 
-    public int PendingCount => pending.Count;
+    /// <summary>Sized pictures not painted yet.</summary>
+    public int PendingCount => unpainted;
+
+    /// <summary>The height (texels) sized pictures are painted at; 0 until one is drawn.</summary>
+    public int TargetHeight => sizes.Target;
+
+    /// <summary>The largest a sized picture is painted, whatever the window shows.</summary>
+    public int MaxHeight => sizes.MaxHeight;
+
+    /// <summary>Whether painting or mipmapping waits for idle time; until it is done, drawn pictures may change.</summary>
+    public bool HasIdleWork => (sizes.Target > 0 && unpainted > 0) || unmipmapped.Count > 0;
+
+    /// <summary>Bytes the textures take on the graphics side, mipmaps counted.</summary>
+    public long TextureBytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var texture in textures)
+                bytes += (long)texture.Width * texture.Height * 4 * (texture.Mipmaps > 1 ? 4 : 3) / 3;
+            return bytes;
+        }
+    }
 
     /// <summary>Time spent painting so far, start-up and lazy painting together.</summary>
     public TimeSpan PaintingTime => painting.Elapsed;
@@ -54,7 +81,7 @@ internal sealed class PictureLibrary : IDisposable
         return pictures.TryGetValue(name, out var picture) ? picture : Placeholder;
     }
 
-    public bool IsPending(string name) => pending.Count > 0 && pending.ContainsKey(name);
+    public bool IsPending(string name) => unpainted > 0 && sized.ContainsKey(name) && !sizes.IsPainted(name);
 
     public void Add(string name, Texture2D texture, float border = 0)
     {
@@ -62,39 +89,57 @@ internal sealed class PictureLibrary : IDisposable
         pictures[name] = new Picture(texture, new Rectangle(0, 0, texture.Width, texture.Height), border);
     }
 
-    /// <summary>Registers a picture painted on first use.</summary>
-    public void AddLazy(string name, Func<Texture2D> paint)
+    /// <summary>Registers a picture painted at the height (texels) it is drawn at.</summary>
+    public void AddLazy(string name, Func<int, Texture2D> paint)
     {
-        pending[name] = paint;
+        sized[name] = paint;
         pendingOrder.Enqueue(name);
+        unpainted++;
     }
 
-    /// <summary>The painter that lazy pictures draw with; disposed once nothing is pending.</summary>
+    /// <summary>The painter that sized pictures draw with; its scratch space is freed while nothing is pending.</summary>
     public void KeepUntilPainted(IDisposable resource) => painter = resource;
 
-    /// <summary>Paints a pending picture now. Must not run inside a texture or scissor mode.</summary>
+    /// <summary>Whether the picture must be painted (again) before it is drawn <paramref name="pixels"/> high.</summary>
+    public bool Wants(string name, float pixels) => sized.Count > 0 && sized.ContainsKey(name) && sizes.Wants(name, pixels);
+
+    /// <summary>
+    /// Paints a sized picture now, at the height last asked for (or half the largest before any was
+    /// drawn). Must not run inside a texture or scissor mode, nor while a drawing batch still uses the
+    /// texture it replaces.
+    /// </summary>
     public bool Realise(string name)
     {
-        if (!pending.Remove(name, out var paint))
+        if (!sized.TryGetValue(name, out var paint))
             return pictures.ContainsKey(name);
+        var height = sizes.Next;
+        if (sizes.IsPaintedAt(name, height))
+            return true;
         painting.Start();
-        var texture = paint();
+        var texture = paint(height);
         painting.Stop();
+        if (pictures.TryGetValue(name, out var old))
+        {
+            textures.Remove(old.Texture);
+            Raylib.UnloadTexture(old.Texture);
+        }
+        else
+        {
+            unpainted--;
+        }
         textures.Add(texture);
+        sizes.Painted(name, height);
         // Painted textures come out bottom-up; a negative source height draws them upright.
         pictures[name] = new Picture(texture, new Rectangle(0, 0, texture.Width, -texture.Height));
         unmipmapped.Enqueue(name);
-        if (pending.Count == 0)
-        {
+        if (unpainted == 0)
             painter?.Dispose();
-            painter = null;
-        }
         return true;
     }
 
     /// <summary>
-    /// Between frames: paints pending pictures, then builds mipmaps, until the budget is spent or
-    /// <paramref name="maxItems"/> are done. Returns whether work remains.
+    /// Between frames: paints pending pictures at the size last drawn, then builds mipmaps, until the
+    /// budget is spent or <paramref name="maxItems"/> are done. Returns whether work remains.
     /// </summary>
     public bool Idle(TimeSpan budget, int maxItems = int.MaxValue)
     {
@@ -102,9 +147,9 @@ internal sealed class PictureLibrary : IDisposable
         var done = 0;
         while (done < maxItems && clock.Elapsed < budget)
         {
-            if (pendingOrder.TryDequeue(out var name))
+            if (sizes.Target > 0 && pendingOrder.TryDequeue(out var name))
             {
-                if (Realise(name))
+                if (!sizes.IsPainted(name) && Realise(name))
                     done++;
                 continue;
             }
@@ -112,22 +157,32 @@ internal sealed class PictureLibrary : IDisposable
                 break;
             Mipmap(finished);
             done++;
-            if (pending.Count == 0 && unmipmapped.Count == 0)
+            if (unpainted == 0 && unmipmapped.Count == 0 && !allPaintedSaid)
+            {
+                allPaintedSaid = true;
                 AllPainted?.Invoke();
+            }
         }
-        return pendingOrder.Count > 0 || unmipmapped.Count > 0;
+        return HasIdleWork;
     }
 
     /// <summary>Mipmaps keep a picture clean when drawn far smaller than painted.</summary>
     private void Mipmap(string name)
     {
         painting.Start();
-        var texture = pictures[name].Texture;
+        if (!pictures.TryGetValue(name, out var picture))
+            return;
+        var texture = picture.Texture;
+        // A picture painted again since it was queued is queued again on its own.
+        if (texture.Mipmaps > 1)
+            return;
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         painting.Stop();
-        // The texture list keeps the handle for unloading; the mipmap count only matters to drawing.
-        pictures[name] = pictures[name] with { Texture = texture };
+        var index = textures.IndexOf(picture.Texture);
+        if (index >= 0)
+            textures[index] = texture;
+        pictures[name] = picture with { Texture = texture };
     }
 
     public void Dispose()
@@ -138,6 +193,6 @@ internal sealed class PictureLibrary : IDisposable
             Raylib.UnloadTexture(texture);
         textures.Clear();
         pictures.Clear();
-        pending.Clear();
+        sized.Clear();
     }
 }

@@ -131,8 +131,8 @@ internal sealed partial class SceneRenderer
         if (!signOnly)
         {
             Register(components);
-            if (pictures.PendingCount > 0)
-                PaintPendingPictures(components);
+            if (!transform.IsDegenerate)
+                PaintPendingPictures(components, node.Size.Y * transform.VerticalScale * pixelsPerUnit);
         }
 
         if (!transform.IsDegenerate)
@@ -276,11 +276,12 @@ internal sealed partial class SceneRenderer
         }
     }
 
-    private void PaintPendingPictures(IReadOnlyList<Component> components)
+    /// <summary>Paints, at the size they are about to be drawn, the pictures that are not painted for it yet.</summary>
+    private void PaintPendingPictures(IReadOnlyList<Component> components, float pixelsHigh)
     {
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is EngineImage { Picture: { } picture } && pictures.IsPending(picture.Name))
+            if (components[i] is EngineImage { Picture: { } picture } && pictures.Wants(picture.Name, pixelsHigh))
             {
                 if (PaintPending is { } paint)
                     paint(picture.Name);
