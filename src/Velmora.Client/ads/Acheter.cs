@@ -52,15 +52,10 @@ public sealed class Acheter : Behaviour
             var manager = GameManager.Instance!;
             var info = manager.infoUser;
             manager.lancerBruitage(Sound.Button);
-            var check = manager.service.Send(Requests.ConnectionCheckShort(info));
-            if (check is null)
+            var check = new ShortConnectionCheck();
+            yield return check.Run(manager);
+            if (!check.Passed)
                 yield break;
-            yield return Wait.For(check);
-            if (!ServiceAnswers.IsConnectionCheckPassed(check.Text, info))
-            {
-                yield return ConnectionCheckFailure.Run(manager);
-                yield break;
-            }
             if (UserRecord.Int(info[UserRecord.CardCount]) < LifePrice)
             {
                 erreur.Text = manager.afficherMessagePersonnalise(CustomMessage.CardsMissing);

@@ -36,15 +36,10 @@ public sealed class ContinuerPartie : RewardedAdvert
         try
         {
             var manager = GameManager.Instance!;
-            var check = manager.service.Send(Requests.ConnectionCheckShort(manager.infoUser));
-            if (check is null)
+            var check = new ShortConnectionCheck();
+            yield return check.Run(manager);
+            if (!check.Passed)
                 yield break;
-            yield return Wait.For(check);
-            if (!ServiceAnswers.IsConnectionCheckPassed(check.Text, manager.infoUser))
-            {
-                yield return ConnectionCheckFailure.Run(manager);
-                yield break;
-            }
             var game = GameController;
             game.gestionEnLigne(GameAction.ContinueLives);
             manager.infoUser[UserRecord.Lives] = "3";

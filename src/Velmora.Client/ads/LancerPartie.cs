@@ -42,15 +42,10 @@ public sealed class LancerPartie : RewardedAdvert
         try
         {
             var info = manager.infoUser;
-            var check = manager.service.Send(Requests.ConnectionCheckShort(info));
-            if (check is null)
+            var check = new ShortConnectionCheck();
+            yield return check.Run(manager);
+            if (!check.Passed)
                 yield break;
-            yield return Wait.For(check);
-            if (!ServiceAnswers.IsConnectionCheckPassed(check.Text, info))
-            {
-                yield return ConnectionCheckFailure.Run(manager);
-                yield break;
-            }
 
             var game = GameController;
             game.dernierCarte = -1;

@@ -117,15 +117,10 @@ public sealed class ActionBoutonGame : Behaviour
         try
         {
             var manager = GameManager.Instance!;
-            var check = manager.service.Send(Requests.ConnectionCheckShort(manager.infoUser));
-            if (check is null)
+            var check = new ShortConnectionCheck();
+            yield return check.Run(manager);
+            if (!check.Passed)
                 yield break;
-            yield return Wait.For(check);
-            if (!ServiceAnswers.IsConnectionCheckPassed(check.Text, manager.infoUser))
-            {
-                yield return ConnectionCheckFailure.Run(manager);
-                yield break;
-            }
             if (UserRecord.Int(manager.infoUser[UserRecord.GamesLeftToday]) >= 1)
             {
                 Lancer.lancerPartieApresPub();
@@ -157,15 +152,10 @@ public sealed class ActionBoutonGame : Behaviour
         try
         {
             var manager = GameManager.Instance!;
-            var check = manager.service.Send(Requests.ConnectionCheckShort(manager.infoUser));
-            if (check is null)
+            var check = new ShortConnectionCheck();
+            yield return check.Run(manager);
+            if (!check.Passed)
                 yield break;
-            yield return Wait.For(check);
-            if (!ServiceAnswers.IsConnectionCheckPassed(check.Text, manager.infoUser))
-            {
-                yield return ConnectionCheckFailure.Run(manager);
-                yield break;
-            }
             Continuer.continuerLaPartie();
         }
         finally
