@@ -179,7 +179,11 @@ internal sealed partial class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Bars);
             BeginSurface();
-            sceneRenderer.Draw(scene);
+            // An advert covers the whole window: the table under it is not drawn for nothing.
+            if (advertShown)
+                sceneRenderer.ReleasePointer();
+            else
+                sceneRenderer.Draw(scene);
             advert?.Draw(input.Pointer, sceneRenderer.PixelsPerUnit);
             EndSurface();
         }

@@ -24,6 +24,16 @@ internal sealed partial class SceneRenderer
         Raylib.SetMouseCursor(wanted);
     }
 
+    /// <summary>While something drawn over the scene takes the pointer: no hover look, the arrow back.</summary>
+    public void ReleasePointer()
+    {
+        Hovered = null;
+        if (cursor == MouseCursor.Default)
+            return;
+        cursor = MouseCursor.Default;
+        Raylib.SetMouseCursor(MouseCursor.Default);
+    }
+
     /// <summary>A hand over what can be pressed, an I-beam over a field that can be typed in.</summary>
     private static MouseCursor CursorFor(Node node)
     {
