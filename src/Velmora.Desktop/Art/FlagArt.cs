@@ -53,18 +53,10 @@ internal static class FlagArt
             for (var x = 0; x < Width; x++)
             {
                 var c = colour(x + 0.5f, y + 0.5f);
-                var alpha = Math.Clamp(0.5f - RoundedBox(x, y), 0, 1);
+                var alpha = Math.Clamp(0.5f - UiArt.RoundedBox(x, y, Width, Height, Radius), 0, 1);
                 data[y * Width + x] = new Color(c.R, c.G, c.B, (byte)(alpha * 255));
             }
         }
         return new UiArt.Bitmap(name, Width, Height, data, 0);
-    }
-
-    private static float RoundedBox(int x, int y)
-    {
-        var px = MathF.Abs(x + 0.5f - Width / 2f) - (Width / 2f - Radius);
-        var py = MathF.Abs(y + 0.5f - Height / 2f) - (Height / 2f - Radius);
-        var outside = MathF.Sqrt(MathF.Max(px, 0) * MathF.Max(px, 0) + MathF.Max(py, 0) * MathF.Max(py, 0));
-        return outside + MathF.Min(MathF.Max(px, py), 0) - Radius;
     }
 }

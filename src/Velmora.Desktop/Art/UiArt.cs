@@ -80,7 +80,7 @@ internal static class UiArt
     private static float Coverage(float distance) => Math.Clamp(0.5f - distance, 0, 1);
 
     /// <summary>Signed distance from a pixel centre to a rounded box filling (0, 0, w, h).</summary>
-    private static float RoundedBox(int x, int y, float w, float h, float radius)
+    internal static float RoundedBox(int x, int y, float w, float h, float radius)
     {
         var px = MathF.Abs(x + 0.5f - w / 2) - (w / 2 - radius);
         var py = MathF.Abs(y + 0.5f - h / 2) - (h / 2 - radius);
