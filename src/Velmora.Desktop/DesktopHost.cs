@@ -35,7 +35,7 @@ internal sealed partial class DesktopHost : IDisposable
     private static readonly TimeSpan IdleBudget = TimeSpan.FromMilliseconds(4);
 
     private readonly DesktopOptions options;
-    private readonly PointerButtons buttons = new();
+    private readonly WindowEvents windowEvents = new();
     private readonly ILog log;
     private SceneHost? sceneHost;
     private volatile bool quitRequested;
@@ -148,7 +148,7 @@ internal sealed partial class DesktopHost : IDisposable
                 BeginSurface();
             },
         };
-        var input = new RaylibInput(DesignWidth, DesignHeight, buttons);
+        var input = new RaylibInput(DesignWidth, DesignHeight, windowEvents);
         var script = new ScriptedInput(options, log);
         sceneHost = new SceneHost(platform, definition);
         // Escape that nothing in the game answers ends it, as the close box does.
@@ -274,7 +274,7 @@ internal sealed partial class DesktopHost : IDisposable
         log.Info($"Window: first frame shown {FirstFrameMilliseconds:0} ms after the process started");
         // The audio device can take a while to open; nothing needs it before the player sees the game.
         Audio.Open();
-        buttons.Hook(log);
+        windowEvents.Hook(log);
         Fonts.BuildMipmaps();
         SetIcon();
     }

@@ -6,6 +6,9 @@ namespace Velmora.Desktop.Input;
 /// <summary>The window's keys the engine knows, by name.</summary>
 internal static class KeyMap
 {
+    /// <summary>The keys whose repeats (held down) the engine takes: they edit and move in a field.</summary>
+    public static readonly KeyboardKey[] Repeating = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right];
+
     public static Key ToEngine(KeyboardKey key) => key switch
     {
         KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,

@@ -16,30 +16,34 @@ internal static partial class LocalSymbols
     private const string Anchor = "InitWindow";
     private const string Check = "CloseWindow";
 
-    public static nint Find(string name)
+    /// <summary>The addresses of the named functions, in order; 0 for each one not found.</summary>
+    public static nint[] Find(params string[] names)
     {
+        var found = new nint[names.Length];
         if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()))
-            return 0;
+            return found;
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)
             || !NativeLibrary.TryGetExport(library, Anchor, out var anchor)
             || !NativeLibrary.TryGetExport(library, Check, out var check)
             || dladdr(anchor, out var info) == 0 || info.FileName == 0)
-            return 0;
+            return found;
         var path = Marshal.PtrToStringUTF8(info.FileName);
         if (path is null || !File.Exists(path))
-            return 0;
+            return found;
         var prefix = OperatingSystem.IsMacOS() ? "_" : "";
-        var wanted = new[] { prefix + Anchor, prefix + Check, prefix + name }.Select(Encoding.ASCII.GetBytes).ToArray();
+        var wanted = new[] { Anchor, Check }.Concat(names).Select(n => Encoding.ASCII.GetBytes(prefix + n)).ToArray();
         var values = new ulong[wanted.Length];
         var file = File.ReadAllBytes(path);
-        var found = file.AsSpan().StartsWith("\u007fELF"u8) ? Elf(file, wanted, values) : MachO(file, wanted, values);
-        if (!found)
-            return 0;
+        var read = file.AsSpan().StartsWith("\u007fELF"u8) ? Elf(file, wanted, values) : MachO(file, wanted, values);
+        if (!read || values[0] == 0 || values[1] == 0)
+            return found;
         var slide = (long)anchor - (long)values[0];
         // The file must be the one loaded: a second export has to land where the table says.
         if (slide + (long)values[1] != check)
-            return 0;
-        return (nint)(slide + (long)values[2]);
+            return found;
+        for (var i = 0; i < names.Length; i++)
+            found[i] = values[i + 2] == 0 ? 0 : (nint)(slide + (long)values[i + 2]);
+        return found;
     }
 
     private static bool Elf(byte[] file, byte[][] wanted, ulong[] values)
@@ -60,16 +64,15 @@ internal static partial class LocalSymbols
             var stringsAt = (int)BinaryPrimitives.ReadUInt64LittleEndian(strings[0x18..]);
             var at = (int)BinaryPrimitives.ReadUInt64LittleEndian(header[0x18..]);
             var size = (int)BinaryPrimitives.ReadUInt64LittleEndian(header[0x20..]);
-            var found = 0;
             for (var offset = at; offset + 24 <= at + size; offset += 24)
             {
                 var symbol = span.Slice(offset, 24);
                 if ((symbol[4] & 0xF) != 2)
                     continue; // not a function
                 var nameAt = stringsAt + (int)BinaryPrimitives.ReadUInt32LittleEndian(symbol);
-                found += Match(span[nameAt..], wanted, values, BinaryPrimitives.ReadUInt64LittleEndian(symbol[8..]));
+                Match(span[nameAt..], wanted, values, BinaryPrimitives.ReadUInt64LittleEndian(symbol[8..]));
             }
-            return found >= wanted.Length && AllFound(values);
+            return true;
         }
         return false;
     }
@@ -98,14 +101,14 @@ internal static partial class LocalSymbols
                     var nameAt = stringsAt + (int)BinaryPrimitives.ReadUInt32LittleEndian(symbol);
                     Match(span[nameAt..], wanted, values, BinaryPrimitives.ReadUInt64LittleEndian(symbol[8..]));
                 }
-                return AllFound(values);
+                return true;
             }
             at += size;
         }
         return false;
     }
 
-    private static int Match(ReadOnlySpan<byte> text, byte[][] wanted, ulong[] values, ulong value)
+    private static void Match(ReadOnlySpan<byte> text, byte[][] wanted, ulong[] values, ulong value)
     {
         var end = text.IndexOf((byte)0);
         var name = end < 0 ? text : text[..end];
@@ -114,13 +117,10 @@ internal static partial class LocalSymbols
             if (values[i] == 0 && name.SequenceEqual(wanted[i]))
             {
                 values[i] = value;
-                return 1;
+                return;
             }
         }
-        return 0;
     }
-
-    private static bool AllFound(ulong[] values) => Array.TrueForAll(values, static v => v != 0);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct DlInfo

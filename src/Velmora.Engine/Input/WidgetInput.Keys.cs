@@ -11,6 +11,9 @@ internal sealed partial class WidgetInput
     /// </summary>
     private void KeyPressed(Scene scene, in InputEvent e)
     {
+        // A held key repeats only where repeating means something: erasing, moving the caret or the highlight.
+        if (e.IsRepeat && e.Key is not (Key.Backspace or Key.Delete or Key.Left or Key.Right or Key.Up or Key.Down))
+            return;
         if (HitTesting.OpenList(scene) is { } open)
         {
             ListKey(scene, open, e.Key);
@@ -24,7 +27,7 @@ internal sealed partial class WidgetInput
             case Key.Enter:
                 if (Focused is { OnSubmit.Count: > 0 } form)
                     Contain(scene, form, "OnSubmit", 0, static (f, _) => f.Submit());
-                else if (!e.IsRepeat && TopButton(scene, Key.None, isDefault: true) is { } fallback)
+                else if (TopButton(scene, Key.None, isDefault: true) is { } fallback)
                     fallback.Press(scene);
                 return;
             case Key.Escape:
