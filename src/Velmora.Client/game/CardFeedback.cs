@@ -17,9 +17,12 @@ public enum GuessOutcome
 public sealed class CardFeedback : Behaviour
 {
     public const float Seconds = 0.8f;
-    public const float PeakAlpha = 0.9f;
+    public const float PeakAlpha = 1f;
 
     public Image glow = null!;
+
+    /// <summary>A band of the same colour right around the card, so the verdict reads even at a glance.</summary>
+    public Image? rim;
     public Color right = new(52, 214, 110);
     public Color wrong = new(232, 52, 52);
 
@@ -37,6 +40,7 @@ public sealed class CardFeedback : Behaviour
         colour = isRight ? right : wrong;
         elapsed = 0;
         glow.Node.SetActive(true);
+        rim?.Node.SetActive(true);
         Paint();
     }
 
@@ -51,6 +55,7 @@ public sealed class CardFeedback : Behaviour
             return;
         }
         glow.Node.SetActive(false);
+        rim?.Node.SetActive(false);
     }
 
     // A quick flare in the first fifth, then a slow fade.
@@ -59,9 +64,15 @@ public sealed class CardFeedback : Behaviour
         var t = elapsed / Seconds;
         var alpha = t < 0.2f ? t / 0.2f : 1f - (t - 0.2f) / 0.8f;
         glow.Color = colour.WithAlpha(PeakAlpha * alpha);
+        if (rim is not null)
+            rim.Color = colour.WithAlpha(alpha);
         var scale = 1f + 0.12f * MathF.Sin(MathF.PI * MathF.Min(1f, t * 2.5f));
         glow.Node.LocalScale = new System.Numerics.Vector3(scale, scale, 1);
     }
 
-    protected override void RemapReferences(CloneMap map) => glow = map.Remap(glow)!;
+    protected override void RemapReferences(CloneMap map)
+    {
+        glow = map.Remap(glow)!;
+        rim = map.Remap(rim);
+    }
 }

@@ -29,7 +29,8 @@ internal static class MainScreen
     private static readonly Vector2 CardCounter = new(250, BandY - 62);
     private static readonly Vector2 GuessSize = new(460, 180);
     private const float GuessSpacing = 262;
-    private static readonly Vector2 GlowSize = new(760, 960);
+    private static readonly Vector2 GlowSize = new(900, 1140);
+    private static readonly Vector2 RimWidth = new(44, 44);
 
     public sealed record Parts(
         Node Screen, GestionGame Game, Node Tutorial, ActionBoutonGame Buttons, BuyLifePanel.Parts BuyLife, LancerPartie Start, ContinuerPartie Continue);
@@ -57,8 +58,12 @@ internal static class MainScreen
         // Behind the cards: the glow that tells a right or a wrong guess.
         var glow = Ui.Image(jeu, "Eclat", at: TableSpot, size: GlowSize, Palette.Cream, Ui.GlowPicture);
         glow.Node.SetActive(false);
+        var rim = Ui.Image(jeu, "Lisere", at: TableSpot, size: new Vector2(CardTemplate.Width, CardTemplate.Height) * CardScale + RimWidth,
+            Palette.Cream, Ui.RoundedPicture);
+        rim.Node.SetActive(false);
         var feedback = glow.Node.AddComponent<CardFeedback>();
         feedback.glow = glow;
+        feedback.rim = rim;
 
         var cards = Ui.Node(jeu, "Cartes", at: new(TableSpot.X - GestionGame.TablePosition * CardScale, TableSpot.Y), size: Vector2.Zero);
         cards.LocalScale = new Vector3(CardScale, CardScale, 1);
