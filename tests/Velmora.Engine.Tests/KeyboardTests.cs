@@ -126,4 +126,32 @@ public sealed class KeyboardTests
         host.PressKey(Key.Space);
         Assert.Equal(["middle"], clicks);
     }
+
+    [Fact]
+    public void AHeldKeyRepeatsOnlyToEraseAndMoveNeverToSubmitOrEscape()
+    {
+        var submitted = 0;
+        var escapes = 0;
+        InputField? field = null;
+        var host = new TestPlatform().Host(new DelegateScene(s =>
+        {
+            field = s.Field("name", 0, 0);
+            field.AddSubmitListener(_ => submitted++);
+        }));
+        host.Host.UnhandledEscape += () => escapes++;
+        host.Type(field!, "abcd");
+
+        foreach (var key in new[] { Key.Backspace, Key.Left, Key.Enter, Key.Tab, Key.Escape })
+            host.Host.Input.Key(key, repeat: true);
+        host.RunFrame();
+        Assert.Equal("abc", field!.Text);
+        Assert.Equal(2, field.CaretIndex);
+        Assert.Same(field, host.Host.FocusedField);
+        Assert.Equal(0, submitted);
+
+        host.PressKey(Key.Escape);
+        host.Host.Input.Key(Key.Escape, repeat: true);
+        host.RunFrame();
+        Assert.Equal(0, escapes);
+    }
 }
