@@ -14,8 +14,10 @@ using Velmora.Testing;
 namespace Velmora.Benchmarks.Desktop;
 
 /// <summary>
-/// The renderer drawing the game screen (a card dealt, the buttons shown) in a real window, once every
-/// picture is painted: the goal is no allocation per steady frame. Needs a display (run under xvfb-run -a).
+/// The renderer drawing each screen of the game in a real window, once every picture is painted (the
+/// table with a card dealt and the buttons shown): the goal is no allocation per steady frame. Also the
+/// walk that tells whether a frame would draw anything new, which every frame of a still screen does
+/// instead of drawing. Needs a display (run under xvfb-run -a).
 /// </summary>
 [MemoryDiagnoser]
 public class RendererFrameBenchmark
@@ -26,6 +28,9 @@ public class RendererFrameBenchmark
     private FontLibrary fonts = null!;
     private PictureLibrary pictures = null!;
     private SceneRenderer renderer = null!;
+
+    [Params(Menu.Login, Menu.Registration, Menu.Main, Menu.Exchange, Menu.Rankings, Menu.Support, Menu.Recovery, Menu.Tutorial, Menu.Terms, Menu.Language)]
+    public int Screen { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -62,10 +67,13 @@ public class RendererFrameBenchmark
         var info = GameManager.Instance!.infoUser;
         for (var i = 0; i < record.Length; i++)
             info[i] = record[i];
-        // A start shows the language choice; the table is the screen measured.
-        GameManager.Instance!.afficherMenu(Menu.Main, true);
-        definition.Game!.mettreBoutonPlusMoins();
-        definition.Game.valider();
+        var inGame = Screen is Menu.Main or Menu.Exchange or Menu.Rankings or Menu.Support;
+        GameManager.Instance!.afficherMenu(Screen, inGame);
+        if (Screen == Menu.Main)
+        {
+            definition.Game!.mettreBoutonPlusMoins();
+            definition.Game.valider();
+        }
         host.RunFrames(120);
         // Warm the text layouts and the renderer's own maps.
         for (var i = 0; i < 10; i++)
@@ -94,4 +102,8 @@ public class RendererFrameBenchmark
         Raylib.EndMode2D();
         Raylib.EndDrawing();
     }
+
+    /// <summary>The signature walk alone: what a frame of a still screen costs before it is kept.</summary>
+    [Benchmark]
+    public bool StillFrameCheck() => renderer.Unchanged(host.Scene);
 }

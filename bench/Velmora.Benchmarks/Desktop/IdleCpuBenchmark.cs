@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using System.Globalization;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+
+namespace Velmora.Benchmarks.Desktop;
+
+/// <summary>
+/// What a window left alone costs: processor cores used over ten seconds and resident memory, read from
+/// /proc, for a bare Raylib-cs window redrawing at 60 frames a second and for the game idling on a
+/// screen, in one run under the same display; and, for the game, how long it takes to end after
+/// SIGTERM. The time BenchmarkDotNet reports is only the length of each measurement. Linux, with a
+/// display (run under xvfb-run -a).
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
+[Config(typeof(Columns))]
+public class IdleCpuBenchmark
+{
+    private static readonly TimeSpan Settle = TimeSpan.FromSeconds(4);
+    private static readonly TimeSpan Window = TimeSpan.FromSeconds(10);
+
+    private string game = "";
+    private string bare = "";
+    private string folder = "";
+
+    public static string Figures => Path.Combine(Path.GetTempPath(), "velmora-bench-idle");
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        game = DesktopBuilds.Game();
+        bare = DesktopBuilds.BareWindow();
+        folder = Directory.CreateTempSubdirectory("velmora-idle").FullName;
+        Directory.CreateDirectory(Figures);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(folder, recursive: true);
+
+    [Benchmark(Baseline = true)]
+    public void BareWindowAt60Fps() => Measure(nameof(BareWindowAt60Fps), bare, ["--idle"]);
+
+    /// <summary>A first start: the language choice, where nothing moves.</summary>
+    [Benchmark]
+    public void GameOnTheLanguageScreen() => Measure(nameof(GameOnTheLanguageScreen), game, []);
+
+    /// <summary>The table with a game not started; its background motif scrolls without end.</summary>
+    [Benchmark]
+    public void GameOnTheTable() =>
+        Measure(nameof(GameOnTheTable), game, ["--dev-account", "idlebench:idle-bench-1", "--Velmora:Adverts:Provider", "instant"]);
+
+    private void Measure(string name, string dll, string[] arguments)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(dll);
+        foreach (var argument in arguments)
+            info.ArgumentList.Add(argument);
+        var run = Path.Combine(folder, Guid.NewGuid().ToString("N"));
+        info.Environment["VELMORA_CONFIG_DIR"] = Path.Combine(run, "config");
+        info.Environment["VELMORA_DATA_DIR"] = Path.Combine(run, "data");
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("could not start " + dll);
+        var shown = new TaskCompletionSource();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data?.Contains("first frame shown", StringComparison.Ordinal) == true)
+                shown.TrySetResult();
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!shown.Task.Wait(TimeSpan.FromSeconds(60)))
+            throw new InvalidOperationException(dll + " drew no frame (no display?)");
+        Thread.Sleep(Settle);
+
+        var ticks = ProcessTicks(process.Id);
+        var clock = Stopwatch.StartNew();
+        Thread.Sleep(Window);
+        var cores = (ProcessTicks(process.Id) - ticks) / 100.0 / clock.Elapsed.TotalSeconds;
+        var rss = ResidentMegabytes(process.Id);
+
+        var quit = Stopwatch.StartNew();
+        using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]))
+            kill.WaitForExit();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(10)))
+            process.Kill(entireProcessTree: true);
+        quit.Stop();
+        File.WriteAllText(Path.Combine(Figures, name + ".txt"), string.Create(CultureInfo.InvariantCulture,
+            $"{cores:0.000} {rss:0} {quit.Elapsed.TotalMilliseconds:0}"));
+    }
+
+    /// <summary>User and system time of the whole process (every thread), in clock ticks of 1/100 s.</summary>
+    private static long ProcessTicks(int pid)
+    {
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        // The command name may hold blanks; the fields after it are counted from its closing parenthesis.
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+    }
+
+    private static double ResidentMegabytes(int pid)
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+        }
+        return 0;
+    }
+
+    private sealed class Columns : ManualConfig
+    {
+        public Columns()
+        {
+            AddColumn(new Figure("Cores", 0, "processor cores used over 10 s (all threads)"));
+            AddColumn(new Figure("vs bare", 0, "cores against the bare window's", relative: true));
+            AddColumn(new Figure("RSS (MB)", 1, "resident memory after 14 s"));
+            AddColumn(new Figure("Quit (ms)", 2, "SIGTERM to the end of the process"));
+        }
+    }
+
+    /// <summary>One figure the measured process left in its file.</summary>
+    private sealed class Figure(string name, int index, string legend, bool relative = false) : IColumn
+    {
+        public string Id => "Idle" + name;
+        public string ColumnName => name;
+        public bool AlwaysShow => true;
+        public ColumnCategory Category => ColumnCategory.Custom;
+        public int PriorityInCategory => index + (relative ? 10 : 0);
+        public bool IsNumeric => true;
+        public UnitType UnitType => UnitType.Dimensionless;
+        public string Legend => legend;
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        {
+            var value = Read(benchmarkCase.Descriptor.WorkloadMethod.Name, index);
+            if (!relative)
+                return value?.ToString(index == 0 ? "0.000" : "0", CultureInfo.InvariantCulture) ?? "?";
+            var baseline = Read(nameof(BareWindowAt60Fps), 0);
+            return value is { } v && baseline is > 0 ? (v / baseline.Value).ToString("0.00", CultureInfo.InvariantCulture) + "x" : "?";
+        }
+
+        private static double? Read(string name, int index)
+        {
+            var file = Path.Combine(Figures, name + ".txt");
+            if (!File.Exists(file))
+                return null;
+            var parts = File.ReadAllText(file).Split(' ');
+            return index < parts.Length ? double.Parse(parts[index], CultureInfo.InvariantCulture) : null;
+        }
+
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+        public bool IsAvailable(Summary summary) => true;
+    }
+}
