@@ -42,24 +42,29 @@ public class IdleCpuBenchmark
     public void Cleanup() => Directory.Delete(folder, recursive: true);
 
     [Benchmark(Baseline = true)]
-    public void BareWindowAt60Fps() => Measure(nameof(BareWindowAt60Fps), bare, ["--idle"]);
+    public void BareWindowAt60Fps() => Measure(nameof(BareWindowAt60Fps), bare, ["--idle"], shows: null);
 
     /// <summary>A first start: the language choice, where nothing moves.</summary>
     [Benchmark]
-    public void GameOnTheLanguageScreen() => Measure(nameof(GameOnTheLanguageScreen), game, []);
+    public void GameOnTheLanguageScreen() => Measure(nameof(GameOnTheLanguageScreen), game, [], shows: ["ENGLISH", "FRANÇAIS"]);
 
     /// <summary>The table with a game not started; its background motif scrolls without end.</summary>
     [Benchmark]
     public void GameOnTheTable() =>
-        Measure(nameof(GameOnTheTable), game, ["--dev-account", "idlebench:idle-bench-1", "--Velmora:Adverts:Provider", "instant"]);
+        Measure(nameof(GameOnTheTable), game, ["--dev-account", "bench:pw12345", "--Velmora:Adverts:Provider", "instant"],
+            shows: ["START A GAME", "LANCER UNE PARTIE"]);
 
-    private void Measure(string name, string dll, string[] arguments)
+    /// <param name="shows">Texts one of which the game must show, or the figure is of another screen.</param>
+    private void Measure(string name, string dll, string[] arguments, string[]? shows)
     {
+        var run = Path.Combine(folder, Guid.NewGuid().ToString("N"));
+        var texts = Path.Combine(run, "texts.txt");
+        if (shows is not null)
+            arguments = [.. arguments, "--dump-texts", texts];
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(dll);
         foreach (var argument in arguments)
             info.ArgumentList.Add(argument);
-        var run = Path.Combine(folder, Guid.NewGuid().ToString("N"));
         info.Environment["VELMORA_CONFIG_DIR"] = Path.Combine(run, "config");
         info.Environment["VELMORA_DATA_DIR"] = Path.Combine(run, "data");
         using var process = Process.Start(info) ?? throw new InvalidOperationException("could not start " + dll);
@@ -88,6 +93,8 @@ public class IdleCpuBenchmark
         if (!process.WaitForExit(TimeSpan.FromSeconds(10)))
             process.Kill(entireProcessTree: true);
         quit.Stop();
+        if (shows is not null && !(File.Exists(texts) && File.ReadAllLines(texts).Any(shows.Contains)))
+            throw new InvalidOperationException($"{name}: the game did not show {string.Join(" or ", shows)}");
         File.WriteAllText(Path.Combine(Figures, name + ".txt"), string.Create(CultureInfo.InvariantCulture,
             $"{cores:0.000} {rss:0} {quit.Elapsed.TotalMilliseconds:0}"));
     }
