@@ -94,7 +94,7 @@ public sealed class LimitOptions
     /// <summary>Logins of everybody together, per second: the ceiling of what the hashers are asked to do.</summary>
     public int LoginOverallPerSecond { get; set; } = 50;
 
-    /// <summary>Password hashes computed at once (0: half the cores) and how many may wait for them.</summary>
+    /// <summary>Password hashes computed at once (0: a quarter of the cores) and how many may wait for them.</summary>
     public int PasswordHashers { get; set; }
     public int PasswordQueue { get; set; } = 32;
     public int LoginPerAddress { get; set; } = 60;

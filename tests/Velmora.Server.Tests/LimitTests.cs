@@ -18,7 +18,7 @@ public class LimitTests
         Assert.Equal((100, 50), (limits.LoginPerAccountOverall, limits.LoginOverallPerSecond));
         Assert.Equal((200, 5), (limits.RecoveryWrongCodesOverall, limits.RecoveryWrongCodesPerAddress));
         Assert.Equal((0, 32), (limits.PasswordHashers, limits.PasswordQueue));
-        Assert.Equal(Math.Max(1, Environment.ProcessorCount / 2), new Accounts.Passwords(1000).Hashers);
+        Assert.Equal(Math.Max(1, Environment.ProcessorCount / 4), new Accounts.Passwords(1000).Hashers);
     }
 
     [Theory]

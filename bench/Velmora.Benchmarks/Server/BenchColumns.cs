@@ -31,13 +31,35 @@ public sealed class ThroughputColumn : IColumn
 
 /// <summary>
 /// The 99th percentile of request latency. Benchmarks run in a child process, which writes the figure to a
-/// file named after the case; the column reads it back in the host.
+/// file named after the benchmark and its parameters (<see cref="Record"/>); the column reads it back in the host.
 /// </summary>
 public sealed class P99Column : IColumn
 {
     public static string Folder => Path.Combine(Path.GetTempPath(), "velmora-bench-p99");
 
-    public static string FileFor(string target, int connections) => Path.Combine(Folder, $"{target}-{connections}.txt");
+    /// <summary>The file of one case: the benchmark's type and its parameter values, ordered by parameter name.</summary>
+    public static string FileFor(Type benchmark, IEnumerable<(string Name, object? Value)> parameters) =>
+        Path.Combine(Folder, benchmark.Name + string.Concat(parameters.OrderBy(p => p.Name, StringComparer.Ordinal)
+            .Select(p => "-" + Convert.ToString(p.Value, CultureInfo.InvariantCulture))) + ".txt");
+
+    /// <summary>Writes the median of the measured iterations' p99s (the first <paramref name="warmups"/> are skipped).</summary>
+    public static void Record(Type benchmark, IEnumerable<(string Name, object? Value)> parameters, IEnumerable<double> p99s, int warmups)
+    {
+        var measured = p99s.Skip(warmups).Order().ToList();
+        if (measured.Count == 0)
+            return;
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(FileFor(benchmark, parameters), measured[measured.Count / 2].ToString("0.00", CultureInfo.InvariantCulture));
+    }
+
+    internal static double? Read(BenchmarkCase benchmarkCase, Func<string, object?, object?>? change = null)
+    {
+        var parameters = benchmarkCase.Parameters.Items.Select(p => (p.Name, change is null ? p.Value : change(p.Name, p.Value)));
+        var file = FileFor(benchmarkCase.Descriptor.Type, parameters);
+        return File.Exists(file) && double.TryParse(File.ReadAllText(file).Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
+            ? v
+            : null;
+    }
 
     public string Id => nameof(P99Column);
     public string ColumnName => "P99 (ms)";
@@ -50,13 +72,32 @@ public sealed class P99Column : IColumn
 
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
 
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) =>
+        Read(benchmarkCase) is { } p99 ? p99.ToString("0.00", CultureInfo.InvariantCulture) : "?";
+
+    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+    public bool IsAvailable(Summary summary) => true;
+}
+
+/// <summary>A case's p99 over the same case with a boolean parameter off: what that parameter (a flood) costs.</summary>
+public sealed class P99RatioColumn(string parameter) : IColumn
+{
+    public string Id => nameof(P99RatioColumn) + parameter;
+    public string ColumnName => $"P99 vs no {parameter}";
+    public bool AlwaysShow => true;
+    public ColumnCategory Category => ColumnCategory.Custom;
+    public int PriorityInCategory => 2;
+    public bool IsNumeric => true;
+    public UnitType UnitType => UnitType.Dimensionless;
+    public string Legend => $"P99 of the case divided by the P99 of the same case with {parameter} off";
+
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
     {
-        var target = benchmarkCase.Parameters["Target"]?.ToString();
-        if (target is null || benchmarkCase.Parameters["Connections"] is not int connections)
-            return "-";
-        var file = FileFor(target, connections);
-        return File.Exists(file) ? File.ReadAllText(file).Trim() : "?";
+        var with = P99Column.Read(benchmarkCase);
+        var without = P99Column.Read(benchmarkCase, (name, value) => name == parameter ? false : value);
+        return with is { } a && without is { } b && b > 0 ? (a / b).ToString("0.00", CultureInfo.InvariantCulture) + "×" : "-";
     }
 
     public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;

@@ -81,19 +81,19 @@ public class ServiceThroughputBenchmarks
         using var setup = new HttpClient { BaseAddress = service.BaseAddress };
         var players = new List<(string Id, string Pseudo, string Marker)>();
         for (var i = 0; i < Connections; i++)
-            players.Add(await NewPlayerAsync(setup, $"bench{i}"));
+            players.Add(await BenchPlayers.NewPlayerAsync(setup, $"bench{i}"));
 
-        var gameForms = players.Select(p => (Form(
+        var gameForms = players.Select(p => (BenchPlayers.Form(
             (Fields.Demander, Codes.CODE_GAME_POINT), (Fields.NbrPoint, "1"), (Fields.User, p.Id), (Fields.LastCarte, "5"),
             (Fields.NbrPoint, "1"), (Fields.PseudoJoueur, p.Pseudo)), (string?)p.Marker)).ToList();
         // A ranking worth reading: everyone has scored in this period.
         foreach (var (body, marker) in gameForms)
         {
             for (var k = 0; k < 3; k++)
-                await PostAsync(setup, Velmora.Protocol.Endpoints.GestionUserOnline, body, marker);
+                await BenchPlayers.PostAsync(setup, Velmora.Protocol.Endpoints.GestionUserOnline, body, marker);
         }
 
-        var rankingForms = players.Select(p => (Form(
+        var rankingForms = players.Select(p => (BenchPlayers.Form(
             (Fields.Demande, Codes.CODE_RANKING_CURRENT), (Fields.IdUser, p.Id)), (string?)p.Marker)).ToList();
         (path, bodies) = Target switch
         {
@@ -117,13 +117,7 @@ public class ServiceThroughputBenchmarks
     public async Task Cleanup()
     {
         // The first recorded runs are the warmup; the median of the rest goes into the table.
-        var measured = p99s.Skip(3).Order().ToList();
-        if (measured.Count > 0)
-        {
-            Directory.CreateDirectory(P99Column.Folder);
-            await File.WriteAllTextAsync(P99Column.FileFor(Target.ToString(), Connections),
-                measured[measured.Count / 2].ToString("0.00", CultureInfo.InvariantCulture));
-        }
+        P99Column.Record(typeof(ServiceThroughputBenchmarks), [(nameof(Target), Target), (nameof(Connections), Connections)], p99s, warmups: 3);
         if (service is not null)
         {
             var (commits, changes) = service.WriteCounts;
@@ -159,31 +153,4 @@ public class ServiceThroughputBenchmarks
     }
 
     private static Uri BareAddress(WebApplication app) => new(app.Urls.First().TrimEnd('/') + "/");
-
-    private static async Task<(string, string, string)> NewPlayerAsync(HttpClient http, string pseudo)
-    {
-        await PostAsync(http, Velmora.Protocol.Endpoints.Inscription, Form((Fields.Demander, Codes.CODE_REGISTER),
-            (Fields.Pseudo, pseudo), (Fields.Email, pseudo + "@example.com"), (Fields.MotDePasse, "secret$1")), null);
-        var login = LoginAnswer.Read(await PostAsync(http, Velmora.Protocol.Endpoints.ConnexionUser, Form(
-            (Fields.Demander, Codes.CODE_LOGIN), (Fields.NomDeCompte, pseudo), (Fields.MotDePasse, "secret$1")), null))
-            ?? throw new InvalidOperationException("login refused");
-        var marker = login.Marker;
-        var id = login.UserId;
-        await PostAsync(http, Velmora.Protocol.Endpoints.GestionUserOnline, Form((Fields.Demander, Codes.CODE_GAME_START_LIVES),
-            (Fields.User, id), (Fields.LastCarte, "-1"), (Fields.NbrPoint, "0"), (Fields.PseudoJoueur, pseudo)), marker);
-        return (id, pseudo, marker);
-    }
-
-    private static async Task<string> PostAsync(HttpClient http, string path, byte[] body, string? bearer)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new ByteArrayContent(body) };
-        request.Content.Headers.ContentType = new("application/x-www-form-urlencoded");
-        if (bearer is not null)
-            request.Headers.Authorization = new("Bearer", bearer);
-        using var response = await http.SendAsync(request);
-        return await response.Content.ReadAsStringAsync();
-    }
-
-    private static byte[] Form(params (string Name, string Value)[] fields) =>
-        Encoding.UTF8.GetBytes(string.Join("&", fields.Select(f => WebUtility.UrlEncode(f.Name) + "=" + WebUtility.UrlEncode(f.Value))));
 }

@@ -1,3 +1,4 @@
+using System.Threading.Channels;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.Options;
 
@@ -5,14 +6,15 @@ namespace Velmora.Server.Accounts;
 
 /// <summary>
 /// PBKDF2 (HMAC-SHA512) through the framework's hasher, at the configured iteration count. One hash costs
-/// about a seventh of a second of a core, so the async forms run on a bounded share of the cores (half by
+/// about a seventh of a second of a core, so the async forms run on a bounded share of the cores (a quarter by
 /// default) with a short queue behind them; past the queue they answer "busy" at once (null or false), and
 /// the caller refuses with 429. A flood of logins then takes those cores and no more: the game's requests keep
 /// the others.
 /// </summary>
 internal sealed class Passwords : IDisposable
 {
-    private readonly SemaphoreSlim running;
+    private readonly Channel<IJob> queue = Channel.CreateUnbounded<IJob>(new UnboundedChannelOptions { SingleWriter = false });
+    private readonly Thread[] workers;
     private readonly int admitted;
     private int inside;
     private long computed;
@@ -21,9 +23,9 @@ internal sealed class Passwords : IDisposable
     private readonly PasswordHasher<object> hasher;
     private readonly Lazy<string> decoy;
 
-    /// <param name="hashers">Hashes computed at once; 0 for half the cores.</param>
-    /// <param name="queue">Hashes that may wait for one of them.</param>
-    public Passwords(int iterations, int hashers = 0, int queue = 32)
+    /// <param name="hashers">Hashes computed at once; 0 for a quarter of the cores.</param>
+    /// <param name="waiting">Hashes that may wait for one of them.</param>
+    public Passwords(int iterations, int hashers = 0, int waiting = 32)
     {
         hasher = new PasswordHasher<object>(Options.Create(new PasswordHasherOptions
         {
@@ -31,9 +33,15 @@ internal sealed class Passwords : IDisposable
             IterationCount = iterations,
         }));
         decoy = new(() => hasher.HashPassword(Nobody, "decoy password for unknown accounts"));
-        Hashers = hashers > 0 ? hashers : Math.Max(1, Environment.ProcessorCount / 2);
-        running = new SemaphoreSlim(Hashers);
-        admitted = Hashers + Math.Max(0, queue);
+        Hashers = hashers > 0 ? hashers : Math.Max(1, Environment.ProcessorCount / 4);
+        admitted = Hashers + Math.Max(0, waiting);
+        // Threads of their own, not the pool's: a flood keeps them busy and leaves the pool to the game.
+        workers = new Thread[Hashers];
+        for (var i = 0; i < workers.Length; i++)
+        {
+            workers[i] = new Thread(Work) { IsBackground = true, Name = "Velmora password hasher" };
+            workers[i].Start();
+        }
     }
 
     public int Hashers { get; }
@@ -68,31 +76,61 @@ internal sealed class Passwords : IDisposable
         return true;
     }, busy: false);
 
-    private async Task<T> Limited<T>(Func<T> work, T busy)
+    private Task<T> Limited<T>(Func<T> work, T busy)
     {
-        if (Interlocked.Increment(ref inside) > admitted)
+        var job = new Job<T>(work);
+        if (Interlocked.Increment(ref inside) > admitted || !queue.Writer.TryWrite(job))
         {
             Interlocked.Decrement(ref inside);
-            return busy;
+            return Task.FromResult(busy);
         }
+        return job.Completion.Task;
+    }
+
+    private void Work()
+    {
+        var reader = queue.Reader;
         try
         {
-            await running.WaitAsync().ConfigureAwait(false);
-            try
+            while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
             {
-                Interlocked.Increment(ref computed);
-                return await Task.Run(work).ConfigureAwait(false);
-            }
-            finally
-            {
-                running.Release();
+                while (reader.TryRead(out var job))
+                {
+                    Interlocked.Increment(ref computed);
+                    job.Run();
+                    Interlocked.Decrement(ref inside);
+                }
             }
         }
-        finally
+        catch (ChannelClosedException)
         {
-            Interlocked.Decrement(ref inside);
+            // Disposed.
         }
     }
 
-    public void Dispose() => running.Dispose();
+    public void Dispose() => queue.Writer.TryComplete();
+
+    private interface IJob
+    {
+        void Run();
+    }
+
+    private sealed class Job<T>(Func<T> work) : IJob
+    {
+        public TaskCompletionSource<T> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public void Run()
+        {
+            try
+            {
+                Completion.SetResult(work());
+            }
+#pragma warning disable CA1031 // the caller gets the fault
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                Completion.SetException(e);
+            }
+        }
+    }
 }
