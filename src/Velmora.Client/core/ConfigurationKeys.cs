@@ -21,6 +21,9 @@ public static class ConfigurationKeys
     /// <summary>How long a house advert lasts, in seconds.</summary>
     public const string AdvertisingSeconds = "Adverts:Seconds";
 
+    /// <summary>A placement the desktop shows once, as soon as it is ready, without the game asking (to look at a house advert).</summary>
+    public const string AdvertisingPreview = "Adverts:Preview";
+
     /// <summary>The game's page in the store, opened by the review prompt.</summary>
     public const string StorePageAddress = "StorePageAddress";
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Velmora.Desktop.Embedded;
+using Velmora.Client.Core;
 using Velmora.Engine;
 
 namespace Velmora.Desktop.Ads;
@@ -11,7 +11,7 @@ internal static class AdvertisingProvider
 
     public static IAdvertising Create(IReadOnlyDictionary<string, string> configuration, ILog log)
     {
-        var name = configuration.GetValueOrDefault(DesktopConfiguration.AdvertsProvider)?.Trim() ?? "";
+        var name = configuration.GetValueOrDefault(ConfigurationKeys.AdvertisingProvider)?.Trim() ?? "";
         switch (name.ToLowerInvariant())
         {
             case "none":
@@ -23,7 +23,7 @@ internal static class AdvertisingProvider
             case "house" or "":
                 break;
             default:
-                log.Error($"Adverts: unknown provider '{name}' in {DesktopConfiguration.AdvertsProvider} (house, none or instant); the game's own adverts are shown");
+                log.Error($"Adverts: unknown provider '{name}' in {ConfigurationKeys.AdvertisingProvider} (house, none or instant); the game's own adverts are shown");
                 break;
         }
         return new HouseAdvertising(log, Seconds(configuration, log), Preview(configuration, log));
@@ -31,22 +31,22 @@ internal static class AdvertisingProvider
 
     private static float Seconds(IReadOnlyDictionary<string, string> configuration, ILog log)
     {
-        if (!configuration.TryGetValue(DesktopConfiguration.AdvertsSeconds, out var text) || string.IsNullOrWhiteSpace(text))
+        if (!configuration.TryGetValue(ConfigurationKeys.AdvertisingSeconds, out var text) || string.IsNullOrWhiteSpace(text))
             return HouseAdvertising.DefaultSeconds;
         if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds >= 1 && seconds <= LongestSeconds)
             return seconds;
-        log.Error($"Adverts: {DesktopConfiguration.AdvertsSeconds} '{text}' is not a number of seconds from 1 to {LongestSeconds:0}; adverts last {HouseAdvertising.DefaultSeconds:0} s");
+        log.Error($"Adverts: {ConfigurationKeys.AdvertisingSeconds} '{text}' is not a number of seconds from 1 to {LongestSeconds:0}; adverts last {HouseAdvertising.DefaultSeconds:0} s");
         return HouseAdvertising.DefaultSeconds;
     }
 
     private static string? Preview(IReadOnlyDictionary<string, string> configuration, ILog log)
     {
-        if (!configuration.TryGetValue(DesktopConfiguration.AdvertsPreview, out var text) || string.IsNullOrWhiteSpace(text))
+        if (!configuration.TryGetValue(ConfigurationKeys.AdvertisingPreview, out var text) || string.IsNullOrWhiteSpace(text))
             return null;
         var index = Placements.IndexOf(text.Trim());
         if (index >= 0)
             return Placements.All[index];
-        log.Error($"Adverts: {DesktopConfiguration.AdvertsPreview} '{text}' names no placement ({string.Join(", ", Placements.All)}); nothing is previewed");
+        log.Error($"Adverts: {ConfigurationKeys.AdvertisingPreview} '{text}' names no placement ({string.Join(", ", Placements.All)}); nothing is previewed");
         return null;
     }
 }

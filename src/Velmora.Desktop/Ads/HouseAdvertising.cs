@@ -1,3 +1,4 @@
+using Velmora.Client.Core;
 using Velmora.Engine;
 
 namespace Velmora.Desktop.Ads;
@@ -78,7 +79,7 @@ internal sealed class HouseAdvertising : IAdvertising
             return;
         Initialized = true;
         if (string.IsNullOrWhiteSpace(gameId))
-            log.Info("Adverts: no advertising game id is configured (Adverts:GameId); the game's own adverts are shown");
+            log.Info($"Adverts: no advertising game id is configured ({ConfigurationKeys.AdvertisingGameId}); the game's own adverts are shown");
         if (preview is null)
             StartLoading();
     }

@@ -13,18 +13,6 @@ public static class DesktopConfiguration
     public const string Section = "Velmora";
     public const string FileName = "appsettings.json";
 
-    /// <summary><c>house</c> (the default), <c>none</c> or <c>instant</c>.</summary>
-    public const string AdvertsProvider = "Adverts:Provider";
-
-    /// <summary>Seconds a rewarded house advert lasts.</summary>
-    public const string AdvertsSeconds = "Adverts:Seconds";
-
-    /// <summary>The advertising service's game id, handed to its initialisation.</summary>
-    public const string AdvertsGameId = "Adverts:GameId";
-
-    /// <summary>A placement shown once as soon as it is ready, without the game asking (to look at a house advert).</summary>
-    public const string AdvertsPreview = "Adverts:Preview";
-
     public static Dictionary<string, string> Load(IReadOnlyList<string> args, string? directory = null)
     {
         ArgumentNullException.ThrowIfNull(args);

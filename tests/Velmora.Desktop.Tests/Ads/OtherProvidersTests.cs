@@ -1,5 +1,5 @@
 using Velmora.Desktop.Ads;
-using Velmora.Desktop.Embedded;
+using Velmora.Client.Core;
 using Velmora.Engine;
 using Velmora.Testing;
 
@@ -62,9 +62,9 @@ public sealed class OtherProvidersTests
     {
         var configuration = new Dictionary<string, string>();
         if (provider is not null)
-            configuration[DesktopConfiguration.AdvertsProvider] = provider;
+            configuration[ConfigurationKeys.AdvertisingProvider] = provider;
         if (seconds is not null)
-            configuration[DesktopConfiguration.AdvertsSeconds] = seconds;
+            configuration[ConfigurationKeys.AdvertisingSeconds] = seconds;
 
         var adverts = AdvertisingProvider.Create(configuration, log);
 
@@ -80,7 +80,7 @@ public sealed class OtherProvidersTests
     [Fact]
     public void A_preview_of_an_unknown_placement_is_named_in_the_log_and_nothing_shows()
     {
-        var configuration = new Dictionary<string, string> { [DesktopConfiguration.AdvertsPreview] = "Bonus" };
+        var configuration = new Dictionary<string, string> { [ConfigurationKeys.AdvertisingPreview] = "Bonus" };
 
         var adverts = (HouseAdvertising)AdvertisingProvider.Create(configuration, log);
         for (var i = 0; i < 300; i++)
