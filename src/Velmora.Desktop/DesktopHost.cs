@@ -194,10 +194,8 @@ internal sealed partial class DesktopHost : IDisposable
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11))
                     ToggleFullScreen();
-                // While an advert shows it takes every press and key; Escape skips or closes it.
+                // While an advert shows it takes every press and key.
                 var inputHost = advert?.InputHost ?? sceneHost;
-                if (inputHost != sceneHost && Raylib.IsKeyPressed(KeyboardKey.Escape))
-                    advert!.Escape();
 
                 UpdateSurface();
                 input.Poll(inputHost.Input, Surface);

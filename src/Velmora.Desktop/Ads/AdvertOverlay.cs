@@ -46,9 +46,6 @@ internal sealed class AdvertOverlay
     /// <summary>Where the window's input goes this frame: the advert while one shows, otherwise null (the game).</summary>
     public SceneHost? InputHost => IsShowing ? Host : null;
 
-    /// <summary>Escape skips a rewarded advert, or closes an interstitial once it may be closed.</summary>
-    public void Escape() => adverts.Dismiss();
-
     /// <summary>
     /// Runs the advert's input before the game's frame, so that a skip reaches the game through this
     /// frame's callbacks.

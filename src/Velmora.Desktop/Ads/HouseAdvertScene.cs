@@ -105,6 +105,8 @@ internal sealed class HouseAdvertScene(HouseAdvertising adverts) : SceneDefiniti
             DismissCaption = skipText,
         };
         skipButton.AddListener(View.OnDismiss);
+        // Escape skips a rewarded advert, or closes an interstitial once it may be closed.
+        scene.EscapePressed += View.OnDismiss;
         root.SetActive(false);
     }
 

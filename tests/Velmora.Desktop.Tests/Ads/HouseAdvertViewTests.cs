@@ -127,4 +127,27 @@ public sealed class HouseAdvertViewTests
         Advance(Frame);
         Assert.Equal("finished Interstitial Finished", listener.Calls[^1]);
     }
+
+    [Fact]
+    public void Escape_skips_a_rewarded_advert_and_closes_an_interstitial_only_once_allowed()
+    {
+        adverts.Show("Interstitial");
+        Advance(1);
+        host.Host.Input.Escape();
+        host.RunFrame();
+        Advance(HouseAdvertising.LongestCloseDelay);
+        Assert.Equal("Interstitial", adverts.Showing);
+        host.Host.Input.Escape();
+        host.RunFrame();
+        Advance(HouseAdvertising.LoadSeconds + Frame);
+        Assert.Equal("finished Interstitial Finished", listener.Calls[^2]);
+
+        adverts.Show("Lancer_Partie");
+        Advance(1);
+        host.Host.Input.Escape();
+        host.RunFrame();
+        Advance(Frame);
+
+        Assert.Equal("finished Lancer_Partie Skipped", listener.Calls[^1]);
+    }
 }

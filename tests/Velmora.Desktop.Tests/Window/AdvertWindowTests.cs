@@ -75,4 +75,35 @@ public sealed class AdvertWindowTests : IDisposable
         Assert.True(Near(after.At((int)(180 * unit), (int)(1700 * unit)), Gold, 30), "the advert did not go away when skipped\n" + log.Output);
         Assert.True(after.Count(Paper, 3) < after.Width * after.Height / 400, "the press on the advert started a game under it");
     }
+
+    [WindowFact]
+    public void A_game_starts_after_a_house_advert_watched_to_the_end() => StartThroughAnAdvert(skipped: false);
+
+    [WindowFact]
+    public void No_game_starts_after_a_house_advert_skipped() => StartThroughAnAdvert(skipped: true);
+
+    /// <summary>The start button of the table, through the house advert, with the real game and service.</summary>
+    private void StartThroughAnAdvert(bool skipped)
+    {
+        var texts = Path.Combine(folder, "table.txt");
+        string[] skip = skipped ? ["--click-text", "SKIP@240"] : [];
+
+        // The advert shows about half a second after the press, for two seconds.
+        Run(Path.Combine(folder, "table.png"), 480, langue: 1,
+            ["--dev-account", "publicite:s3cretX9", "--Velmora:Adverts:Seconds", "2", "--click-text", "START A GAME@150", .. skip, "--dump-texts", texts]);
+
+        var shown = File.ReadAllLines(texts);
+        Assert.DoesNotContain("SKIP", shown);
+        if (skipped)
+        {
+            Assert.Contains("START A GAME", shown);
+            Assert.DoesNotContain("MORE", shown);
+        }
+        else
+        {
+            Assert.DoesNotContain("START A GAME", shown);
+            Assert.Contains("MORE", shown);
+            Assert.Contains("X9", shown);
+        }
+    }
 }
