@@ -52,8 +52,9 @@ public static class Codes
     public const string ANSWER_RECOVERY_PASSWORD_SET = "4620938157";
 
     /// <summary>
-    /// A registration or password-reset request refused by a rate limit (sent with status 429), so the client
-    /// can say "try later" instead of a refusal that would blame the player's input.
+    /// A login, registration or password-reset request refused by a rate limit (sent with status 429), so the
+    /// client can say "try later" instead of a refusal that would blame the player's input. A client that does not
+    /// know it reads it as a refused login (too short for a login answer).
     /// </summary>
     public const string ANSWER_TOO_MANY_ATTEMPTS = "73190462858";
 

@@ -34,8 +34,8 @@ public class LimitTests
     public enum Rule { LoginAccount, LoginAddress, Register, Recovery, Support }
 
     [Theory]
-    [InlineData(Rule.LoginAccount, Codes.ANSWER_LOGIN_REFUSED)]
-    [InlineData(Rule.LoginAddress, Codes.ANSWER_LOGIN_REFUSED)]
+    [InlineData(Rule.LoginAccount, Codes.ANSWER_TOO_MANY_ATTEMPTS)]
+    [InlineData(Rule.LoginAddress, Codes.ANSWER_TOO_MANY_ATTEMPTS)]
     [InlineData(Rule.Register, Codes.ANSWER_TOO_MANY_ATTEMPTS)]
     [InlineData(Rule.Recovery, Codes.ANSWER_TOO_MANY_ATTEMPTS)]
     [InlineData(Rule.Support, "")]
@@ -98,7 +98,7 @@ public class LimitTests
         }
         var before = service.Snapshot();
         var stopped = await LoginFrom(service, "127.0.0.2", player.Pseudo, player.Password);
-        Assert.Equal((429, Codes.ANSWER_LOGIN_REFUSED), (stopped.Status, stopped.Body));
+        Assert.Equal((429, Codes.ANSWER_TOO_MANY_ATTEMPTS), (stopped.Status, stopped.Body));
         Assert.Equal(before, service.Snapshot());
         Assert.NotNull(LoginAnswer.Read((await service.LoginAsync(player.Pseudo, player.Password)).Body));
 
@@ -141,7 +141,7 @@ public class LimitTests
             await Task.Delay(5);
         var refused = await service.LoginAsync(player.Pseudo, player.Password);
         Assert.False(busy.IsCompleted);
-        Assert.Equal((429, Codes.ANSWER_LOGIN_REFUSED), (refused.Status, refused.Body));
+        Assert.Equal((429, Codes.ANSWER_TOO_MANY_ATTEMPTS), (refused.Status, refused.Body));
         var registration = await service.PostAsync(Endpoints.Inscription, null, (Fields.Demander, Codes.CODE_REGISTER),
             (Fields.Pseudo, "pendant"), (Fields.Email, "pendant@example.com"), (Fields.MotDePasse, "secret$1"));
         Assert.Equal((429, Codes.ANSWER_TOO_MANY_ATTEMPTS), (registration.Status, registration.Body));

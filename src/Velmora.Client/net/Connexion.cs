@@ -81,7 +81,10 @@ public sealed class Connexion : Behaviour
         if (ServiceAnswers.IsLoginRefused(answer))
         {
             Platform.Log.Info(LogRefused);
-            erreur.Text = manager.getPhrase(Phrase.IncorrectLogin);
+            // A rate limit is no wrong password: the player is told to come back later.
+            erreur.Text = answer == Codes.ANSWER_TOO_MANY_ATTEMPTS
+                ? AccountLine.TooManyAttempts.In(Platform)
+                : manager.getPhrase(Phrase.IncorrectLogin);
             Verrouiller(false);
             yield break;
         }

@@ -23,12 +23,13 @@ internal static class ConnexionUserEndpoint
                     if (string.IsNullOrEmpty(account) || string.IsNullOrEmpty(password)
                         || account.Length > AccountRules.EmailMaxLength || password.Length > AccountRules.PasswordMaxLength)
                         return Reply.BadRequest(Codes.ANSWER_LOGIN_REFUSED);
+                    // A limited login says so: read as a wrong password, it would send the player hunting for another.
                     if (!limits.TakeLogin(form.Address, AccountKeys.Of(account)))
-                        return Reply.TooMany(Codes.ANSWER_LOGIN_REFUSED);
+                        return Reply.TooMany(Codes.ANSWER_TOO_MANY_ATTEMPTS);
                     await rankings.CloseDuePeriodsAsync();
                     var login = await accounts.LoginAsync(account, password);
                     return login.Busy
-                        ? Reply.TooMany(Codes.ANSWER_LOGIN_REFUSED)
+                        ? Reply.TooMany(Codes.ANSWER_TOO_MANY_ATTEMPTS)
                         : Reply.Ok(login.Answer ?? Codes.ANSWER_LOGIN_REFUSED);
                 }
             case Codes.CODE_USER_REFRESH:

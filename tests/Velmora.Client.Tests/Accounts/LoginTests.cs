@@ -62,17 +62,18 @@ public class LoginTests
     }
 
     [Theory]
-    [InlineData(Codes.ANSWER_LOGIN_REFUSED)]
-    [InlineData("")] // a failed exchange
-    [InlineData("bob|0|42")] // too short to fill the record
-    public void A_refused_login_says_so_and_remembers_nothing(string answer)
+    [InlineData(Codes.ANSWER_LOGIN_REFUSED, "NOM DE COMPTE OU MDP INCORRECT!")]
+    [InlineData("", "NOM DE COMPTE OU MDP INCORRECT!")] // a failed exchange
+    [InlineData("bob|0|42", "NOM DE COMPTE OU MDP INCORRECT!")] // too short to fill the record
+    [InlineData(Codes.ANSWER_TOO_MANY_ATTEMPTS, "TROP DE TENTATIVES! MERCI D'ESSAYER A NOUVEAU PLUS TARD.")]
+    public void A_refused_login_says_so_and_remembers_nothing(string answer, string message)
     {
         using var game = Answering(answer);
         var before = game.Manager.infoUser.ToList();
         LogIn(game);
         game.Host.RunFor(3.5);
 
-        Assert.Equal("NOM DE COMPTE OU MDP INCORRECT!", game.Login.erreur.Text);
+        Assert.Equal(message, game.Login.erreur.Text);
         Assert.Contains(Connexion.LogRefused, game.Test.Log.Infos);
         Assert.All(Interactable(game.Login), Assert.True);
         Assert.Equal(before, game.Manager.infoUser);
