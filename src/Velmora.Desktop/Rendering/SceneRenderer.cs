@@ -311,10 +311,11 @@ internal sealed partial class SceneRenderer
 
     private void Forget<TKey, TValue>(Dictionary<TKey, TValue> map) where TKey : Component
     {
-        foreach (var component in map.Keys)
+        // The pairs, not Keys: the first use of Keys allocates its collection.
+        foreach (var pair in map)
         {
-            if (component.IsDestroyed)
-                stale.Add(component);
+            if (pair.Key.IsDestroyed)
+                stale.Add(pair.Key);
         }
         foreach (var component in stale)
             map.Remove((TKey)component);
