@@ -71,6 +71,10 @@ public class EconomyTests
         { "1", new string('a', 255), "3000", null, Codes.ANSWER_WITHDRAWAL_ERROR },
         { "1", "a\nb", "3000", null, Codes.ANSWER_WITHDRAWAL_ERROR },
         { "1", "joueur@paypal.example", "3000", "999", Codes.ANSWER_WITHDRAWAL_ERROR }, // the two user fields disagree
+        { "1", "joueur.paypal.example", "3000", null, Codes.ANSWER_WITHDRAWAL_ERROR }, // PayPal wants an e-mail
+        { "1", "FR7630006000011234567890189", "3000", null, Codes.ANSWER_WITHDRAWAL_ERROR },
+        { "2", "joueur@paypal.example", "3000", null, Codes.ANSWER_WITHDRAWAL_ERROR }, // a transfer wants an IBAN
+        { "2", "FR7630006000011234567890188", "3000", null, Codes.ANSWER_WITHDRAWAL_ERROR }, // check digits
     };
 
     [Theory]
@@ -107,8 +111,8 @@ public class EconomyTests
         var player = await service.NewPlayerAsync();
         service.GiveCards(player, 9300);
         Assert.Equal("0.21", (await Withdraw(service, player, "1", "a@paypal.example", "6300")).Body);
-        Assert.Equal("0.1", (await Withdraw(service, player, "2", "FR76", "3000")).Body);
-        Assert.Equal(Codes.ANSWER_WITHDRAWAL_ERROR, (await Withdraw(service, player, "2", "FR76", "3000")).Body);
+        Assert.Equal("0.1", (await Withdraw(service, player, "2", "DE89370400440532013000", "3000")).Body);
+        Assert.Equal(Codes.ANSWER_WITHDRAWAL_ERROR, (await Withdraw(service, player, "2", "DE89370400440532013000", "3000")).Body);
         Assert.Equal(("0", "0.31"), ((await service.RefreshAsync(player)).Cards, (await service.RefreshAsync(player)).Money));
     }
 }

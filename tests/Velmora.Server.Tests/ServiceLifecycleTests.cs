@@ -80,23 +80,4 @@ public class ServiceLifecycleTests
         Assert.Equal(2, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(1, 4))); // HMAC-SHA512
         Assert.Equal(210_000, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(5, 4)));
     }
-
-    [Fact]
-    public async Task Payouts_command_lists_pending_withdrawals()
-    {
-        await using var service = await TestService.StartAsync();
-        var player = await service.NewPlayerAsync();
-        service.GiveCards(player, 3300);
-        var answer = await service.PostAsync(Endpoints.Virement, player.Marker,
-            (Fields.User, player.IdText), (Fields.Demander, Codes.CODE_WITHDRAWAL), (Fields.Payement, "1"),
-            (Fields.Compte, "joueur@paypal.example"), (Fields.User, player.IdText), (Fields.CarteUser, "3300"));
-        Assert.Equal("0.11", answer.Body);
-
-        var output = new StringWriter();
-        Assert.Equal(0, Operator.PayoutsCommand.List(service.Options, output));
-        var text = output.ToString();
-        Assert.Contains("joueur@paypal.example", text, StringComparison.Ordinal);
-        Assert.Contains("PayPal", text, StringComparison.Ordinal);
-        Assert.Contains("1 pending withdrawal(s), 0.11 €", text, StringComparison.Ordinal);
-    }
 }

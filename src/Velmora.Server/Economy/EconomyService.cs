@@ -12,7 +12,6 @@ internal sealed class EconomyService(Database database, GameCalendar calendar)
     public const long LifePrice = 100;
     public const long MinimumWithdrawal = 3000;
     public const long WithdrawalStep = 300;
-    public const int MaxAccountLength = 254;
 
     public enum Purchase { Done, TooFewCards, Refused }
 
@@ -33,13 +32,14 @@ internal sealed class EconomyService(Database database, GameCalendar calendar)
         });
     }
 
-    public static bool IsValidAccount(string? account) =>
-        !string.IsNullOrWhiteSpace(account) && account.Length <= MaxAccountLength && !account.Any(char.IsControl);
-
-    /// <summary>Takes the cards and credits the money; the amount credited in cents, or null when refused.</summary>
+    /// <summary>
+    /// Takes the cards, credits the money and records the payout to make, all in one transaction; the amount
+    /// credited in cents, or null when refused (then nothing changed).
+    /// </summary>
     public Task<long?> WithdrawAsync(int userId, string? marker, int method, string account, long cards)
     {
-        if (method is not (1 or 2) || !IsValidAccount(account) || cards < MinimumWithdrawal || cards % WithdrawalStep != 0)
+        if (PayoutAccount.Normalize(method, account) is not { } payee
+            || cards < MinimumWithdrawal || cards % WithdrawalStep != 0)
             return Task.FromResult<long?>(null);
         var cents = Money.CentsForCards(cards);
         var now = calendar.NowMilliseconds;
@@ -53,7 +53,7 @@ internal sealed class EconomyService(Database database, GameCalendar calendar)
             Ledger.Record(db, user.Id, -cards, "withdrawal", now);
             db.Execute(
                 "INSERT INTO payouts (user_id, method, account, cards, cents, created_at) VALUES (@id, @method, @account, @cards, @cents, @now)",
-                new { id = user.Id, method, account, cards, cents, now });
+                new { id = user.Id, method, account = payee, cards, cents, now });
             return cents;
         });
     }

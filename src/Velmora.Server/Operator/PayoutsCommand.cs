@@ -6,45 +6,179 @@ using Velmora.Server.Storage;
 
 namespace Velmora.Server.Operator;
 
-/// <summary>Lists the withdrawals waiting to be paid, oldest first.</summary>
+/// <summary>
+/// The operator's payouts: <c>payouts</c> lists the pending ones as CSV with a total; <c>payouts pay ID…</c>
+/// marks them paid; <c>payouts cancel ID</c> gives the cards of a pending one back to its player.
+/// </summary>
 internal static class PayoutsCommand
 {
+    public const string Usage = "usage: payouts [list | pay ID... | cancel ID] [--Velmora:DataDirectory=DIR]";
+
     private sealed record Pending(long Id, long CreatedAt, string Pseudo, long Method, string Account, long Cards, long Cents);
 
-    public static int Run(string[] args, TextWriter output)
+    private sealed record Payout(long Id, long UserId, string Status, long Cards, long Cents);
+
+    public static int Run(string[] args, TextWriter output, TextWriter? errors = null)
     {
+        errors ??= Console.Error;
+        var verb = args.Length > 0 && !args[0].StartsWith('-') ? args[0] : "list";
+        var rest = args.Length > 0 && !args[0].StartsWith('-') ? args[1..] : args;
+        var ids = rest.TakeWhile(a => !a.StartsWith('-')).ToList();
         var configuration = new ConfigurationBuilder()
             .SetBasePath(AppContext.BaseDirectory)
             .AddJsonFile("appsettings.json", optional: true)
             .AddEnvironmentVariables()
-            .AddCommandLine(args)
+            .AddCommandLine(rest[ids.Count..])
             .Build();
         var options = configuration.GetSection(ServiceOptions.Section).Get<ServiceOptions>() ?? new ServiceOptions();
-        return List(options, output);
+        var parsed = ids.Select(i => long.TryParse(i, NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : (long?)null).ToList();
+        if (parsed.Any(i => i is null))
+        {
+            errors.WriteLine($"not a payout id: {ids[parsed.FindIndex(i => i is null)]}");
+            return 2;
+        }
+        var chosen = parsed.Select(i => i!.Value).ToList();
+        switch (verb)
+        {
+            case "list" when chosen.Count == 0:
+                return List(options, output);
+            case "pay" when chosen.Count > 0:
+                return Pay(options, chosen, output, errors);
+            case "cancel" when chosen.Count == 1:
+                return Cancel(options, chosen[0], output, errors);
+            default:
+                errors.WriteLine(Usage);
+                return 2;
+        }
     }
 
+    /// <summary>The pending payouts, oldest first, as CSV; the last row is the total.</summary>
     public static int List(ServiceOptions options, TextWriter output)
     {
-        DefaultTypeMap.MatchNamesWithUnderscores = true;
-        using var connection = new SqliteConnection(Database.BuildConnectionString(options));
-        connection.Open();
-        Migrator.Migrate(connection);
-        var pending = connection.Query<Pending>(
-            """
-            SELECT p.id, p.created_at, u.pseudo, p.method, p.account, p.cards, p.cents
-            FROM payouts p JOIN users u ON u.id = p.user_id WHERE p.status = 'pending' ORDER BY p.id
-            """).ToList();
-        var total = 0L;
-        foreach (var p in pending)
+        using var connection = Open(options);
+        try
         {
-            var when = DateTimeOffset.FromUnixTimeMilliseconds(p.CreatedAt).ToString("yyyy-MM-dd HH:mm 'UTC'", CultureInfo.InvariantCulture);
-            var method = p.Method == 1 ? "PayPal" : "Virement";
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{p.Id,6}  {when}  {p.Pseudo,-24}  {method,-8}  {p.Account,-34}  {p.Cards,7} cartes  {Money.FormatWireCents(p.Cents),8} €"));
-            total += p.Cents;
+            var pending = connection.Query<Pending>(
+                """
+                SELECT p.id, p.created_at, u.pseudo, p.method, p.account, p.cards, p.cents
+                FROM payouts p JOIN users u ON u.id = p.user_id WHERE p.status = 'pending' ORDER BY p.id
+                """).ToList();
+            output.WriteLine("id,created_at,pseudo,method,account,cards,amount_eur");
+            foreach (var p in pending)
+            {
+                var when = DateTimeOffset.FromUnixTimeMilliseconds(p.CreatedAt).ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture);
+                var method = p.Method == 1 ? "paypal" : "iban";
+                output.WriteLine(string.Join(',',
+                    p.Id.ToString(CultureInfo.InvariantCulture), when, Cell(p.Pseudo), method, Cell(p.Account),
+                    p.Cards.ToString(CultureInfo.InvariantCulture), Money.FormatWireCents(p.Cents)));
+            }
+            output.WriteLine(string.Join(',', "total", "", "", "", pending.Count.ToString(CultureInfo.InvariantCulture) + " pending",
+                pending.Sum(p => p.Cards).ToString(CultureInfo.InvariantCulture), Money.FormatWireCents(pending.Sum(p => p.Cents))));
+            return 0;
         }
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{pending.Count} pending withdrawal(s), {Money.FormatWireCents(total)} € in all."));
-        return 0;
+        finally
+        {
+            Statements.Forget(connection);
+        }
+    }
+
+    /// <summary>
+    /// Marks the payouts paid, all or none: an unknown or cancelled id changes nothing. Paying one already paid
+    /// is no change, so a command run twice is harmless.
+    /// </summary>
+    public static int Pay(ServiceOptions options, IReadOnlyList<long> ids, TextWriter output, TextWriter errors) =>
+        InTransaction(options, db =>
+        {
+            var found = ids.Distinct().Select(id => (Id: id, Payout: Find(db, id))).ToList();
+            var wrong = found.Where(f => f.Payout is not { Status: "pending" or "paid" }).ToList();
+            foreach (var (id, payout) in wrong)
+                errors.WriteLine(payout is null ? $"{id}: no such payout" : $"{id}: {payout.Status}, not paid");
+            if (wrong.Count > 0)
+            {
+                errors.WriteLine("nothing marked paid");
+                return false;
+            }
+            foreach (var (id, payout) in found)
+            {
+                if (payout!.Status == "paid")
+                {
+                    output.WriteLine($"{id}: already paid");
+                    continue;
+                }
+                db.Execute("UPDATE payouts SET status = 'paid' WHERE id = @id AND status = 'pending'", new { id });
+                output.WriteLine($"{id}: paid {Money.FormatWireCents(payout.Cents)} €");
+            }
+            return true;
+        });
+
+    /// <summary>Cancels a pending payout: its cards go back to the player and the money credited is taken off.</summary>
+    public static int Cancel(ServiceOptions options, long id, TextWriter output, TextWriter errors) =>
+        InTransaction(options, db =>
+        {
+            switch (Find(db, id))
+            {
+                case null:
+                    errors.WriteLine($"{id}: no such payout");
+                    return false;
+                case { Status: "cancelled" }:
+                    output.WriteLine($"{id}: already cancelled");
+                    return true;
+                case { Status: not "pending" } done:
+                    errors.WriteLine($"{id}: {done.Status}, cannot be cancelled");
+                    return false;
+                case { } payout:
+                    db.Execute("UPDATE payouts SET status = 'cancelled' WHERE id = @id", new { id });
+                    db.Execute(
+                        "UPDATE users SET cards = cards + @Cards, money_cents = max(money_cents - @Cents, 0) WHERE id = @UserId",
+                        payout);
+                    Ledger.Record(db, payout.UserId, payout.Cards, "payout cancelled", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+                    output.WriteLine($"{id}: cancelled, {payout.Cards} cards given back");
+                    return true;
+            }
+        });
+
+    private static Payout? Find(SqliteConnection db, long id) =>
+        db.QuerySingleOrDefault<Payout>("SELECT id, user_id, status, cards, cents FROM payouts WHERE id = @id", new { id });
+
+    private static int InTransaction(ServiceOptions options, Func<SqliteConnection, bool> change)
+    {
+        using var connection = Open(options);
+        try
+        {
+            // Plain BEGIN as the service's writer does; IMMEDIATE waits for the running service's commit.
+            connection.Execute("BEGIN IMMEDIATE");
+            var ok = false;
+            try
+            {
+                ok = change(connection);
+            }
+            finally
+            {
+                connection.Execute(ok ? "COMMIT" : "ROLLBACK");
+            }
+            return ok ? 0 : 1;
+        }
+        finally
+        {
+            Statements.Forget(connection);
+        }
+    }
+
+    private static SqliteConnection Open(ServiceOptions options)
+    {
+        DefaultTypeMap.MatchNamesWithUnderscores = true;
+        var connection = new SqliteConnection(Database.BuildConnectionString(options));
+        connection.Open();
+        connection.Execute("PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000; PRAGMA synchronous = FULL;");
+        Migrator.Migrate(connection);
+        return connection;
+    }
+
+    // Quoted when needed; a cell a spreadsheet would run as a formula is written as text.
+    private static string Cell(string text)
+    {
+        if (text.Length > 0 && text[0] is '=' or '+' or '-' or '@')
+            text = "'" + text;
+        return text.AsSpan().IndexOfAny(",\"\r\n") < 0 ? text : "\"" + text.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
     }
 }
