@@ -17,6 +17,10 @@ public sealed class LancerPartie : RewardedAdvert
     public const string PlacementId = "Lancer_Partie";
     public const string TutorialLogLine = "test";
 
+    /// <summary>The figures the trial game counts from zero: cards, money, score, game overs, games left today.</summary>
+    public static readonly int[] TrialCountedSlots =
+        [UserRecord.CardCount, UserRecord.MoneyWon, UserRecord.Score, UserRecord.GameOvers, UserRecord.GamesLeftToday];
+
     public Node boutonPlus_moins = null!;
     public Node boutonEgale = null!;
     public Node boutonCommencerPartie = null!;
@@ -114,8 +118,10 @@ public sealed class LancerPartie : RewardedAdvert
         game.dernierCarte = -1;
         game.choixUser = GestionGame.NoGuess;
         var info = GameManager.Instance!.infoUser;
-        info[UserRecord.GameOvers] = "0";
-        info[UserRecord.GamesLeftToday] = "0";
+        // A first start has an empty record: every figure the trial game counts on starts at zero, or the
+        // first right guess would fail on an empty card count or score.
+        foreach (var slot in TrialCountedSlots)
+            info[slot] = "0";
         game.mettreBoutonPlusMoins();
         game.valider();
     }

@@ -108,7 +108,12 @@ public sealed partial class ActionBouton : Behaviour
 
     public void retourInscription() => Platform.Application.ReloadScene();
 
-    public void lancerTutoriel() => Manager.afficherMenu(Menu.Tutorial, false);
+    /// <summary>The onboarding tutorial, from its first page even when it was played in this load.</summary>
+    public void lancerTutoriel()
+    {
+        Manager.afficherMenu(Menu.Tutorial, false);
+        Manager.menu[Menu.Tutorial].GetComponent<Tutorial.GestionTutoriel>()?.rejouer();
+    }
 
     protected override void RemapReferences(CloneMap map)
     {

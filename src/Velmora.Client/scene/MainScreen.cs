@@ -123,8 +123,8 @@ internal static class MainScreen
         quitter.AddListener(buttons.retourMessage);
         achatVie.AddListener(buttons.acheterVie);
 
-        var tutorial = screen.CreateChild("TutorielInGame");
-        tutorial.AddComponent<InGameTutoriel>();
+        var tutorial = TrialGameNode.Build(screen, new TrialGameNode.Table(Game: jeu, PlusMoins: plusMoins, Start: lancer.Node,
+            Plus: plus, Moins: moins, Egale: egale, Recompense: recompense));
         screen.SetActive(false);
         return new Parts(screen, game, tutorial, buttons, buyLife, start, carryOn);
     }

@@ -54,7 +54,7 @@ public sealed class VelmoraScene : SceneDefinition
             RankingsScreen.Build(lesMenu),
             SupportScreen.Build(lesMenu),
             RecoveryScreen.Build(lesMenu),
-            TutorialScreen.Build(lesMenu),
+            TutorialScreen.Build(lesMenu, gestionEnJeu: main.Tutorial),
             TermsScreen.Build(lesMenu),
             LanguageScreen.Build(lesMenu),
         ]);
