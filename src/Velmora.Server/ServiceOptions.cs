@@ -10,8 +10,13 @@ public sealed class ServiceOptions
     /// <summary>Where the database and the mail outbox live; the user's local data folder when not set.</summary>
     public string? DataDirectory { get; set; }
 
-    /// <summary>Overrides the SQLite connection string built from <see cref="DataDirectory"/>.</summary>
+    /// <summary>
+    /// With SQLite, overrides the connection string built from <see cref="DataDirectory"/>; with PostgreSQL, the
+    /// one required (Npgsql's form: <c>Host=…;Port=…;Database=…;Username=…;Password=…</c>).
+    /// </summary>
     public string? ConnectionString { get; set; }
+
+    public DatabaseOptions Database { get; set; } = new();
 
     public int GamesPerDay { get; set; } = 60;
 
@@ -54,6 +59,12 @@ public sealed class ServiceOptions
         string.IsNullOrWhiteSpace(DataDirectory)
             ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Velmora")
             : DataDirectory;
+}
+
+public sealed class DatabaseOptions
+{
+    /// <summary><c>sqlite</c> (one instance, the embedded default) or <c>postgres</c> (any number of instances).</summary>
+    public string Provider { get; set; } = "sqlite";
 }
 
 public sealed class SmtpOptions

@@ -80,7 +80,7 @@ public static class VelmoraService
         var services = builder.Services;
         services.AddSingleton(options);
         services.AddSingleton(new GameCalendar(options.Clock, GameCalendar.FindZone(options.TimeZone)));
-        services.AddSingleton(_ => new Database(Database.BuildConnectionString(options)));
+        services.AddSingleton(_ => Database.Open(options));
         services.AddSingleton(_ => new Passwords(options.PasswordIterations, options.Limits.PasswordHashers, options.Limits.PasswordQueue));
         services.AddSingleton(_ => new Limits(options.Limits));
         services.AddSingleton<AccountService>();

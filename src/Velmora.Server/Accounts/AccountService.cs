@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Dapper;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Velmora.Protocol;
 using Velmora.Server.Game;
 using Velmora.Server.Storage;
@@ -104,12 +104,16 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
     }
 
     /// <summary>The user named by a request, when the request carries that user's current, unexpired marker.</summary>
-    public static UserRow? Authenticate(SqliteConnection db, long userId, string? marker, long now) =>
-        marker is null ? null : Authenticate(db, userId, Sessions.Hash(marker), now);
+    /// <summary>
+    /// Inside a change: the user named by a request, when the request carries that user's current, unexpired
+    /// marker. The row stays locked for the change, which may then write what it read.
+    /// </summary>
+    public static UserRow? Authenticate(DbConnection db, long userId, string? marker, long now) =>
+        marker is null ? null : Authenticate(db, userId, Sessions.Hash(marker), now, forUpdate: true);
 
-    private static UserRow? Authenticate(SqliteConnection db, long userId, byte[] markerHash, long now)
+    private static UserRow? Authenticate(DbConnection db, long userId, byte[] markerHash, long now, bool forUpdate = false)
     {
-        var user = Load(db, userId);
+        var user = Load(db, userId, forUpdate);
         return user is not null && IsLive(user, markerHash, now) ? user : null;
     }
 
@@ -171,9 +175,11 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
         return database.Read(db => Authenticate(db, userId, marker, now));
     }
 
-    public static UserRow? Load(SqliteConnection db, long id)
+    public static UserRow? Load(DbConnection db, long id, bool forUpdate = false)
     {
-        using var reader = db.Prepared("SELECT " + UserRow.Columns + " FROM users WHERE id = $id", ("$id", id)).ExecuteReader();
+        var sql = "SELECT " + UserRow.Columns + " FROM users WHERE id = @id" + (forUpdate ? Statements.ForUpdate(db) : "");
+        var command = db.Prepared(sql, ("@id", id));
+        using var reader = command.ExecuteReader();
         return reader.Read() ? UserRow.Read(reader) : null;
     }
 

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Velmora.Server.Accounts;
 
@@ -10,7 +10,7 @@ internal sealed class UserRow
         "id, pseudo, email, password_hash, banned, cards, money_cents, lives, score, best_score, game_overs, last_card, "
         + "in_game, winner, games_day, games_used, session_hash, session_expires_at, point_due_at, play_day, play_cards, continued";
 
-    public static UserRow Read(SqliteDataReader r) => new()
+    public static UserRow Read(DbDataReader r) => new()
     {
         Id = r.GetInt64(0),
         Pseudo = r.GetString(1),

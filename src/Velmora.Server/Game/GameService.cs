@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Velmora.Protocol;
 using Velmora.Server.Accounts;
 using Velmora.Server.Storage;
@@ -52,7 +52,7 @@ internal sealed class GameService(Database database, GameCalendar calendar, Serv
                 : StartOutcome.Refused;
         });
 
-    private Outcome Apply(SqliteConnection db, UserRow user, string code, int? lastCard, DateTimeOffset now) =>
+    private Outcome Apply(DbConnection db, UserRow user, string code, int? lastCard, DateTimeOffset now) =>
         code switch
         {
             Codes.CODE_GAME_POINT or Codes.CODE_GAME_EQUAL_WON when user.Running => Won(db, user, now, code == Codes.CODE_GAME_EQUAL_WON),
@@ -61,7 +61,7 @@ internal sealed class GameService(Database database, GameCalendar calendar, Serv
 
     private static Outcome Done(bool applied) => applied ? Outcome.Done : Outcome.Refused;
 
-    private static bool Change(SqliteConnection db, UserRow user, string code, int? lastCard)
+    private static bool Change(DbConnection db, UserRow user, string code, int? lastCard)
     {
         switch (code)
         {
@@ -75,13 +75,13 @@ internal sealed class GameService(Database database, GameCalendar calendar, Serv
                 // The player left the game: nothing to resume.
                 return Set(db, user.Id, "in_game = 0, last_card = -1");
             case Codes.CODE_GAME_LAST_CARD when user.InGame && lastCard is >= 1 and <= 13:
-                return db.Run("UPDATE users SET last_card = $card WHERE id = $id", ("$card", lastCard), ("$id", user.Id)) == 1;
+                return db.Run("UPDATE users SET last_card = @card WHERE id = @id", ("@card", lastCard), ("@id", user.Id)) == 1;
             case Codes.CODE_GAME_SCORE_RESET:
                 return Set(db, user.Id, "score = 0");
             case Codes.CODE_GAME_OVERS_RESET:
                 return Set(db, user.Id, "game_overs = 0");
             case Codes.CODE_GAME_OVER_CONTINUABLE when user.InGame:
-                return Set(db, user.Id, "game_overs = max(game_overs, 1)");
+                return Set(db, user.Id, "game_overs = CASE WHEN game_overs > 1 THEN game_overs ELSE 1 END");
             case Codes.CODE_GAME_LIVES_ZERO when user.InGame:
                 return Set(db, user.Id, "lives = 0");
             default:
@@ -89,7 +89,7 @@ internal sealed class GameService(Database database, GameCalendar calendar, Serv
         }
     }
 
-    private StartOutcome Start(SqliteConnection db, UserRow user, string today)
+    private StartOutcome Start(DbConnection db, UserRow user, string today)
     {
         if (user.Unfinished)
             return StartOutcome.Unfinished;
@@ -97,8 +97,8 @@ internal sealed class GameService(Database database, GameCalendar calendar, Serv
         if (used >= options.GamesPerDay)
             return StartOutcome.NoGameLeft;
         var started = db.Run(
-            "UPDATE users SET games_day = $today, games_used = $used, lives = lives + $lives, in_game = 1, continued = 0 WHERE id = $id",
-            ("$today", today), ("$used", used + 1), ("$lives", StartLives), ("$id", user.Id)) == 1;
+            "UPDATE users SET games_day = @today, games_used = @used, lives = lives + @lives, in_game = 1, continued = 0 WHERE id = @id",
+            ("@today", today), ("@used", used + 1), ("@lives", StartLives), ("@id", user.Id)) == 1;
         return started ? StartOutcome.Started : StartOutcome.Refused;
     }
 
@@ -108,7 +108,7 @@ internal sealed class GameService(Database database, GameCalendar calendar, Serv
     /// cell-rate check: each one moves the due time on by the interval, and one may come at most the jitter
     /// early), and no more of them in a game day than the daily ceiling. A refusal changes nothing.
     /// </summary>
-    private Outcome Won(SqliteConnection db, UserRow user, DateTimeOffset at, bool equal)
+    private Outcome Won(DbConnection db, UserRow user, DateTimeOffset at, bool equal)
     {
         const int cards = 1;
         var now = at.ToUnixTimeMilliseconds();
@@ -121,18 +121,18 @@ internal sealed class GameService(Database database, GameCalendar calendar, Serv
         var score = user.Score + 1;
         db.Run(
             """
-            UPDATE users SET score = $score, best_score = max(best_score, $score), cards = cards + $cards, lives = lives + $lives,
-                point_due_at = $due, play_day = $day, play_cards = $won
-            WHERE id = $id
+            UPDATE users SET score = @score, best_score = CASE WHEN best_score > @score THEN best_score ELSE @score END, cards = cards + @cards, lives = lives + @lives,
+                point_due_at = @due, play_day = @day, play_cards = @won
+            WHERE id = @id
             """,
-            ("$score", score), ("$cards", cards), ("$lives", equal ? EqualLives : 0), ("$due", Math.Max(user.PointDueAt, now) + interval),
-            ("$day", day), ("$won", wonToday), ("$id", user.Id));
+            ("@score", score), ("@cards", cards), ("@lives", equal ? EqualLives : 0), ("@due", Math.Max(user.PointDueAt, now) + interval),
+            ("@day", day), ("@won", wonToday), ("@id", user.Id));
         Ledger.Record(db, user.Id, cards, "point", now);
         Rankings.PeriodScores.Reached(db, user.Id, score, now);
         return Outcome.Done;
     }
 
     // The assignments are constants of this file, never input.
-    private static bool Set(SqliteConnection db, long id, string assignments) =>
-        db.Run("UPDATE users SET " + assignments + " WHERE id = $id", ("$id", id)) == 1;
+    private static bool Set(DbConnection db, long id, string assignments) =>
+        db.Run("UPDATE users SET " + assignments + " WHERE id = @id", ("@id", id)) == 1;
 }

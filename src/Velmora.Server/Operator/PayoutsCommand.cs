@@ -1,6 +1,6 @@
 using System.Globalization;
+using System.Data.Common;
 using Dapper;
-using Microsoft.Data.Sqlite;
 using Velmora.Protocol;
 using Velmora.Server.Storage;
 
@@ -55,14 +55,14 @@ internal static class PayoutsCommand
     /// <summary>The pending payouts, oldest first, as CSV; the last row is the total.</summary>
     public static int List(ServiceOptions options, TextWriter output)
     {
-        using var connection = Open(options);
+        var database = Open(options);
         try
         {
-            var pending = connection.Query<Pending>(
+            var pending = database.Read(db => db.Query<Pending>(
                 """
                 SELECT p.id, p.created_at, u.pseudo, p.method, p.account, p.cards, p.cents
                 FROM payouts p JOIN users u ON u.id = p.user_id WHERE p.status = 'pending' ORDER BY p.id
-                """).ToList();
+                """).ToList());
             output.WriteLine("id,created_at,pseudo,method,account,cards,amount_eur");
             foreach (var p in pending)
             {
@@ -78,7 +78,7 @@ internal static class PayoutsCommand
         }
         finally
         {
-            Statements.Forget(connection);
+            Close(database);
         }
     }
 
@@ -129,7 +129,7 @@ internal static class PayoutsCommand
                 case { } payout:
                     db.Execute("UPDATE payouts SET status = 'cancelled' WHERE id = @id", new { id });
                     db.Execute(
-                        "UPDATE users SET cards = cards + @Cards, money_cents = max(money_cents - @Cents, 0) WHERE id = @UserId",
+                        "UPDATE users SET cards = cards + @Cards, money_cents = CASE WHEN money_cents > @Cents THEN money_cents - @Cents ELSE 0 END WHERE id = @UserId",
                         payout);
                     Ledger.Record(db, payout.UserId, payout.Cards, "payout cancelled", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
                     output.WriteLine($"{id}: cancelled, {payout.Cards} cards given back");
@@ -137,42 +137,35 @@ internal static class PayoutsCommand
             }
         });
 
-    private static Payout? Find(SqliteConnection db, long id) =>
-        db.QuerySingleOrDefault<Payout>("SELECT id, user_id, status, cards, cents FROM payouts WHERE id = @id", new { id });
+    // Read then written by the change: locked for it where the provider locks rows.
+    private static Payout? Find(DbConnection db, long id) =>
+        db.QuerySingleOrDefault<Payout>(
+            "SELECT id, user_id, status, cards, cents FROM payouts WHERE id = @id" + Statements.ForUpdate(db), new { id });
 
-    private static int InTransaction(ServiceOptions options, Func<SqliteConnection, bool> change)
+    /// <summary>
+    /// One change on the service's own database, either provider, beside a running service. A change that says
+    /// no (false) has written nothing by then.
+    /// </summary>
+    private static int InTransaction(ServiceOptions options, Func<DbConnection, bool> change)
     {
-        using var connection = Open(options);
+        var database = Open(options);
         try
         {
-            // Plain BEGIN as the service's writer does; IMMEDIATE waits for the running service's commit.
-            connection.Execute("BEGIN IMMEDIATE");
-            var ok = false;
-            try
-            {
-                ok = change(connection);
-            }
-            finally
-            {
-                connection.Execute(ok ? "COMMIT" : "ROLLBACK");
-            }
-            return ok ? 0 : 1;
+            return database.WriteAsync(change).GetAwaiter().GetResult() ? 0 : 1;
         }
         finally
         {
-            Statements.Forget(connection);
+            Close(database);
         }
     }
 
-    private static SqliteConnection Open(ServiceOptions options)
+    private static Database Open(ServiceOptions options)
     {
         DefaultTypeMap.MatchNamesWithUnderscores = true;
-        var connection = new SqliteConnection(Database.BuildConnectionString(options));
-        connection.Open();
-        connection.Execute("PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000; PRAGMA synchronous = FULL;");
-        Migrator.Migrate(connection);
-        return connection;
+        return Database.Open(options);
     }
+
+    private static void Close(Database database) => database.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     // Quoted when needed; a cell a spreadsheet would run as a formula is written as text.
     private static string Cell(string text)

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Dapper;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Microsoft.Extensions.Logging;
 using Velmora.Protocol;
 using Velmora.Server.Game;
@@ -58,7 +58,7 @@ internal sealed partial class RankingService(
         }
     }
 
-    private static List<(long, int)> CloseBefore(SqliteConnection db, long current, long now)
+    private static List<(long, int)> CloseBefore(DbConnection db, long current, long now)
     {
         var closed = new List<(long, int)>();
         var due = db.Query<long>(
@@ -176,7 +176,7 @@ internal sealed partial class RankingService(
         return fresh;
     }
 
-    private static List<RankingEntry> Rows(SqliteConnection db, string sql, object? args = null) =>
+    private static List<RankingEntry> Rows(DbConnection db, string sql, object? args = null) =>
         db.Query<(string Pseudo, long Value)>(sql, args)
             .Select(r => new RankingEntry(r.Pseudo, r.Value.ToString(CultureInfo.InvariantCulture)))
             .ToList();

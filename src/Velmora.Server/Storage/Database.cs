@@ -1,213 +1,58 @@
-using System.Collections.Concurrent;
-using System.Threading.Channels;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Velmora.Server.Storage;
 
 /// <summary>
-/// The SQLite file: a pool of read connections, and one writer that groups the changes of concurrent requests
-/// into one durable transaction. Each change still runs in its own savepoint, so a change that fails rolls back
-/// alone, and no request is answered before the commit that holds its change.
+/// Where the service keeps its data. Every change is one function of an open connection, run in one transaction
+/// and answered only once committed; a change that throws changes nothing. The SQLite file (the embedded
+/// default) groups the changes of concurrent requests into one commit on a single writer; PostgreSQL runs each
+/// change in its own transaction, with the rows it reads then writes locked for it, so several instances can
+/// share one database.
 /// </summary>
-internal sealed class Database : IAsyncDisposable
+internal abstract class Database : IAsyncDisposable
 {
-    private const int MaxBatch = 512;
+    public const string Sqlite = "sqlite";
+    public const string Postgres = "postgres";
 
-    private readonly string connectionString;
-    private readonly ConcurrentBag<SqliteConnection> readers = [];
-    private readonly Channel<IWork> queue = Channel.CreateUnbounded<IWork>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly SqliteConnection writer;
-    private readonly Thread writerThread;
+    /// <summary>Runs a query outside any change; it sees every change whose request was answered.</summary>
+    public abstract T Read<T>(Func<DbConnection, T> query);
 
-    public Database(string connectionString)
-    {
-        this.connectionString = connectionString;
-        writer = Open(write: true);
-        Execute(writer, "PRAGMA journal_mode = WAL;");
-        Migrator.Migrate(writer);
-        writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "Velmora database writer" };
-        writerThread.Start();
-    }
-
-    public static string BuildConnectionString(ServiceOptions options)
-    {
-        if (!string.IsNullOrWhiteSpace(options.ConnectionString))
-            return options.ConnectionString;
-        var directory = options.ResolveDataDirectory();
-        PrivateFiles.CreateFolder(directory);
-        var file = Path.Combine(directory, "velmora.db");
-        PrivateFiles.Database(file);
-        return new SqliteConnectionStringBuilder
-        {
-            DataSource = file,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = 30,
-        }.ToString();
-    }
-
-    /// <summary>Runs a query on a read connection; it sees every change whose request was answered.</summary>
-    public T Read<T>(Func<SqliteConnection, T> query)
-    {
-        if (!readers.TryTake(out var connection))
-            connection = Open(write: false);
-        try
-        {
-            return query(connection);
-        }
-        finally
-        {
-            readers.Add(connection);
-        }
-    }
-
-    /// <summary>Queues a change; the task ends once the change is committed (or has failed alone).</summary>
-    public Task<T> WriteAsync<T>(Func<SqliteConnection, T> change)
-    {
-        var work = new Work<T>(change);
-        ObjectDisposedException.ThrowIf(!queue.Writer.TryWrite(work), this);
-        return work.Completion.Task;
-    }
-
-    private SqliteConnection Open(bool write)
-    {
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        // FULL: a commit is on disk before the request that made it is answered.
-        Execute(connection, "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000; PRAGMA synchronous = FULL;"
-            + (write ? "" : " PRAGMA query_only = ON;"));
-        return connection;
-    }
-
-    private static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
-
-    // The writer's own statements, prepared once.
-    private void Step(string sql) => writer.Run(sql);
-
-    private void WriteLoop()
-    {
-        var batch = new List<IWork>(MaxBatch);
-        var reader = queue.Reader;
-        while (true)
-        {
-            try
-            {
-                if (!reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
-                    return;
-            }
-            catch (ChannelClosedException)
-            {
-                return;
-            }
-            while (batch.Count < MaxBatch && reader.TryRead(out var work))
-                batch.Add(work);
-            RunBatch(batch);
-            batch.Clear();
-        }
-    }
+    /// <summary>Runs a change; the task ends once it is committed (or has failed alone).</summary>
+    public abstract Task<T> WriteAsync<T>(Func<DbConnection, T> change);
 
     /// <summary>Commits made and changes committed so far: their ratio is the grouping achieved.</summary>
-    public (long Commits, long Changes) WriteCounts => (Volatile.Read(ref commits), Volatile.Read(ref changes));
+    public abstract (long Commits, long Changes) WriteCounts { get; }
 
-    private long commits;
-    private long changes;
-
-    private void RunBatch(List<IWork> batch)
+    /// <summary>True when the database answers a trivial query.</summary>
+    public bool IsReachable()
     {
         try
         {
-            // Plain BEGIN/COMMIT, so that changes need not carry a transaction object.
-            Step("BEGIN IMMEDIATE");
-            foreach (var work in batch)
+            return Read(db =>
             {
-                Step("SAVEPOINT change");
-                try
-                {
-                    work.Run(writer);
-                    Step("RELEASE change");
-                }
-#pragma warning disable CA1031 // one change's fault must not take the others down
-                catch (Exception error)
-#pragma warning restore CA1031
-                {
-                    Step("ROLLBACK TO change");
-                    Step("RELEASE change");
-                    work.Fail(error);
-                }
-            }
-            Step("COMMIT");
-            Volatile.Write(ref commits, commits + 1);
-            Volatile.Write(ref changes, changes + batch.Count);
+                using var command = db.CreateCommand();
+                command.CommandText = "SELECT 1";
+                return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 1;
+            });
         }
-#pragma warning disable CA1031 // the commit failed: every change of the batch is lost and said so
-        catch (Exception error)
-#pragma warning restore CA1031
+        catch (DbException)
         {
-            RollbackQuietly();
-            foreach (var work in batch)
-                work.Fail(error);
-            return;
+            return false;
         }
-        foreach (var work in batch)
-            work.Complete();
-    }
-
-    private void RollbackQuietly()
-    {
-        try
+        catch (InvalidOperationException)
         {
-            Step("ROLLBACK");
-        }
-        catch (SqliteException)
-        {
-            // The transaction is already gone.
+            return false;
         }
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        queue.Writer.TryComplete();
-        await Task.Run(() => writerThread.Join()).ConfigureAwait(false);
-        Statements.Forget(writer);
-        writer.Dispose();
-        while (readers.TryTake(out var connection))
-        {
-            Statements.Forget(connection);
-            connection.Dispose();
-        }
-    }
+    /// <summary>Opens (and migrates) the database the options name.</summary>
+    public static Database Open(ServiceOptions options) =>
+        IsPostgres(options)
+            ? new PostgresDatabase(options.ConnectionString!)
+            : new SqliteDatabase(SqliteDatabase.BuildConnectionString(options));
 
-    private interface IWork
-    {
-        void Run(SqliteConnection connection);
-        void Complete();
-        void Fail(Exception error);
-    }
+    public static bool IsPostgres(ServiceOptions options) =>
+        string.Equals(options.Database.Provider, Postgres, StringComparison.OrdinalIgnoreCase);
 
-    private sealed class Work<T>(Func<SqliteConnection, T> change) : IWork
-    {
-        private T result = default!;
-        private bool failed;
-
-        public TaskCompletionSource<T> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-        public void Run(SqliteConnection connection) => result = change(connection);
-
-        public void Complete()
-        {
-            if (!failed)
-                Completion.TrySetResult(result);
-        }
-
-        public void Fail(Exception error)
-        {
-            failed = true;
-            Completion.TrySetException(error);
-        }
-    }
+    public abstract ValueTask DisposeAsync();
 }

@@ -9,7 +9,7 @@ namespace Velmora.Server.Storage;
 /// </summary>
 internal static class Migrator
 {
-    public static IReadOnlyList<(int Version, string Sql)> Scripts { get; } = LoadScripts();
+    public static IReadOnlyList<(int Version, string Sql)> Scripts { get; } = LoadScripts("Velmora.Server.Storage.Migrations.");
 
     public static int Migrate(SqliteConnection connection)
     {
@@ -85,12 +85,13 @@ internal static class Migrator
         return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    private static List<(int, string)> LoadScripts()
+    /// <summary>The scripts <c>NNN_name.sql</c> right under <paramref name="prefix"/>, in order.</summary>
+    internal static List<(int Version, string Sql)> LoadScripts(string prefix)
     {
         var assembly = typeof(Migrator).Assembly;
-        const string prefix = "Velmora.Server.Storage.Migrations.";
         var scripts = new List<(int, string)>();
-        foreach (var name in assembly.GetManifestResourceNames().Where(n => n.StartsWith(prefix, StringComparison.Ordinal)))
+        foreach (var name in assembly.GetManifestResourceNames()
+            .Where(n => n.StartsWith(prefix, StringComparison.Ordinal) && char.IsAsciiDigit(n[prefix.Length])))
         {
             var file = name[prefix.Length..];
             var version = int.Parse(file.AsSpan(0, file.IndexOf('_', StringComparison.Ordinal)), System.Globalization.CultureInfo.InvariantCulture);

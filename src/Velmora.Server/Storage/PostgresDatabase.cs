@@ -1,0 +1,73 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace Velmora.Server.Storage;
+
+/// <summary>
+/// PostgreSQL through one pooled data source, for any number of instances: each change is its own transaction
+/// (read committed); the rows it reads then writes are taken <c>FOR UPDATE</c> or written as relative updates,
+/// and a change that lost a deadlock or a serialization check is run again from the start.
+/// </summary>
+internal sealed class PostgresDatabase : Database
+{
+    private const int Attempts = 5;
+
+    private readonly NpgsqlDataSource source;
+    private long commits;
+
+    public PostgresDatabase(string connectionString)
+    {
+        source = NpgsqlDataSource.Create(connectionString);
+        try
+        {
+            PostgresMigrator.Migrate(source);
+        }
+        catch
+        {
+            source.Dispose();
+            throw;
+        }
+    }
+
+    public override T Read<T>(Func<DbConnection, T> query)
+    {
+        using var connection = source.OpenConnection();
+        return query(connection);
+    }
+
+    public override async Task<T> WriteAsync<T>(Func<DbConnection, T> change)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var connection = await source.OpenConnectionAsync().ConfigureAwait(false);
+            await using (connection.ConfigureAwait(false))
+            {
+                var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
+                await using (transaction.ConfigureAwait(false))
+                {
+                    try
+                    {
+                        var result = change(connection);
+                        await transaction.CommitAsync().ConfigureAwait(false);
+                        Interlocked.Increment(ref commits);
+                        return result;
+                    }
+                    catch (PostgresException e) when (IsRetryable(e) && attempt < Attempts)
+                    {
+                        // Rolled back by the dispose; the change runs again on what the winner committed.
+                    }
+                }
+            }
+        }
+    }
+
+    private static bool IsRetryable(PostgresException e) =>
+        e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected;
+
+    public override (long Commits, long Changes) WriteCounts => (Volatile.Read(ref commits), Volatile.Read(ref commits));
+
+    /// <summary>The data source, for what runs beside the changes (the shared rate limits).</summary>
+    public NpgsqlDataSource Source => source;
+
+    public override ValueTask DisposeAsync() => source.DisposeAsync();
+}
