@@ -7,13 +7,20 @@ internal sealed partial class DesktopHost
 {
     private (int X, int Y, int Width, int Height)? windowed;
 
-    private static string? Setting(Task<Dictionary<string, string>>? configuration, string key)
+    /// <summary>
+    /// The multisampling setting, needed before the window opens: from the command line or the
+    /// environment at once; the configuration, still loading, is waited for only when an
+    /// appsettings.json could hold it, so a start does not wait for the configuration's code.
+    /// </summary>
+    private string? MultisamplingSetting(Task<Dictionary<string, string>>? configuration)
     {
-        if (configuration is null)
+        if (options.Multisampling is { } given)
+            return given;
+        if (configuration is null || !File.Exists(Path.Combine(AppContext.BaseDirectory, Embedded.DesktopConfiguration.FileName)))
             return null;
         try
         {
-            return configuration.Result.GetValueOrDefault(key);
+            return configuration.Result.GetValueOrDefault(Multisampling.Key);
         }
         catch (AggregateException)
         {

@@ -103,7 +103,7 @@ internal sealed partial class DesktopHost : IDisposable
             return false;
         }
         remembered = WindowState.Load(stateFolder, log);
-        var multisampled = Multisampling.Decide(Setting(configuration, Multisampling.Key), remembered?.Renderer, log.Error);
+        var multisampled = Multisampling.Decide(MultisamplingSetting(configuration), remembered?.Renderer, log.Error);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (multisampled)

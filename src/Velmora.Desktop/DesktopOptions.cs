@@ -16,6 +16,9 @@ internal sealed partial record DesktopOptions
     /// <summary>A font file path or family name, from VELMORA__Font, --Velmora:Font or --font.</summary>
     public string? Font { get; init; }
 
+    /// <summary>The Multisampling setting when given on the command line or in VELMORA__Multisampling.</summary>
+    public string? Multisampling { get; init; }
+
     /// <summary>The window's size when given on the command line; otherwise the remembered or default one.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
 
@@ -42,7 +45,11 @@ internal sealed partial record DesktopOptions
     /// </summary>
     public static bool TryParse(IReadOnlyList<string> args, Func<string, string?> environment, out DesktopOptions options, out string? error)
     {
-        options = new DesktopOptions { Font = NonEmpty(environment("VELMORA__Font")) };
+        options = new DesktopOptions
+        {
+            Font = NonEmpty(environment("VELMORA__Font")),
+            Multisampling = NonEmpty(environment("VELMORA__" + Windowing.Multisampling.Key)),
+        };
         error = null;
         for (var i = 0; i < args.Count; i++)
         {
@@ -61,6 +68,8 @@ internal sealed partial record DesktopOptions
                 }
                 if (name.Equals(ConfigurationPrefix + "Font", StringComparison.OrdinalIgnoreCase))
                     options = options with { Font = NonEmpty(key) };
+                else if (name.Equals(ConfigurationPrefix + Windowing.Multisampling.Key, StringComparison.OrdinalIgnoreCase))
+                    options = options with { Multisampling = NonEmpty(key) };
                 continue;
             }
             var known = Find(name);

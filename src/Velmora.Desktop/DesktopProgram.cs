@@ -34,8 +34,9 @@ internal static class DesktopProgram
         var lastCrash = crashes.TakePrevious();
         // The host starts rasterising the font and compiling the frame's code at once, on worker threads.
         using var host = new DesktopHost(options, log) { Crashes = crashes, TitleNote = lastCrash is null ? null : CrashReport.TitleNote };
-        // Ctrl+C in the terminal and SIGTERM end the game as the close box does: settings saved.
-        using var signals = QuitSignals.Register(host.RequestQuit, log);
+        // Ctrl+C in the terminal and SIGTERM end the game as the close box does: settings saved. Set up
+        // on a worker, off the way to the first frame; a signal before that ends the process as usual.
+        var signals = Task.Run(() => QuitSignals.Register(host.RequestQuit, log));
         var configuration = Task.Run(() => DesktopConfiguration.Load(args));
         // The embedded service (when no address is configured) and the platform services start while
         // the window opens.
@@ -66,6 +67,7 @@ internal static class DesktopProgram
                 log.Error("Start-up failed: " + ex.Flatten().InnerExceptions[^1].Message);
             }
             embedded?.Dispose();
+            signals.Result.Dispose();
         }
     }
 

@@ -46,7 +46,12 @@ public class StartupBenchmark
         info.Environment["VELMORA_CONFIG_DIR"] = Path.Combine(run, "config");
         info.Environment["VELMORA_DATA_DIR"] = Path.Combine(run, "data");
         using var process = Process.Start(info) ?? throw new InvalidOperationException("could not start " + dll);
-        process.ErrorDataReceived += (_, _) => { };
+        var errors = new System.Text.StringBuilder();
+        process.ErrorDataReceived += (_, e) =>
+        {
+            lock (errors)
+                errors.AppendLine(e.Data);
+        };
         process.BeginErrorReadLine();
         string? line;
         while ((line = process.StandardOutput.ReadLine()) is not null)
@@ -55,7 +60,11 @@ public class StartupBenchmark
                 break;
         }
         if (line is null)
-            throw new InvalidOperationException(dll + " ended before drawing a frame (no display?)");
+        {
+            process.WaitForExit();
+            lock (errors)
+                throw new InvalidOperationException($"{dll} ended with {process.ExitCode} before drawing a frame (no display?)\n{errors}");
+        }
         // The first frame is what is measured: stop the process without waiting for it to go.
         if (!process.HasExited)
             process.Kill(entireProcessTree: true);

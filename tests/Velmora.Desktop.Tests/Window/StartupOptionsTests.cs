@@ -14,7 +14,8 @@ public sealed class StartupOptionsTests
              "--type", "a@b@3", "--click-text", "Jouer@4", "--click-text", "user@example@5", "--dump-texts", "texts.txt",
              "--Velmora:ServiceBaseAddress", "http://x/", "--Velmora:Culture=fr-FR", "--dev-account", "zoe:pw",
              "--key", "Right@7", "--key", "space@9"],
-            name => name == "VELMORA__Font" ? "/fonts/Game.ttf" : null, out var options, out var error), error);
+            name => name switch { "VELMORA__Font" => "/fonts/Game.ttf", "VELMORA__Multisampling" => "auto", _ => null },
+            out var options, out var error), error);
 
         Assert.Equal(Path.GetFullPath("shot.png"), options.ScreenshotPath);
         Assert.Equal(12, options.Frames);
@@ -25,10 +26,13 @@ public sealed class StartupOptionsTests
         Assert.Equal([("Jouer", 4), ("user@example", 5)], options.TextClicks);
         Assert.Equal(Path.GetFullPath("texts.txt"), options.DumpTextsPath);
         Assert.Equal("/fonts/Game.ttf", options.Font);
+        Assert.Equal("auto", options.Multisampling);
         Assert.False(options.ShowHelp);
 
-        Assert.True(DesktopOptions.TryParse(["--Velmora:Font", "Other Sans", "-h"], _ => null, out var more, out _));
+        // The two settings the window needs before it opens are read from the command line too.
+        Assert.True(DesktopOptions.TryParse(["--Velmora:Font", "Other Sans", "--velmora:multisampling=on", "-h"], _ => null, out var more, out _));
         Assert.Equal("Other Sans", more.Font);
+        Assert.Equal("on", more.Multisampling);
         Assert.True(more.ShowHelp);
         Assert.True(DesktopOptions.TryParse([], _ => null, out var plain, out _));
         Assert.Null(plain.ScreenshotPath);
