@@ -99,6 +99,21 @@ public class PayoutTests
     }
 
     [Fact]
+    public async Task Two_racing_withdrawals_of_one_balance_pay_once()
+    {
+        await using var service = await TestService.StartAsync();
+        var player = await service.NewPlayerAsync();
+        service.GiveCards(player, 3300);
+        var answers = await Task.WhenAll(
+            Withdraw(service, player, "1", "joueur@paypal.example", 3000),
+            Withdraw(service, player, "2", "DE89370400440532013000", 3000));
+        Assert.Equal(["0.1", Codes.ANSWER_WITHDRAWAL_ERROR], answers.Select(a => a.Body).Order(StringComparer.Ordinal));
+        Assert.Equal(("300", "0.1"), ((await service.RefreshAsync(player)).Cards, (await service.RefreshAsync(player)).Money));
+        Assert.Equal(1, service.Sql(db => db.ExecuteScalar<long>("SELECT count(*) FROM payouts")));
+        service.AssertLedgerMatchesBalances();
+    }
+
+    [Fact]
     public async Task Withdrawals_raced_against_purchases_from_many_clients_never_overdraw()
     {
         await using var service = await TestService.StartAsync();
