@@ -17,6 +17,9 @@ internal sealed class InProcessService : IAsyncDisposable
 
     public string BaseAddress => running.BaseAddress.AbsoluteUri;
 
+    /// <summary>The service's data folder, as the operator's commands are given it.</summary>
+    public string DataDirectory => folder;
+
     /// <summary>The mails the service wrote, oldest first (no mail server is configured).</summary>
     public IReadOnlyList<string> Outbox
     {
