@@ -27,7 +27,7 @@ internal static class ExchangeScreen
     private static readonly Vector2 ValidateSize = new(600, 140);
     private static readonly Vector2 BackAt = new(0, -610);
     private static readonly Vector2 BackSize = new(420, 110);
-    private static readonly Vector2 PanelSize = new(940, 900);
+    private static readonly Vector2 PanelSize = new(940, 720);
 
     /// <summary>The faces that flash red: white at rest, as the flash leaves them.</summary>
     private static readonly ButtonStyle Plain = new(ButtonRetrait.White, Palette.Ink, FontSize: 50);
@@ -86,11 +86,11 @@ internal static class ExchangeScreen
     {
         var modal = Ui.Modal(screen, "MessageConfirmation");
         var box = Ui.PanelBox(modal.Node, "Cadre", at: Vector2.Zero, size: PanelSize);
-        Ui.Text(box, "Couleurs", at: new(0, 340), size: new(500, 90), "♠  ♥  ♦  ♣", new TextStyle(64, Palette.Gold));
-        var summary = Ui.Text(box, "Recapitulatif", at: new(0, 60), size: new(840, 420), "", TextStyle.Body);
-        var confirmer = Ui.Button(box, "Confirmer", at: new(-210, -320), size: new(380, 130), Phrase.Confirm, ButtonStyle.Green with { FontSize = 48 });
+        Ui.Text(box, "Couleurs", at: new(0, 260), size: new(500, 90), "♠  ♥  ♦  ♣", new TextStyle(64, Palette.Gold));
+        var summary = Ui.Text(box, "Recapitulatif", at: new(0, 40), size: new(840, 300), "", TextStyle.Body);
+        var confirmer = Ui.Button(box, "Confirmer", at: new(-210, -240), size: new(380, 130), Phrase.Confirm, ButtonStyle.Green with { FontSize = 48 });
         confirmer.IsDefault = true;
-        var annuler = Ui.TextButton(box, "Annuler", at: new(210, -320), size: new(380, 130), "", ButtonStyle.Quiet with { FontSize = 48 });
+        var annuler = Ui.TextButton(box, "Annuler", at: new(210, -240), size: new(380, 130), "", ButtonStyle.Quiet with { FontSize = 48 });
         var caption = annuler.Node.GetComponentInChildren<Label>()!.Node.AddComponent<BilingualText>();
         caption.french = CancelFrench;
         caption.english = CancelEnglish;
