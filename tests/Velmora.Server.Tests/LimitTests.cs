@@ -135,9 +135,10 @@ public class LimitTests
         service.Sql("UPDATE users SET password_hash = @slow", new { slow });
         var before = service.Snapshot();
 
-        var busy = service.LoginAsync(player.Pseudo, "wrong$pass");
         var passwords = service.Running.Services.GetRequiredService<Accounts.Passwords>();
-        while (passwords.Computed == 0)
+        var computed = passwords.Computed;
+        var busy = service.LoginAsync(player.Pseudo, "wrong$pass");
+        while (passwords.Computed == computed)
             await Task.Delay(5);
         var refused = await service.LoginAsync(player.Pseudo, player.Password);
         Assert.False(busy.IsCompleted);
