@@ -71,7 +71,7 @@ public class ServiceThroughputBenchmarks
     {
         directory = Directory.CreateTempSubdirectory("velmora-bench-").FullName;
         var options = new ServiceOptions { DataDirectory = directory, PasswordIterations = 1000 };
-        options.Limits.RegisterPerAddress = options.Limits.LoginPerAddress = 100_000;
+        options.Limits.RegisterPerAddress = options.Limits.LoginPerAddress = options.Limits.LoginOverallPerSecond = 100_000;
         // Every connection scores as fast as the service answers: the write path is measured, not the pace.
         options.PointInterval = TimeSpan.Zero;
         options.DailyPlayCards = int.MaxValue;

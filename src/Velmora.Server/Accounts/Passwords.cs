@@ -8,8 +8,8 @@ namespace Velmora.Server.Accounts;
 /// PBKDF2 (HMAC-SHA512) through the framework's hasher, at the configured iteration count. One hash costs
 /// about a seventh of a second of a core, so the async forms run on a bounded share of the cores (a quarter by
 /// default) with a short queue behind them; past the queue they answer "busy" at once (null or false), and
-/// the caller refuses with 429. A flood of logins then takes those cores and no more: the game's requests keep
-/// the others.
+/// the caller refuses with 429. The hashing threads run at a low priority: a flood of logins then takes at most
+/// those cores, and only what the game's requests leave of them.
 /// </summary>
 internal sealed class Passwords : IDisposable
 {
@@ -89,6 +89,7 @@ internal sealed class Passwords : IDisposable
 
     private void Work()
     {
+        LowPriority.ForThisThread();
         var reader = queue.Reader;
         try
         {
