@@ -60,7 +60,9 @@ internal static class ExchangeScreen
         gestion.leCompte = compte;
         gestion.textInputField = prompt;
 
-        var status = Ui.Text(screen, "Erreur", StatusAt, StatusSize, "", TextStyle.Body with { Bold = true });
+        // A dark band under the status line: its pure red and green must read on the felt.
+        Ui.Image(screen, "FondErreur", StatusAt, StatusSize, Palette.FeltDark.WithAlpha(0.75f), Ui.RoundedPicture);
+        var status = Ui.Text(screen, "Erreur", StatusAt, StatusSize - new Vector2(40, 10), "", TextStyle.Body with { Bold = true });
         var valider = Ui.Button(screen, "Valider", ValidateAt, ValidateSize, Phrase.Validate, ButtonStyle.Gold with { FontSize = 54 });
         valider.IsDefault = true;
 
