@@ -28,6 +28,8 @@ internal sealed class GameHarness : IDisposable
         };
         Test = new TestPlatform(culture: culture, configuration: settings);
         Test.Web.Answer(Endpoints.GestionUserOnline, form => form.Get(Fields.Demander) == Codes.CODE_CONNECTION_CHECK ? Answer : "");
+        // Tests about the rankings record these polls again.
+        Test.Web.Unrecorded = FakeWebClient.IsBackgroundPoll;
         before?.Invoke(Test);
         Host = Test.Host(onTable ? new OnTable(Definition) : Definition, frameTime);
     }

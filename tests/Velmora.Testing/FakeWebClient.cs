@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Protocol;
 
 namespace Velmora.Testing;
 
@@ -12,6 +13,25 @@ public sealed class FakeWebClient : IWebClient
     private readonly List<WebRequest> held = [];
 
     public List<WebRequest> Requests { get; } = [];
+
+    /// <summary>Requests this says yes to are answered but not recorded: the game's background polls, for tests about the rest.</summary>
+    public Func<WebRequest, bool>? Unrecorded { get; set; }
+
+    /// <summary>Records every request again.</summary>
+    public FakeWebClient Record()
+    {
+        Unrecorded = null;
+        return this;
+    }
+
+    /// <summary>The polls that run on their own from the scene's load: the server notice and the last-winner ticker.</summary>
+    public static bool IsBackgroundPoll(WebRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        return request.Url.EndsWith("/" + Endpoints.Serveur, StringComparison.Ordinal)
+            || (request.Url.EndsWith("/" + Endpoints.GestionUserOnline, StringComparison.Ordinal)
+                && request.Form.Get(Fields.Demander) == Codes.CODE_LAST_WINNER);
+    }
 
     /// <summary>When true, requests stay pending until <see cref="ReleaseAll"/>.</summary>
     public bool Hold { get; set; }
@@ -28,7 +48,8 @@ public sealed class FakeWebClient : IWebClient
     public WebRequest Post(string url, WebForm form, string? bearer = null)
     {
         var request = new WebRequest(url, form, bearer);
-        Requests.Add(request);
+        if (Unrecorded?.Invoke(request) != true)
+            Requests.Add(request);
         if (Hold)
             held.Add(request);
         else

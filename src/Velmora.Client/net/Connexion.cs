@@ -102,7 +102,7 @@ public sealed class Connexion : Behaviour
         }
 
         if (lancerChargementClassement.GetComponent<GagnantClassement>() is { } classement)
-            classement.StartTask(GagnantClassement.gestionClassementTime());
+            classement.StartTask(classement.gestionClassementTime());
         manager.StartTask(manager.gestionAffichageMessage(Message.LoggedIn, Menu.Main, true));
         messageConnexion.Text = manager.afficherMessagePersonnalise(CustomMessage.Welcome);
         Verrouiller(false);

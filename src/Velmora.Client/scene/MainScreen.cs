@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Client.Ads;
 using Velmora.Client.Core;
 using Velmora.Client.Game;
+using Velmora.Client.Ranking;
 using Velmora.Engine;
 
 namespace Velmora.Client.Scenes;
@@ -35,8 +36,11 @@ internal static class MainScreen
     public sealed record Parts(
         Node Screen, GestionGame Game, Node Tutorial, ActionBoutonGame Buttons, BuyLifePanel.Parts BuyLife, LancerPartie Start, ContinuerPartie Continue);
 
-    /// <summary>Builds menu 2; <paramref name="recompense"/> is the manager's reward node, which gets the rewarded adverts.</summary>
-    public static Parts Build(Node lesMenu, Node templates, Node recompense, GameOptions options)
+    /// <summary>
+    /// Builds menu 2; <paramref name="recompense"/> is the manager's reward node, which gets the rewarded adverts,
+    /// and <paramref name="ranking"/> writes the table's ranking lines.
+    /// </summary>
+    public static Parts Build(Node lesMenu, Node templates, Node recompense, GameOptions options, GagnantClassement ranking)
     {
         var screen = Ui.Node(lesMenu, "Principal", at: Vector2.Zero, size: DesignSurface.Size);
         TableBackground.Build(screen, TableSpot);
@@ -83,6 +87,9 @@ internal static class MainScreen
         lancer.IsDefault = true;
         plusMoins.SetActive(false);
         egale.Node.SetActive(false);
+
+        RankingLines.Build(jeu, ranking);
+        RankingLines.Ticker(screen);
 
         var fin = GameOverPanels.MessageDeFin(jeu, TableSpot, out var continuer, out var quitter);
         var relancer = GameOverPanels.RelancerPartie(jeu, TableSpot, out var scoreDeFin);

@@ -39,11 +39,11 @@ public sealed class VelmoraScene : SceneDefinition
 
         var lesMenu = manager.lesMenu = scene.CreateNode("LesMenu");
         lesMenu.Size = DesignSurface.Size;
-        var main = MainScreen.Build(lesMenu, templates, manager.recompense, options);
+        var classement = system.CreateChild("Classement");
+        var ranking = classement.AddComponent<GagnantClassement>();
+        var main = MainScreen.Build(lesMenu, templates, manager.recompense, options, ranking);
         Game = main.Game;
         manager.tutorielInGame = main.Tutorial;
-        var classement = system.CreateChild("Classement");
-        classement.AddComponent<GagnantClassement>();
         var login = LoginScreen.Build(lesMenu, game: main.Game.Node, classement);
         manager.menu.AddRange(
         [
@@ -51,7 +51,7 @@ public sealed class VelmoraScene : SceneDefinition
             RegistrationScreen.Build(lesMenu),
             main.Screen,
             ExchangeScreen.Build(lesMenu),
-            RankingsScreen.Build(lesMenu),
+            RankingsScreen.Build(lesMenu, templates, ranking),
             SupportScreen.Build(lesMenu),
             RecoveryScreen.Build(lesMenu),
             TutorialScreen.Build(lesMenu, gestionEnJeu: main.Tutorial),
@@ -65,12 +65,13 @@ public sealed class VelmoraScene : SceneDefinition
         var panels = scene.CreateNode("Panneaux");
         var settings = SettingsPanel.Build(panels);
         UserBar.Build(userBar, settings);
-        WinnerMessage.Build(panels);
+        ranking.messageGagnant = WinnerMessage.Build(panels);
         QuitPanel.Build(panels);
         manager.lesMessage = scene.CreateNode("LesMessage");
         manager.lesMessage.SetActive(false);
         var notices = Notices.Build(scene.CreateNode("ServeurMessage"), options, main.Buttons);
         manager.serveurMessage.AddRange(notices.List);
+        ranking.messageServeur = notices.ServerText;
         manager.message.AddRange(TimedMessages.Build(manager.lesMessage, notices.AdvertOffer, notices.AdvertFailed));
         login.Connexion.messageConnexion = TimedMessages.TextOf(manager.message[Message.LoggedIn]);
 

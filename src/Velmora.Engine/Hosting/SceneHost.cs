@@ -67,6 +67,7 @@ public sealed class SceneHost
     {
         var scene = Scene;
         scene.DeltaTime = deltaTime;
+        scene.FixedDeltaTime = FixedDeltaTime;
         scene.Time += deltaTime;
         scene.FrameCount++;
 

@@ -31,6 +31,9 @@ public sealed partial class Scene
     /// <summary>Duration of the last frame in seconds.</summary>
     public float DeltaTime { get; internal set; }
 
+    /// <summary>Seconds per fixed step of the host running the scene.</summary>
+    public float FixedDeltaTime { get; internal set; } = 0.02f;
+
     /// <summary>
     /// Design units (pixels of the design surface) per world unit, for motion given in world units:
     /// <see cref="Node.Translate"/> moves by <c>delta × WorldUnit</c> design units. 1 by default.

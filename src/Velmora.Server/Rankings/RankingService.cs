@@ -24,6 +24,11 @@ internal sealed partial class RankingService(
     private static readonly TimeSpan CacheLife = TimeSpan.FromSeconds(1);
 
     private readonly Lock gate = new();
+    // One refresh of each cached answer at a time; the requests that wait for it take its result.
+    private readonly Lock pagesRefresh = new();
+    private readonly Lock topRefresh = new();
+    private readonly Lock podiumRefresh = new();
+    private Task? closing;
     private long closedBefore = long.MinValue;
     private CurrentCache? top;
     private Cached? pages;
@@ -33,11 +38,29 @@ internal sealed partial class RankingService(
 
     private sealed record CurrentCache(long Period, DateTimeOffset At, string Winner, string Other);
 
-    /// <summary>Closes every period before the current one that has scores and is not closed yet.</summary>
+    /// <summary>
+    /// Closes every period before the current one that has scores and is not closed yet. Callers that arrive
+    /// while a close runs wait for that one: at a boundary every poller asks at once, and one close serves all.
+    /// </summary>
     public async Task CloseDuePeriodsAsync()
     {
-        if (Volatile.Read(ref closedBefore) >= calendar.CurrentPeriod)
-            return;
+        // Twice at most: a caller that joined a close begun just before the boundary needs one of its own.
+        for (var round = 0; round < 2 && Volatile.Read(ref closedBefore) < calendar.CurrentPeriod; round++)
+            await SharedClose().ConfigureAwait(false);
+    }
+
+    private Task SharedClose()
+    {
+        lock (gate)
+        {
+            if (closing is not { IsCompleted: false })
+                closing = CloseAsync();
+            return closing;
+        }
+    }
+
+    private async Task CloseAsync()
+    {
         // The clock is read when the close runs, like a point's: what the close sees as the current period is then
         // the period of every point written after it.
         var (current, closed) = await database.WriteAsync(db =>
@@ -61,10 +84,13 @@ internal sealed partial class RankingService(
     private static List<(long, int)> CloseBefore(DbConnection db, long current, long now)
     {
         var closed = new List<(long, int)>();
+        // Periods close in order and take no points once past, so only those after the last closed one can be due;
+        // the range is read from the index instead of every period ever played.
         var due = db.Query<long>(
             """
             SELECT DISTINCT period FROM period_scores
-            WHERE period < @current AND period NOT IN (SELECT period FROM period_closes) ORDER BY period
+            WHERE period < @current AND period > coalesce((SELECT max(period) FROM period_closes), -1)
+            ORDER BY period
             """,
             new { current }).ToList();
         foreach (var period in due)
@@ -112,6 +138,15 @@ internal sealed partial class RankingService(
 
     public string Pages()
     {
+        var cached = Volatile.Read(ref pages);
+        if (cached is not null && calendar.Now - cached.At < CacheLife)
+            return cached.Text;
+        lock (pagesRefresh)
+            return RefreshPages();
+    }
+
+    private string RefreshPages()
+    {
         var now = calendar.Now;
         var cached = Volatile.Read(ref pages);
         if (cached is not null && now - cached.At < CacheLife)
@@ -132,6 +167,15 @@ internal sealed partial class RankingService(
 
     private CurrentCache CurrentAnswers()
     {
+        var cached = Volatile.Read(ref top);
+        if (cached is not null && cached.Period == calendar.CurrentPeriod && calendar.Now - cached.At < CacheLife)
+            return cached;
+        lock (topRefresh)
+            return RefreshCurrent();
+    }
+
+    private CurrentCache RefreshCurrent()
+    {
         var now = calendar.Now;
         var period = calendar.CurrentPeriod;
         var cached = Volatile.Read(ref top);
@@ -151,6 +195,15 @@ internal sealed partial class RankingService(
     }
 
     private Cached LastPodium()
+    {
+        var cached = Volatile.Read(ref podium);
+        if (cached is not null && cached.Period == calendar.CurrentPeriod && calendar.Now - cached.At < CacheLife)
+            return cached;
+        lock (podiumRefresh)
+            return RefreshPodium();
+    }
+
+    private Cached RefreshPodium()
     {
         var now = calendar.Now;
         var period = calendar.CurrentPeriod;

@@ -15,7 +15,14 @@ internal sealed class SqliteDatabase : Database
     private const int MaxBatch = 512;
 
     private readonly string connectionString;
+    /// <summary>
+    /// Read connections open at once. Past it a request waits for a free one: a burst of readers would
+    /// otherwise open a connection each, and each keeps its page cache for good.
+    /// </summary>
+    public static readonly int MaxReaders = Math.Clamp(Environment.ProcessorCount * 2, 4, 64);
+
     private readonly ConcurrentBag<SqliteConnection> readers = [];
+    private readonly SemaphoreSlim readerSlots = new(MaxReaders, MaxReaders);
     private readonly Channel<IWork> queue = Channel.CreateUnbounded<IWork>(new UnboundedChannelOptions { SingleReader = true });
     private readonly SqliteConnection writer;
     private readonly Thread writerThread;
@@ -49,15 +56,23 @@ internal sealed class SqliteDatabase : Database
 
     public override T Read<T>(Func<DbConnection, T> query)
     {
-        if (!readers.TryTake(out var connection))
-            connection = Open(write: false);
+        readerSlots.Wait();
         try
         {
-            return query(connection);
+            if (!readers.TryTake(out var connection))
+                connection = Open(write: false);
+            try
+            {
+                return query(connection);
+            }
+            finally
+            {
+                readers.Add(connection);
+            }
         }
         finally
         {
-            readers.Add(connection);
+            readerSlots.Release();
         }
     }
 

@@ -16,6 +16,7 @@ internal sealed class AccountHarness : IDisposable
     {
         Test = new TestPlatform(configuration: new Dictionary<string, string> { [ConfigurationKeys.ServiceBaseAddress] = "https://velmora.test/" });
         Test.Settings.SetInt(SettingsKeys.PremiereConnexion, 1);
+        Test.Web.Unrecorded = FakeWebClient.IsBackgroundPoll;
         before?.Invoke(Test);
         Host = Test.Host(new VelmoraScene(), frameTime);
         Host.RunFrame();

@@ -1,0 +1,69 @@
+using System.Collections;
+using System.Numerics;
+using Velmora.Client.Core;
+using Velmora.Client.Net;
+using Velmora.Engine;
+using Velmora.Protocol;
+
+namespace Velmora.Client.Ranking;
+
+/// <summary>
+/// The ticker: the last winners' line scrolls from right to left once each time the service's text changes;
+/// while the onboarding tutorial runs it scrolls a sample line instead.
+/// </summary>
+public sealed class DefilementScore : Behaviour
+{
+    public const string TutorialSample = "TUTORIEL1 SCORE DE => 50";
+    public const float Speed = 1f;
+    public const float EndX = -3000f;
+    public static readonly Vector2 StartPosition = new(1980, -53);
+    public const float PollSeconds = 10f;
+
+    public Label dernierScore = null!;
+    private string dernierJoueur = "";
+
+    public bool Scrolling { get; private set; }
+
+    protected override void Start() => StartTask(faireDefiler());
+
+    public IEnumerator faireDefiler()
+    {
+        var manager = GameManager.Instance!;
+        while (true)
+        {
+            if (!manager.tutorielFait)
+            {
+                dernierScore.Text = TutorialSample;
+                dernierJoueur = "50";
+                yield return Pass();
+                // The tutorial does not reload the scene: polling starts again once it ends.
+                while (!manager.tutorielFait)
+                    yield return Wait.Seconds(1);
+                continue;
+            }
+            var request = manager.service.Send(Requests.LastWinner())!;
+            yield return Wait.For(request);
+            var w = LastWinnerTicker.Read(request.Text);
+            if (w != dernierJoueur)
+            {
+                dernierScore.Text = w;
+                dernierJoueur = w;
+                yield return Pass();
+            }
+            yield return Wait.Seconds(PollSeconds);
+        }
+    }
+
+    private IEnumerator Pass()
+    {
+        Scrolling = true;
+        while (Node.LocalPosition.X > EndX)
+        {
+            Node.Translate(new Vector3(-Speed * Scene.FixedDeltaTime, 0, 0));
+            yield return Wait.FixedStep;
+        }
+        dernierScore.Text = "";
+        Node.AnchoredPosition = StartPosition;
+        Scrolling = false;
+    }
+}

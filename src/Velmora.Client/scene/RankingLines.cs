@@ -1,0 +1,46 @@
+using System.Numerics;
+using Velmora.Client.Ranking;
+using Velmora.Engine;
+
+namespace Velmora.Client.Scenes;
+
+/// <summary>
+/// The table's ranking lines under the card: the countdown to the period's prize, the leader, and how far
+/// the player is behind; and the ticker band of the last winners at the top of the table.
+/// </summary>
+internal static class RankingLines
+{
+    private const float LinesY = -300;
+    private const float TickerY = 474;
+    private const float TickerHeight = 64;
+
+    /// <summary>The ticker's own layout is half the design scale: it runs from x 1980 to −3000 in it.</summary>
+    private const float TickerScale = 0.5f;
+
+    public static void Build(Node table, GagnantClassement ranking)
+    {
+        var lines = Ui.Image(table, "LignesClassement", at: new(0, LinesY), size: new(980, 190), Palette.FeltDark.WithAlpha(0.6f), Ui.RoundedPicture).Node;
+        ranking.affichage = Ui.Text(lines, "Affichage", at: new(0, 55), size: new(940, 56), "", TextStyle.Caption with { Size = 32, Color = Palette.Gold, Bold = true });
+        var leader = Ui.Node(lines, "Tete", at: new(0, 0), size: new(940, 50));
+        ranking.enTete = Ui.Text(leader, "EnTete", at: Vector2.Zero, size: leader.Size, "", TextStyle.Caption with { Size = 32 });
+        ranking.point_different = Ui.Text(lines, "PointDifferent", at: new(-120, -55), size: new(680, 50), "", TextStyle.Caption with { Size = 28 });
+        ranking.point_different.Align = TextAlign.Right;
+        ranking.enTete2 = Ui.Text(lines, "EnTete2", at: new(340, -55), size: new(260, 50), "", TextStyle.Caption with { Size = 30, Color = Palette.Gold, Bold = true });
+        ranking.enTete2.Align = TextAlign.Left;
+    }
+
+    public static DefilementScore Ticker(Node table)
+    {
+        var band = Ui.Image(table, "Defilement", at: new(0, TickerY), size: new(DesignSurface.Width, TickerHeight), Palette.Ink.WithAlpha(0.55f)).Node;
+        var rail = Ui.Node(band, "Rail", at: new(0, -DefilementScore.StartPosition.Y * TickerScale), size: new(DesignSurface.Width / TickerScale, TickerHeight / TickerScale));
+        rail.LocalScale = new Vector3(TickerScale, TickerScale, 1);
+        var mover = Ui.Node(rail, "DernierScore", at: DefilementScore.StartPosition, size: new(10, TickerHeight / TickerScale));
+        // The text starts at the mover's left, so the first letters enter from the right edge.
+        var text = Ui.Text(mover, "Texte", at: new(900, 0), size: new(3600, 100), "", TextStyle.Caption with { Size = 72, Color = Palette.Gold, Bold = true });
+        text.Align = TextAlign.Left;
+        text.Wrap = false;
+        var ticker = mover.AddComponent<DefilementScore>();
+        ticker.dernierScore = text;
+        return ticker;
+    }
+}
