@@ -54,6 +54,7 @@ internal sealed class DevAccountLogin : Behaviour
         manager.tutorielFait = true;
         ResumeUnfinishedGame(manager, login.Text);
         manager.afficherMenu(Menu.Main, true);
+        Scene.FindObjectsOfType<Ranking.GagnantClassement>().FirstOrDefault()?.chargementClassement();
         Platform.Log.Info($"Development account: signed in as {account.Pseudo}.");
         Done = true;
     }

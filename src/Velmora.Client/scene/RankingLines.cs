@@ -25,7 +25,7 @@ internal static class RankingLines
         ranking.enTete = Ui.Text(leader, "EnTete", at: Vector2.Zero, size: leader.Size, "", TextStyle.Caption with { Size = 32 });
         ranking.point_different = Ui.Text(lines, "PointDifferent", at: new(-120, -55), size: new(680, 50), "", TextStyle.Caption with { Size = 28 });
         ranking.point_different.Align = TextAlign.Right;
-        ranking.enTete2 = Ui.Text(lines, "EnTete2", at: new(340, -55), size: new(260, 50), "", TextStyle.Caption with { Size = 30, Color = Palette.Gold, Bold = true });
+        ranking.enTete2 = Ui.Text(lines, "EnTete2", at: new(352, -55), size: new(260, 50), "", TextStyle.Caption with { Size = 30, Color = Palette.Gold, Bold = true });
         ranking.enTete2.Align = TextAlign.Left;
     }
 

@@ -11,14 +11,16 @@ namespace Velmora.Client.Scenes;
 /// </summary>
 internal static class RankingsScreen
 {
-    private const float TabsY = 470;
-    private const float PageTitleY = 360;
-    private const float FirstRowY = 270;
-    private const float RowPitch = 88;
+    private const float TabsY = 500;
+    private const float PageTitleY = 400;
+    private const float RowPitch = 80;
+
+    /// <summary>The page's centre: its eight rows start under the page title.</summary>
+    private const float RowsY = PageTitleY - 60 - RowPitch * PageClassement.MaxRows / 2;
     private const float PodiumY = -500;
     private const float WinnersY = -770;
     private static readonly Vector2 TabSize = new(320, 120);
-    private static readonly Vector2 RowSize = new(940, 78);
+    private static readonly Vector2 RowSize = new(940, 70);
     private static readonly Vector2 BadgeSize = new(70, 70);
 
     /// <summary>The page a first visit shows: best scores, the one the countdown is about.</summary>
@@ -37,7 +39,7 @@ internal static class RankingsScreen
         tabButtons[FirstPage].TargetImage!.Color = ModeClassement.Chosen;
 
         var title = Ui.Text(screen, "TitrePage", at: new(0, PageTitleY), size: new(940, 70), "", TextStyle.Title with { Size = 46 });
-        var rows = Ui.Node(screen, "Lignes", at: new(0, FirstRowY), size: new(RowSize.X, RowPitch * PageClassement.MaxRows));
+        var rows = Ui.Node(screen, "Lignes", at: new(0, RowsY), size: new(RowSize.X, RowPitch * PageClassement.MaxRows));
         var page = rows.AddComponent<PageClassement>();
         page.generationScore = RowTemplate(templates);
         page.scriptDesScore = ranking.Node;

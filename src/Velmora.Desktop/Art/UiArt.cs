@@ -72,6 +72,7 @@ internal static class UiArt
         }, border: 36),
         Make("ui/white", 4, 4, (_, _) => Fill(-1)),
         .. FlagArt.Build(),
+        .. BadgeArt.Build(),
     ];
 
     /// <summary>Coverage of a pixel whose centre lies <paramref name="distance"/> outside the shape.</summary>
