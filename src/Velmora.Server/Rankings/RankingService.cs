@@ -23,6 +23,25 @@ internal sealed partial class RankingService(
 
     private static readonly TimeSpan CacheLife = TimeSpan.FromSeconds(1);
 
+    // The pages' orders; each has its own partial index (migration 003), so a page reads eight index entries.
+    internal const string BestScoresSql =
+        "SELECT pseudo, best_score FROM users WHERE banned = 0 AND best_score > 0 ORDER BY best_score DESC, id LIMIT @rows";
+    internal const string BestEarningsSql =
+        "SELECT pseudo, money_cents FROM users WHERE banned = 0 AND money_cents > 0 ORDER BY money_cents DESC, id LIMIT @rows";
+    internal const string BestCardsSql =
+        "SELECT pseudo, cards FROM users WHERE banned = 0 AND cards > 0 ORDER BY cards DESC, id LIMIT @rows";
+
+    /// <summary>
+    /// Periods with scores that may be due. Periods close in order and take no points once past, so only those after
+    /// the last closed one can be; the range is read from the index instead of every period ever played.
+    /// </summary>
+    internal const string DuePeriodsSql =
+        """
+        SELECT DISTINCT period FROM period_scores
+        WHERE period < @current AND period > coalesce((SELECT max(period) FROM period_closes), -1)
+        ORDER BY period
+        """;
+
     private readonly Lock gate = new();
     // One refresh of each cached answer at a time; the requests that wait for it take its result.
     private readonly Lock pagesRefresh = new();
@@ -84,15 +103,7 @@ internal sealed partial class RankingService(
     private static List<(long, int)> CloseBefore(DbConnection db, long current, long now)
     {
         var closed = new List<(long, int)>();
-        // Periods close in order and take no points once past, so only those after the last closed one can be due;
-        // the range is read from the index instead of every period ever played.
-        var due = db.Query<long>(
-            """
-            SELECT DISTINCT period FROM period_scores
-            WHERE period < @current AND period > coalesce((SELECT max(period) FROM period_closes), -1)
-            ORDER BY period
-            """,
-            new { current }).ToList();
+        var due = db.Query<long>(DuePeriodsSql, new { current }).ToList();
         foreach (var period in due)
         {
             // The key of period_closes: a second instance, or a second call, finds the row and awards nothing.
@@ -154,11 +165,10 @@ internal sealed partial class RankingService(
         var page = new { rows = RankingPagesAnswer.RowsPerPage };
         var text = database.Read(db =>
         {
-            var scores = Rows(db, "SELECT pseudo, best_score FROM users WHERE banned = 0 AND best_score > 0 ORDER BY best_score DESC, id LIMIT @rows", page);
-            var earnings = db.Query<(string Pseudo, long Cents)>(
-                    "SELECT pseudo, money_cents FROM users WHERE banned = 0 AND money_cents > 0 ORDER BY money_cents DESC, id LIMIT @rows", page)
+            var scores = Rows(db, BestScoresSql, page);
+            var earnings = db.Query<(string Pseudo, long Cents)>(BestEarningsSql, page)
                 .Select(r => new RankingEntry(r.Pseudo, Money.FormatWireCents(r.Cents))).ToList();
-            var cards = Rows(db, "SELECT pseudo, cards FROM users WHERE banned = 0 AND cards > 0 ORDER BY cards DESC, id LIMIT @rows", page);
+            var cards = Rows(db, BestCardsSql, page);
             return new RankingPagesAnswer(scores, earnings, cards).Write();
         });
         Volatile.Write(ref pages, new Cached(0, now, text, []));

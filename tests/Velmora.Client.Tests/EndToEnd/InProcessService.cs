@@ -45,11 +45,13 @@ internal sealed class InProcessService : IAsyncDisposable
         command.ExecuteNonQuery();
     }
 
-    public static async Task<InProcessService> StartAsync()
+    /// <param name="configure">Settings a test needs besides these, such as a clock it moves by hand.</param>
+    public static async Task<InProcessService> StartAsync(Action<ServiceOptions>? configure = null)
     {
         var folder = Directory.CreateTempSubdirectory("velmora-e2e-").FullName;
         // Few hashing rounds: the tests log in several times and the cost is not what they check.
         var options = new ServiceOptions { DataDirectory = folder, PasswordIterations = 1000 };
+        configure?.Invoke(options);
         return new InProcessService(folder, await VelmoraService.StartAsync(options, logging => logging.ClearProviders()));
     }
 
