@@ -4,6 +4,9 @@ using Velmora.Server.Operator;
 // `payouts` is the operator's list of withdrawals to pay (list, pay, cancel); anything else runs the service.
 if (args.Length > 0 && args[0] == "payouts")
     return PayoutsCommand.Run(args[1..], Console.Out, Console.Error);
+// `notice` shows or sets the server notice and the current version a running service sends.
+if (args.Length > 0 && args[0] == "notice")
+    return NoticeCommand.Run(args[1..], Console.Out, Console.Error);
 
 // Defaults live in ServiceOptions; appsettings.json, VELMORA__… variables and the command line override them.
 // (No appsettings.json ships here: it would land in the desktop's output folder beside the desktop's own.)

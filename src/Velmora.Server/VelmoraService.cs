@@ -86,6 +86,7 @@ public static class VelmoraService
         services.AddSingleton<AccountService>();
         services.AddSingleton<GameService>();
         services.AddSingleton<RankingService>();
+        services.AddSingleton<NoticeService>();
         services.AddSingleton<EconomyService>();
         services.AddSingleton<Mailer>();
         services.AddSingleton<RecoveryService>();

@@ -23,7 +23,7 @@ internal sealed partial class RankingService(
 
     private static readonly TimeSpan CacheLife = TimeSpan.FromSeconds(1);
 
-    // The pages' orders; each has its own partial index (migration 003), so a page reads eight index entries.
+    // The pages' orders; each has its own partial index (the rankings migration), so a page reads eight index entries.
     internal const string BestScoresSql =
         "SELECT pseudo, best_score FROM users WHERE banned = 0 AND best_score > 0 ORDER BY best_score DESC, id LIMIT @rows";
     internal const string BestEarningsSql =
