@@ -14,7 +14,7 @@ namespace Velmora.Server.Accounts;
 internal sealed class Passwords : IDisposable
 {
     private readonly Channel<IJob> queue = Channel.CreateUnbounded<IJob>(new UnboundedChannelOptions { SingleWriter = false });
-    private readonly Thread[] workers;
+    private readonly Lazy<Thread[]> workers;
     private readonly int admitted;
     private int inside;
     private long computed;
@@ -35,13 +35,20 @@ internal sealed class Passwords : IDisposable
         decoy = new(() => hasher.HashPassword(Nobody, "decoy password for unknown accounts"));
         Hashers = hashers > 0 ? hashers : Math.Max(1, Environment.ProcessorCount / 4);
         admitted = Hashers + Math.Max(0, waiting);
-        // Threads of their own, not the pool's: a flood keeps them busy and leaves the pool to the game.
-        workers = new Thread[Hashers];
-        for (var i = 0; i < workers.Length; i++)
+        workers = new(StartWorkers);
+    }
+
+    // Threads of their own, not the pool's, started with the first hash: a flood keeps them busy and leaves the
+    // pool to the game.
+    private Thread[] StartWorkers()
+    {
+        var threads = new Thread[Hashers];
+        for (var i = 0; i < threads.Length; i++)
         {
-            workers[i] = new Thread(Work) { IsBackground = true, Name = "Velmora password hasher" };
-            workers[i].Start();
+            threads[i] = new Thread(Work) { IsBackground = true, Name = "Velmora password hasher" };
+            threads[i].Start();
         }
+        return threads;
     }
 
     public int Hashers { get; }
@@ -78,6 +85,7 @@ internal sealed class Passwords : IDisposable
 
     private Task<T> Limited<T>(Func<T> work, T busy)
     {
+        _ = workers.Value;
         var job = new Job<T>(work);
         if (Interlocked.Increment(ref inside) > admitted || !queue.Writer.TryWrite(job))
         {
