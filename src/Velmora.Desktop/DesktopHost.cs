@@ -168,6 +168,14 @@ internal sealed partial class DesktopHost : IDisposable
         // The render step: the frame on screen stays when the scene would draw it again unchanged.
         void Render(Scene scene)
         {
+            // Nobody sees a minimised window: the scene runs on, nothing is drawn, and the first frame
+            // after it comes back is drawn whole.
+            if (screenshotFrames == 0 && Raylib.IsWindowMinimized())
+            {
+                frame.Invalidate();
+                frame.Kept = true;
+                return;
+            }
             var advertShown = advert?.IsShowing == true;
             if (frame.MayKeep(Stopwatch.GetTimestamp(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), artPending || advertShown)
                 && sceneRenderer.Unchanged(scene))

@@ -44,6 +44,10 @@ public class IdleCpuBenchmark
     [Benchmark(Baseline = true)]
     public void BareWindowAt60Fps() => Measure(nameof(BareWindowAt60Fps), bare, ["--idle"], shows: null);
 
+    /// <summary>The same with 4x multisampling: the yardstick the game was first measured against.</summary>
+    [Benchmark]
+    public void BareWindowAt60FpsMultisampled() => Measure(nameof(BareWindowAt60FpsMultisampled), bare, ["--idle", "--msaa"], shows: null);
+
     /// <summary>A first start: the language choice, where nothing moves.</summary>
     [Benchmark]
     public void GameOnTheLanguageScreen() => Measure(nameof(GameOnTheLanguageScreen), game, [], shows: ["ENGLISH", "FRANÇAIS"]);

@@ -33,4 +33,7 @@ internal sealed class FrameKeeper(bool enabled)
     }
 
     public void Drawn(long now) => lastDrawn = now;
+
+    /// <summary>The next frame is drawn whatever the scene says (the window was shown again, say).</summary>
+    public void Invalidate() => dirty = true;
 }

@@ -125,6 +125,10 @@ public sealed class WindowComfortTests
         // Never kept for a second or more.
         Assert.False(Next(width: 600, step: second));
         Assert.True(Next(width: 600));
+        // Shown again after being minimised: drawn whole.
+        keeper.Invalidate();
+        Assert.False(Next(width: 600));
+        Assert.True(Next(width: 600));
 
         var screenshots = new Velmora.Desktop.Rendering.FrameKeeper(enabled: false);
         Assert.False(screenshots.MayKeep(0, 540, 960, busy: false));
