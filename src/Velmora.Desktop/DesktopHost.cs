@@ -221,6 +221,8 @@ internal sealed partial class DesktopHost : IDisposable
                 frame.Kept = false;
                 sceneHost.RunFrame(delta, render);
                 drawn++;
+                if (screenshotFrames > 0 && !TakeSnapshots(drawn, script, advert?.InputHost?.Scene))
+                    exitCode = 1;
                 if (last)
                 {
                     // What the screenshot shows is what the texts say.
@@ -319,6 +321,18 @@ internal sealed partial class DesktopHost : IDisposable
 
     private void UpdateSurface() =>
         Surface = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), DesignWidth, DesignHeight);
+
+    /// <summary>The pictures and texts asked of frame <paramref name="drawn"/> on the way to the screenshot.</summary>
+    private bool TakeSnapshots(int drawn, ScriptedInput script, Scene? over)
+    {
+        var written = true;
+        foreach (var (path, at) in options.Snapshots)
+        {
+            if (at == drawn)
+                written &= SaveScreenshot(path) && script.WriteTexts(path + ".txt", sceneHost!.Scene, over);
+        }
+        return written;
+    }
 
     private bool SaveScreenshot(string path)
     {

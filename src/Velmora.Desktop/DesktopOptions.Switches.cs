@@ -31,6 +31,9 @@ internal sealed partial record DesktopOptions
             TryParseAtFrame(v, out var name, out var frame) && Enum.TryParse<Engine.Key>(name, ignoreCase: true, out var key)
                 && key != Engine.Key.None && !int.TryParse(name, out _)
                 ? o with { KeyPresses = [.. o.KeyPresses, (key, frame)] } : null),
+        new("--snapshot", "FILE@FRAME", "with --screenshot: also write that frame's PNG, and its texts to FILE.txt", static (o, v) =>
+            TryParseAtFrame(v, out var file, out var frame) && file.Length > 0
+                ? o with { Snapshots = [.. o.Snapshots, (Path.GetFullPath(file), frame)] } : null),
         new("--dump-texts", "FILE", "write the texts shown at the last frame, one per line", static (o, v) =>
             v.Length > 0 ? o with { DumpTextsPath = Path.GetFullPath(v) } : null),
         new("--dev-account", "PSEUDO:PASSWORD", "development: sign this account in at start", static (o, v) =>

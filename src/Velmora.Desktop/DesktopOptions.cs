@@ -34,6 +34,9 @@ internal sealed partial record DesktopOptions
     /// <summary>Scripted key presses, "KEY@frame".</summary>
     public IReadOnlyList<(Engine.Key Key, int Frame)> KeyPresses { get; init; } = [];
 
+    /// <summary>Pictures taken on the way to the last frame, "file@frame", each with its texts beside it.</summary>
+    public IReadOnlyList<(string Path, int Frame)> Snapshots { get; init; } = [];
+
     /// <summary>Where the texts shown at the last frame are written, one per line.</summary>
     public string? DumpTextsPath { get; init; }
 

@@ -22,8 +22,8 @@ internal static class TrialGameNode
     private const float ArrowPulse = 28;
     private const float ArrowPulseSeconds = 0.45f;
 
-    /// <summary>The card count in the user bar, the lives and the score in the game's band.</summary>
-    private static readonly Vector2 CardCountArrowAt = new(-330, 912);
+    /// <summary>Beside the card count in the user bar, the lives and the score in the game's band.</summary>
+    private static readonly Vector2 CardCountArrowAt = new(-370, 912);
     private static readonly Vector2 LivesArrowAt = new(-95, 505);
     private static readonly Vector2 ScoreArrowAt = new(330, 505);
 
@@ -70,6 +70,17 @@ internal static class TrialGameNode
         tutorial.buttonEgale = table.Egale;
         node.SetActive(false);
         return node;
+    }
+
+    /// <summary>
+    /// Arrow 0 points at the user bar's card count; the bar draws over the table, so the arrow moves into
+    /// the bar, at the same place on the surface.
+    /// </summary>
+    public static void PointIntoUserBar(Node tutorial, Node userBar)
+    {
+        var arrow = tutorial.GetComponent<InGameTutoriel>()!.flecheTutorial[0];
+        arrow.SetParent(userBar);
+        arrow.LocalPosition = new Vector3(CardCountArrowAt, 0);
     }
 
     private static Label SpeechText(Node panel, string name)

@@ -65,6 +65,7 @@ public sealed class VelmoraScene : SceneDefinition
         var panels = scene.CreateNode("Panneaux");
         var settings = SettingsPanel.Build(panels);
         UserBar.Build(userBar, settings);
+        TrialGameNode.PointIntoUserBar(main.Tutorial, userBar);
         ranking.messageGagnant = WinnerMessage.Build(panels);
         QuitPanel.Build(panels);
         manager.lesMessage = scene.CreateNode("LesMessage");

@@ -67,10 +67,12 @@ internal sealed class ScriptedInput
     /// Writes the texts the scene shows, then those of a scene drawn over it (a showing advert), one per
     /// line; false (logged) when the file cannot be written.
     /// </summary>
-    public bool WriteTexts(Scene scene, Scene? over = null)
+    public bool WriteTexts(Scene scene, Scene? over = null) =>
+        options.DumpTextsPath is not { } path || WriteTexts(path, scene, over);
+
+    /// <summary>The texts shown, written to <paramref name="path"/>: the last frame's, or a snapshot's.</summary>
+    public bool WriteTexts(string path, Scene scene, Scene? over = null)
     {
-        if (options.DumpTextsPath is not { } path)
-            return true;
         try
         {
             var folder = Path.GetDirectoryName(path);
