@@ -16,11 +16,13 @@ namespace Velmora.Benchmarks.Desktop;
 /// (run under xvfb-run -a).
 /// </summary>
 [MemoryDiagnoser]
+// Iterations of a fixed size, few enough that one advert lasts through every frame measured: a new
+// advert's texts are made when it begins, and no iteration set-up may do that (the memory figure
+// would count it).
+[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 8, invocationCount: FramesPerIteration)]
 public class AdvertFrameBenchmark
 {
     private const float FrameTime = 1f / 60f;
-
-    /// <summary>Frames per iteration: fewer than a whole advert lasts, so every frame measured shows it.</summary>
     private const int FramesPerIteration = 600;
 
     private BenchWindow window = null!;
@@ -31,24 +33,38 @@ public class AdvertFrameBenchmark
     private Action<Scene> render = null!;
     private Action frame = null!;
 
-    [GlobalSetup]
-    public void Setup()
+    [GlobalSetup(Target = nameof(Table))]
+    public void SetupTable()
+    {
+        Setup();
+        for (var i = 0; i < 120; i++)
+            Table();
+    }
+
+    /// <summary>A rewarded advert of the longest length, so that it outlasts every iteration.</summary>
+    [GlobalSetup(Target = nameof(TableWithAdvert))]
+    public void SetupAdvert()
+    {
+        Setup();
+        adverts.Show("Lancer_Partie");
+        for (var i = 0; i < 120; i++)
+            TableWithAdvert();
+    }
+
+    private void Setup()
     {
         window = BenchWindow.Open("advert benchmark");
         renderer = window.Renderer;
         adverts = new HouseAdvertising(new ListLog(), AdvertisingProvider.LongestSeconds);
         adverts.Initialize("1234567", testMode: false);
-        game = new BenchGame(Menu.Main, adverts);
+        // The real settings file, written when the benchmark ends: its timed writes, on their own thread,
+        // are not the frame's.
+        game = new BenchGame(Menu.Main, adverts, writeInterval: TimeSpan.FromHours(1));
         overlay = AdvertOverlay.Create(game.Platform, window.Pictures, window.Fonts, paintPending: null)!;
         render = RenderStep;
         frame = GameFrame;
-        // Warm the text layouts and both renderers' maps.
-        ShowAdvert();
-        for (var i = 0; i < 120; i++)
-            TableWithAdvert();
-        EndAdvert();
-        for (var i = 0; i < 10; i++)
-            Table();
+        // The placements load.
+        game.Host.RunFor(HouseAdvertising.LoadSeconds + FrameTime);
     }
 
     [GlobalCleanup]
@@ -58,29 +74,10 @@ public class AdvertFrameBenchmark
         window.Dispose();
     }
 
-    /// <summary>A rewarded advert from its first second; its texts are made here, once per advert.</summary>
-    [IterationSetup(Target = nameof(TableWithAdvert))]
-    public void ShowAdvert()
-    {
-        EndAdvert();
-        adverts.Show("Lancer_Partie");
-        overlay.Draw(new Vector2(float.NaN), BenchWindow.Scale);
-    }
-
-    [IterationSetup(Target = nameof(Table))]
-    public void EndAdvert()
-    {
-        adverts.Dismiss();
-        // The placement loads again before it is shown next.
-        adverts.Pump(HouseAdvertising.LoadSeconds + FrameTime);
-    }
-
     [Benchmark(Baseline = true)]
-    [InvocationCount(FramesPerIteration)]
     public void Table() => BenchWindow.Frame(frame);
 
     [Benchmark]
-    [InvocationCount(FramesPerIteration)]
     public void TableWithAdvert() => BenchWindow.Frame(frame);
 
     private void GameFrame()

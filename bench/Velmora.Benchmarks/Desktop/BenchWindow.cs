@@ -58,17 +58,22 @@ internal sealed class BenchWindow : IDisposable
     }
 }
 
-/// <summary>The game's scene in the headless host on a real settings file, a player signed in, showing a screen.</summary>
+/// <summary>The game's scene in the headless host, a player signed in, showing a screen.</summary>
 internal sealed class BenchGame : IDisposable
 {
     private readonly string folder;
     private readonly JsonSettingsStore settings;
 
-    public BenchGame(int screen, IAdvertising advertising)
+    /// <param name="writeInterval">
+    /// How often the real settings file is written, from a timer on another thread: a benchmark whose
+    /// frames take milliseconds would count those writes (a few times a second by default) as the
+    /// frames' own allocation.
+    /// </param>
+    public BenchGame(int screen, IAdvertising advertising, TimeSpan? writeInterval = null)
     {
         var log = new ListLog();
         folder = Directory.CreateTempSubdirectory("velmora-bench").FullName;
-        settings = new JsonSettingsStore(folder, log);
+        settings = new JsonSettingsStore(folder, log, interval: writeInterval);
         var platform = new Platform
         {
             Settings = settings,
