@@ -70,6 +70,10 @@ internal static class TutorialScreen
             hidden.SetActive(false);
         controller.LesText.Add(label);
         controller.gestionEnJeu = gestionEnJeu;
+        var veil = Ui.Image(screen, "Voile", at: Vector2.Zero, size: DesignSurface.Size, Color.Clear);
+        veil.RaycastTarget = true;
+        veil.Node.SetActive(false);
+        controller.voile = veil.Node;
         // Hidden at load: its first showing starts page 0 in the language chosen by then.
         screen.SetActive(false);
         return screen;

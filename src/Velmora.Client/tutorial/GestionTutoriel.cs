@@ -57,6 +57,12 @@ public sealed class GestionTutoriel : Behaviour
     /// <summary>The in-game tutorial's node, hidden when the tutorial is left.</summary>
     public Node? gestionEnJeu;
 
+    /// <summary>
+    /// Shown over the exchange screen while page 6 shows it: the screen is there to be seen, and a press on
+    /// its back button would leave the tutorial's page 7 playing on a hidden screen.
+    /// </summary>
+    public Node? voile;
+
     private Label Speech => LesText[0];
 
     // Where the animated image waits for its entrance, so that a replay enters it again.
@@ -97,6 +103,7 @@ public sealed class GestionTutoriel : Behaviour
             lesImage[6].SetActive(false);
         if (Node.ChildCount > 0)
             Node.GetChild(0).SetActive(true);
+        voile?.SetActive(false);
         lesImage[AnimatedImage].LocalPosition = entranceFrom;
         Speech.Text = "";
         avanceeTutoriel = 0;
@@ -191,9 +198,11 @@ public sealed class GestionTutoriel : Behaviour
         manager.activerUI(true);
         manager.menu[Menu.Exchange].SetActive(true);
         content.SetActive(false);
+        voile?.SetActive(true);
         yield return Wait.Seconds(ExchangeSeconds);
         manager.activerUI(false);
         manager.menu[Menu.Exchange].SetActive(false);
+        voile?.SetActive(false);
         content.SetActive(true);
         continuerTutoriel();
     }
@@ -221,5 +230,6 @@ public sealed class GestionTutoriel : Behaviour
         lesImage = map.RemapList(lesImage);
         LesText = map.RemapList(LesText);
         gestionEnJeu = map.Remap(gestionEnJeu);
+        voile = map.Remap(voile);
     }
 }
