@@ -155,9 +155,14 @@ public class OnboardingTests
         Assert.Equal("X9", walk.Lives);
 
         // Higher wins on an eight; step 1 opens only EQUAL, which wins again with three lives.
+        var panel = walk.InGame.pannelActivation;
+        var panelUp = panel.LocalPosition.Y;
         walk.Host.Click(walk.Plus.Node);
         Assert.Equal(8, walk.Game.Game.dernierCarte);
+        walk.Host.RunFrames(10);
+        Assert.InRange(panel.LocalPosition.Y, panelUp - 200, panelUp - 1);
         walk.Until(() => walk.Egale.Interactable);
+        Assert.True(walk.InGame.flecheTutorial[0].ActiveInHierarchy);
         Assert.Equal(phrases[1], walk.InGame.leTextBas.Text);
         Assert.False(walk.Moins.Interactable || walk.Plus.Interactable);
         Assert.Equal(("1", "1"), (walk.Game.Record[UserRecord.CardCount], walk.Game.Record[UserRecord.Score]));
@@ -168,7 +173,14 @@ public class OnboardingTests
 
         // Step 2 tells the rest and offers CARRY ON, which hands back to page 5.
         var end = walk.Trial("Continuer");
+        walk.Until(() => walk.InGame.flecheTutorial[1].ActiveInHierarchy);
+        walk.Host.RunFrame();
+        Assert.Equal(InGameTutoriel.TriggerArrow1, walk.InGame.flecheTutorial[1].GetComponent<Animator>()!.CurrentClip);
+        walk.Until(() => walk.InGame.flecheTutorial[2].ActiveInHierarchy);
+        walk.Host.RunFrame();
+        Assert.Equal(InGameTutoriel.TriggerArrow2, walk.InGame.flecheTutorial[2].GetComponent<Animator>()!.CurrentClip);
         walk.Until(() => end.ActiveInHierarchy);
+        Assert.Equal(panelUp, panel.LocalPosition.Y, 1);
         Assert.Equal(phrases[4], walk.InGame.leText.Text);
         Assert.False(walk.Moins.Interactable || walk.Plus.Interactable || walk.Egale.Interactable);
         walk.Host.Click(end);
