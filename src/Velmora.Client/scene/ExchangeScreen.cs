@@ -49,7 +49,8 @@ internal static class ExchangeScreen
         gestion.text_nbr_card = Ui.Text(screen, "NombreCartes", at: new(0, AmountRow), AmountSize, "0", new TextStyle(96, Palette.Cream, Bold: true));
         gestion.convertisseur = Ui.Text(screen, "Convertisseur", ConverterAt, size: new(800, 150), "", new TextStyle(52, Palette.Gold, Bold: true));
 
-        var paypal = Ui.TextButton(screen, "Paypal", at: new(-235, ModeRow), ModeSize, "PAYPAL", Plain);
+        // The pair in one size: the bank transfer's longer caption sets it.
+        var paypal = Ui.TextButton(screen, "Paypal", at: new(-235, ModeRow), ModeSize, "PAYPAL", Plain with { FontSize = 40 });
         var virement = Ui.Button(screen, "Virement", at: new(235, ModeRow), ModeSize, Phrase.BankTransfer, Plain with { FontSize = 40 });
 
         var compte = Ui.Field(screen, "Compte", AccountAt, AccountSize, placeholder: null);
@@ -60,9 +61,10 @@ internal static class ExchangeScreen
         gestion.leCompte = compte;
         gestion.textInputField = prompt;
 
-        // A dark band under the status line: its pure red and green must read on the felt.
-        Ui.Image(screen, "FondErreur", StatusAt, StatusSize, Palette.FeltDark.WithAlpha(0.75f), Ui.RoundedPicture);
+        // A dark band under the status line, so that its red and green read on the felt.
+        var band = Ui.Image(screen, "FondErreur", StatusAt, StatusSize, Palette.FeltDark.WithAlpha(0.75f), Ui.RoundedPicture);
         var status = Ui.Text(screen, "Erreur", StatusAt, StatusSize - new Vector2(40, 10), "", TextStyle.Body with { Bold = true });
+        status.Node.AddComponent<StatusBand>().band = band.Node;
         var valider = Ui.Button(screen, "Valider", ValidateAt, ValidateSize, Phrase.Validate, ButtonStyle.Gold with { FontSize = 54 });
         valider.IsDefault = true;
 
