@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Dapper;
 using Microsoft.Data.Sqlite;
 using Velmora.Protocol;
@@ -160,11 +161,16 @@ public class FarmingTests
         service.Clock.SetUtcNow(new DateTimeOffset(2026, 12, 23, 11, 59, 59, TimeSpan.Zero));
         var closing = Game.GameCalendar.PeriodOf(service.Clock.GetUtcNow().ToUnixTimeMilliseconds());
 
-        // Another instance holds the database: the point waits for the writer, then the period ends and that
-        // instance closes it.
-        using var other = new SqliteConnection($"Data Source={Path.Combine(service.DataDirectory, "velmora.db")};Pooling=False");
+        // Another instance is closing: the point waits for it (the SQLite file's writer, or PostgreSQL's lock on
+        // the period), then the period ends and that instance closes it.
+        using DbConnection other = TestService.OnPostgres
+            ? new Npgsql.NpgsqlConnection(service.Options.ConnectionString)
+            : new SqliteConnection($"Data Source={Path.Combine(service.DataDirectory, "velmora.db")};Pooling=False");
         other.Open();
-        other.Execute("BEGIN IMMEDIATE");
+        if (TestService.OnPostgres)
+            other.Execute("BEGIN; SELECT pg_advisory_xact_lock(@class, @closing)", new { @class = 0x5645, closing = (int)closing });
+        else
+            other.Execute("BEGIN IMMEDIATE");
         var point = service.GameEventAsync(player, 1);
         await Task.Delay(300);
         service.Clock.SetUtcNow(new DateTimeOffset(2026, 12, 23, 12, 0, 1, TimeSpan.Zero));

@@ -22,6 +22,7 @@ public class FileTests
     {
         if (OperatingSystem.IsWindows())
             return;
+        Assert.SkipWhen(TestService.OnPostgres, "On PostgreSQL the database lives in the server's own folder.");
         var parent = Directory.CreateTempSubdirectory("velmora-test-").FullName;
         var folder = Path.Combine(parent, "data");
         try

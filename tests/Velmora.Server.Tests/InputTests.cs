@@ -80,6 +80,7 @@ public class InputTests
     [Fact]
     public async Task Accounts_from_before_the_comparison_keep_working_and_block_their_look_alikes()
     {
+        Assert.SkipWhen(TestService.OnPostgres, "PostgreSQL databases start with the comparison: no older rows to mend.");
         var directory = Directory.CreateTempSubdirectory("velmora-test-").FullName;
         Player paul, fullwidth;
         await using (var service = await TestService.StartAsync(dataDirectory: directory))

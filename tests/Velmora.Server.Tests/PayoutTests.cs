@@ -141,7 +141,10 @@ public class PayoutTests
     {
         using var output = new StringWriter();
         using var errors = new StringWriter();
-        var code = PayoutsCommand.Run([.. args, $"--Velmora:DataDirectory={service.DataDirectory}"], output, errors);
+        string[] database = TestService.OnPostgres
+            ? ["--Velmora:Database:Provider=postgres", $"--Velmora:ConnectionString={service.Options.ConnectionString}"]
+            : [$"--Velmora:DataDirectory={service.DataDirectory}"];
+        var code = PayoutsCommand.Run([.. args, .. database], output, errors);
         return (code, output.ToString(), errors.ToString());
     }
 }

@@ -22,9 +22,13 @@ public class ServiceLifecycleTests
             player = await service.NewPlayerAsync();
             var notice = await service.PostAsync(Endpoints.Serveur, null, (Fields.Demande, Codes.CODE_SERVER_NOTICE));
             Assert.Equal("text/plain; charset=utf-8", notice.ContentType);
-            Assert.Equal(("wal", (long)Storage.Migrator.Scripts[^1].Version), service.Sql(db => (
-                Dapper.SqlMapper.ExecuteScalar<string>(db, "PRAGMA journal_mode"),
-                Dapper.SqlMapper.ExecuteScalar<long>(db, "PRAGMA user_version"))));
+            if (TestService.OnPostgres)
+                Assert.Equal(Storage.PostgresMigrator.Scripts[^1].Version, service.Sql(db =>
+                    Dapper.SqlMapper.ExecuteScalar<int>(db, "SELECT version FROM schema_version")));
+            else
+                Assert.Equal(("wal", (long)Storage.Migrator.Scripts[^1].Version), service.Sql(db => (
+                    Dapper.SqlMapper.ExecuteScalar<string>(db, "PRAGMA journal_mode"),
+                    Dapper.SqlMapper.ExecuteScalar<long>(db, "PRAGMA user_version"))));
         }
 
         // Stopped means stopped: nothing listens on the old port any more.

@@ -32,11 +32,10 @@ internal sealed class GameService(Database database, GameCalendar calendar, Serv
     public Task<Outcome> ApplyAsync(int userId, string? marker, string code, int? lastCard) =>
         database.WriteAsync(db =>
         {
-            // The clock is read when the change runs, so a point queued across a period's end counts in the
-            // period it is written in, the one the close sees.
-            var now = calendar.Now;
-            var user = AccountService.Authenticate(db, userId, marker, now.ToUnixTimeMilliseconds());
-            return user is null ? Outcome.Unauthorized : Apply(db, user, code, lastCard, now);
+            // The clock is read when the change runs, once the player's row is its own, so a point queued across a
+            // period's end counts in the period it is written in, the one the close sees.
+            var user = AccountService.Authenticate(db, userId, marker, calendar.NowMilliseconds);
+            return user is null ? Outcome.Unauthorized : Apply(db, user, code, lastCard, calendar.Now);
         });
 
     /// <summary>

@@ -106,6 +106,7 @@ internal sealed partial class RankingService(
         var due = db.Query<long>(DuePeriodsSql, new { current }).ToList();
         foreach (var period in due)
         {
+            PeriodScores.LockForClose(db, period);
             // The key of period_closes: a second instance, or a second call, finds the row and awards nothing.
             if (db.Execute("INSERT INTO period_closes (period, closed_at) VALUES (@period, @now) ON CONFLICT DO NOTHING",
                     new { period, now }) != 1)

@@ -6,7 +6,8 @@ namespace Velmora.Server.Storage;
 /// <summary>
 /// PostgreSQL through one pooled data source, for any number of instances: each change is its own transaction
 /// (read committed); the rows it reads then writes are taken <c>FOR UPDATE</c> or written as relative updates,
-/// and a change that lost a deadlock or a serialization check is run again from the start.
+/// and a change that lost a deadlock, a serialization check or a race for a unique key is run again from the
+/// start (changes are functions of the database alone, so running one again is safe).
 /// </summary>
 internal sealed class PostgresDatabase : Database
 {
@@ -61,8 +62,10 @@ internal sealed class PostgresDatabase : Database
         }
     }
 
+    // A unique key taken by a change that committed meanwhile: run again, the change's own check now sees it.
     private static bool IsRetryable(PostgresException e) =>
-        e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected;
+        e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected
+            or PostgresErrorCodes.UniqueViolation;
 
     public override (long Commits, long Changes) WriteCounts => (Volatile.Read(ref commits), Volatile.Read(ref commits));
 

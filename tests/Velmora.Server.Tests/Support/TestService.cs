@@ -1,6 +1,8 @@
 using System.Net.Http.Headers;
 using Dapper;
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 using Velmora.Protocol;
@@ -17,6 +19,16 @@ internal sealed class TestService : IAsyncDisposable
     public const int TestIterations = 1000;
 
     private static int players;
+
+    /// <summary>
+    /// An administrator's connection string to a throw-away PostgreSQL cluster: set, every service of the tests
+    /// runs on PostgreSQL, each data folder with its own database.
+    /// </summary>
+    public static readonly string? PostgresAdmin = Environment.GetEnvironmentVariable("VELMORA_TEST_POSTGRES") is { Length: > 0 } admin
+        ? admin
+        : null;
+
+    public static bool OnPostgres => PostgresAdmin is not null;
 
     private bool ownsDirectory;
 
@@ -59,6 +71,11 @@ internal sealed class TestService : IAsyncDisposable
         // The hand-moved clock stands still while a test scores: the pace and the daily ceiling get their own tests.
         options.PointInterval = TimeSpan.Zero;
         options.DailyPlayCards = 1_000_000;
+        if (PostgresAdmin is not null)
+        {
+            options.Database.Provider = "postgres";
+            options.ConnectionString = CreateDatabase(options.DataDirectory);
+        }
         configure?.Invoke(options);
         var logs = new LogSink();
         var running = await VelmoraService.StartAsync(options, logging => logging.AddProvider(logs).SetMinimumLevel(LogLevel.Trace));
@@ -160,12 +177,38 @@ internal sealed class TestService : IAsyncDisposable
         return PostAsync(Endpoints.GestionUserOnline, bearer ?? player.Marker, [.. fields]);
     }
 
-    /// <summary>Direct access to the database file, for arranging and checking what the protocol cannot show.</summary>
-    public T Sql<T>(Func<SqliteConnection, T> query)
+    /// <summary>Direct access to the database, for arranging and checking what the protocol cannot show.</summary>
+    public T Sql<T>(Func<DbConnection, T> query)
     {
-        using var connection = new SqliteConnection($"Data Source={Path.Combine(DataDirectory, "velmora.db")};Pooling=False");
+        using DbConnection connection = OnPostgres
+            ? new NpgsqlConnection(Options.ConnectionString)
+            : new SqliteConnection($"Data Source={Path.Combine(DataDirectory, "velmora.db")};Pooling=False");
         connection.Open();
         return query(connection);
+    }
+
+    // One database per data folder, so a service started again on the same folder finds its data.
+    private static string CreateDatabase(string dataDirectory)
+    {
+        var name = DatabaseName(dataDirectory);
+        using (var admin = new NpgsqlConnection(PostgresAdmin))
+        {
+            admin.Open();
+            if (admin.ExecuteScalar<long>("SELECT count(*) FROM pg_database WHERE datname = @name", new { name }) == 0)
+                admin.Execute($"CREATE DATABASE \"{name}\"");
+        }
+        return new NpgsqlConnectionStringBuilder(PostgresAdmin) { Database = name }.ToString();
+    }
+
+    private static string DatabaseName(string dataDirectory) =>
+        "velmora_" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(dataDirectory)))[..20];
+
+    private static void DropDatabase(string dataDirectory)
+    {
+        NpgsqlConnection.ClearAllPools();
+        using var admin = new NpgsqlConnection(PostgresAdmin);
+        admin.Open();
+        admin.Execute($"DROP DATABASE IF EXISTS \"{DatabaseName(dataDirectory)}\" WITH (FORCE)");
     }
 
     public void Sql(string statement, object? args = null) => Sql(db => db.Execute(statement, args));
@@ -181,12 +224,16 @@ internal sealed class TestService : IAsyncDisposable
     /// <summary>Every row of every table, to show that a request changed nothing.</summary>
     public string Snapshot() => Sql(db =>
     {
-        var tables = db.Query<string>("SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name").ToList();
+        var tables = db.Query<string>(OnPostgres
+            ? "SELECT table_name FROM information_schema.tables WHERE table_schema = 'public' ORDER BY table_name"
+            : "SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name").ToList();
         var text = new System.Text.StringBuilder();
         foreach (var table in tables)
         {
             text.AppendLine(table);
-            foreach (IDictionary<string, object?> row in db.Query($"SELECT * FROM \"{table}\" ORDER BY rowid"))
+            foreach (IDictionary<string, object?> row in db.Query(OnPostgres
+                ? $"SELECT * FROM \"{table}\" t ORDER BY t::text"
+                : $"SELECT * FROM \"{table}\" ORDER BY rowid"))
                 text.AppendLine(string.Join(",", row.Values.Select(v => v is byte[] b ? Convert.ToHexString(b) : v?.ToString())));
         }
         return text.ToString();
@@ -209,6 +256,8 @@ internal sealed class TestService : IAsyncDisposable
         SqliteConnection.ClearAllPools();
         if (!ownsDirectory)
             return;
+        if (OnPostgres)
+            DropDatabase(DataDirectory);
         try
         {
             Directory.Delete(DataDirectory, recursive: true);
