@@ -43,6 +43,13 @@ public sealed class ServiceOptions
     /// <summary>The daily game count resets at local midnight of this zone (IANA or Windows id).</summary>
     public string TimeZone { get; set; } = "Europe/Paris";
 
+    /// <summary>
+    /// Proxies (load balancers) whose <c>X-Forwarded-For</c> and <c>X-Forwarded-Proto</c> are believed: addresses
+    /// (<c>10.0.0.5</c>) or networks (<c>10.0.0.0/8</c>). None (the default): the headers are ignored, and the
+    /// client is the connection's peer. Behind a balancer that is not listed, every player shares its address.
+    /// </summary>
+    public List<string> KnownProxies { get; set; } = [];
+
     public SmtpOptions Smtp { get; set; } = new();
     public NoticeOptions Notice { get; set; } = new();
     public LimitOptions Limits { get; set; } = new();
@@ -54,6 +61,41 @@ public sealed class ServiceOptions
 
     /// <summary>The clock of game days, periods and recovery codes; tests move it by hand.</summary>
     internal TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Every setting that would fail later or misbehave, as one message per fault; empty when all hold.</summary>
+    public IReadOnlyList<string> Problems()
+    {
+        var problems = new List<string>();
+        void Check(bool holds, string problem)
+        {
+            if (!holds)
+                problems.Add(problem);
+        }
+        var provider = Database.Provider;
+        Check(provider is Storage.Database.Sqlite or Storage.Database.Postgres,
+            $"Velmora:Database:Provider is \"{provider}\": it must be \"sqlite\" or \"postgres\".");
+        if (Storage.Database.IsPostgres(this))
+            Check(!string.IsNullOrWhiteSpace(ConnectionString),
+                "Velmora:ConnectionString is required with the postgres provider (Host=…;Database=…;Username=…;Password=…).");
+        Check(GamesPerDay >= 1, "Velmora:GamesPerDay must be at least 1.");
+        Check(PointInterval >= TimeSpan.Zero, "Velmora:PointInterval must not be negative.");
+        Check(PointJitter >= TimeSpan.Zero, "Velmora:PointJitter must not be negative.");
+        Check(DailyPlayCards is null or >= 0, "Velmora:DailyPlayCards must not be negative.");
+        Check(SessionLifetime > TimeSpan.Zero, "Velmora:SessionLifetime must be positive.");
+        Check(PasswordIterations >= 1, "Password iterations must be positive.");
+        Check(Smtp.Port is >= 1 and <= 65535, "Velmora:Smtp:Port must be between 1 and 65535.");
+        Check(TimeZoneInfo.TryFindSystemTimeZoneById(TimeZone, out _), $"Velmora:TimeZone \"{TimeZone}\" is not a known time zone.");
+        foreach (var proxy in KnownProxies)
+            Check(System.Net.IPAddress.TryParse(proxy, out _) || System.Net.IPNetwork.TryParse(proxy, out _),
+                $"Velmora:KnownProxies: \"{proxy}\" is neither an address nor a network (10.0.0.0/8).");
+        foreach (var (name, value) in Limits.Counts())
+            Check(value >= 1, $"Velmora:Limits:{name} must be at least 1.");
+        foreach (var (name, value) in Limits.Windows())
+            Check(value > TimeSpan.Zero, $"Velmora:Limits:{name} must be positive.");
+        Check(Limits.PasswordHashers >= 0, "Velmora:Limits:PasswordHashers must not be negative (0: a quarter of the cores).");
+        Check(Limits.PasswordQueue >= 0, "Velmora:Limits:PasswordQueue must not be negative.");
+        return problems;
+    }
 
     internal string ResolveDataDirectory() =>
         string.IsNullOrWhiteSpace(DataDirectory)
@@ -126,4 +168,20 @@ public sealed class LimitOptions
     public TimeSpan RecoveryWrongCodesWindow { get; set; } = TimeSpan.FromMinutes(15);
     public int SupportPerAccount { get; set; } = 5;
     public TimeSpan SupportPerAccountWindow { get; set; } = TimeSpan.FromHours(1);
+
+    internal IEnumerable<(string Name, int Value)> Counts() =>
+    [
+        (nameof(LoginPerAccount), LoginPerAccount), (nameof(LoginPerAccountOverall), LoginPerAccountOverall),
+        (nameof(LoginOverallPerSecond), LoginOverallPerSecond),
+        (nameof(LoginPerAddress), LoginPerAddress), (nameof(RegisterPerAddress), RegisterPerAddress),
+        (nameof(RecoveryPerAddress), RecoveryPerAddress), (nameof(RecoveryWrongCodesOverall), RecoveryWrongCodesOverall),
+        (nameof(RecoveryWrongCodesPerAddress), RecoveryWrongCodesPerAddress), (nameof(SupportPerAccount), SupportPerAccount),
+    ];
+
+    internal IEnumerable<(string Name, TimeSpan Value)> Windows() =>
+    [
+        (nameof(LoginPerAccountWindow), LoginPerAccountWindow), (nameof(LoginPerAddressWindow), LoginPerAddressWindow),
+        (nameof(RegisterPerAddressWindow), RegisterPerAddressWindow), (nameof(RecoveryPerAddressWindow), RecoveryPerAddressWindow),
+        (nameof(RecoveryWrongCodesWindow), RecoveryWrongCodesWindow), (nameof(SupportPerAccountWindow), SupportPerAccountWindow),
+    ];
 }

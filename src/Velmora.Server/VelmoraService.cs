@@ -1,5 +1,6 @@
 using System.Net;
 using Dapper;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
@@ -55,13 +56,34 @@ public static class VelmoraService
         return new RunningService(app, new Uri(address.TrimEnd('/') + "/"));
     }
 
+    // Only the listed proxies are believed, each hop back from the connection until one that is not listed.
+    private static ForwardedHeadersOptions ForwardedFrom(IEnumerable<string> proxies)
+    {
+        var forwarded = new ForwardedHeadersOptions
+        {
+            ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+            ForwardLimit = null,
+        };
+        forwarded.KnownProxies.Clear();
+        forwarded.KnownIPNetworks.Clear();
+        foreach (var proxy in proxies)
+        {
+            if (IPAddress.TryParse(proxy, out var address))
+                forwarded.KnownProxies.Add(address);
+            else
+                forwarded.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(proxy));
+        }
+        return forwarded;
+    }
+
     /// <summary>Adds the service's parts to a builder and maps the twelve endpoints.</summary>
     public static WebApplication Build(WebApplicationBuilder builder, ServiceOptions options)
     {
         ArgumentNullException.ThrowIfNull(builder);
         ArgumentNullException.ThrowIfNull(options);
-        if (options.PasswordIterations < 1)
-            throw new InvalidOperationException("Password iterations must be positive.");
+        // A wrong setting stops the start with every fault named, not a player's request later.
+        if (options.Problems() is { Count: > 0 } problems)
+            throw new InvalidOperationException("The service's settings are wrong:\n  " + string.Join("\n  ", problems));
 
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -98,7 +120,10 @@ public static class VelmoraService
         // Open and migrate the database now, so a bad path or schema fails the start, not a player's request.
         app.Services.GetRequiredService<Database>();
 
+        if (options.KnownProxies.Count > 0)
+            app.UseForwardedHeaders(ForwardedFrom(options.KnownProxies));
         app.UseMiddleware<FaultBarrier>();
+        app.MapHealth();
         app.MapConnexionUser();
         app.MapGestionUserOnline();
         app.MapInscription();

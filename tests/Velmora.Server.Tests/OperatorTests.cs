@@ -1,0 +1,68 @@
+using Velmora.Protocol;
+using Velmora.Server.Tests.Support;
+
+namespace Velmora.Server.Tests;
+
+/// <summary>What the operator of a service behind a load balancer relies on.</summary>
+public class OperatorTests
+{
+    [Fact]
+    public async Task Health_answers_ok_while_the_database_answers()
+    {
+        await using var service = await TestService.StartAsync();
+        using var response = await service.Http.GetAsync(new Uri("healthz", UriKind.Relative));
+        Assert.Equal((200, "ok"), ((int)response.StatusCode, await response.Content.ReadAsStringAsync()));
+    }
+
+    public static TheoryData<string, Action<ServiceOptions>> WrongSettings => new()
+    {
+        { "Provider", o => o.Database.Provider = "mysql" },
+        { "ConnectionString", o => (o.Database.Provider, o.ConnectionString) = ("postgres", null) },
+        { "GamesPerDay", o => o.GamesPerDay = 0 },
+        { "TimeZone", o => o.TimeZone = "Mars/Olympus" },
+        { "KnownProxies", o => o.KnownProxies.Add("the balancer") },
+        { "LoginPerAddress", o => o.Limits.LoginPerAddress = 0 },
+        { "SupportPerAccountWindow", o => o.Limits.SupportPerAccountWindow = TimeSpan.Zero },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongSettings))]
+    public async Task A_wrong_setting_stops_the_start_and_names_itself(string setting, Action<ServiceOptions> wrong)
+    {
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => TestService.StartAsync(wrong));
+        Assert.Contains(setting, error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Forwarded_addresses_count_only_from_a_known_proxy(bool known)
+    {
+        await using var service = await TestService.StartAsync(o =>
+        {
+            o.Limits.RegisterPerAddress = 1;
+            if (known)
+                o.KnownProxies.Add("127.0.0.0/8");
+        });
+        // Two players behind the balancer, one registration each.
+        var answers = new List<string>();
+        foreach (var (client, pseudo) in new[] { ("203.0.113.7", "Alice"), ("203.0.113.8", "Bruno") })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, Endpoints.Inscription)
+            {
+                Content = new FormUrlEncodedContent(new Dictionary<string, string>
+                {
+                    [Fields.Demander] = Codes.CODE_REGISTER,
+                    [Fields.Pseudo] = pseudo,
+                    [Fields.Email] = pseudo + "@example.com",
+                    [Fields.MotDePasse] = "secret$1",
+                }),
+            };
+            request.Headers.Add("X-Forwarded-For", client);
+            answers.Add((await service.SendAsync(request)).Body);
+        }
+        Assert.Equal(Codes.ANSWER_REGISTER_CREATED, answers[0]);
+        // Unknown proxy: its header is a client's word, and both requests come from the balancer's one address.
+        Assert.Equal(known, answers[1] == Codes.ANSWER_REGISTER_CREATED);
+    }
+}
