@@ -104,7 +104,7 @@ public static class VelmoraService
         services.AddSingleton(new GameCalendar(options.Clock, GameCalendar.FindZone(options.TimeZone)));
         services.AddSingleton(_ => Database.Open(options));
         services.AddSingleton(_ => new Passwords(options.PasswordIterations, options.Limits.PasswordHashers, options.Limits.PasswordQueue));
-        services.AddSingleton(_ => new Limits(options.Limits));
+        services.AddSingleton(provider => new Limits(options.Limits, provider.GetRequiredService<Database>()));
         services.AddSingleton<AccountService>();
         services.AddSingleton<GameService>();
         services.AddSingleton<RankingService>();

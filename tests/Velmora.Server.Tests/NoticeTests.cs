@@ -13,7 +13,7 @@ public class NoticeTests
     {
         using var output = new StringWriter();
         using var errors = new StringWriter();
-        var code = NoticeCommand.Run([.. args, $"--Velmora:DataDirectory={service.DataDirectory}"], output, errors);
+        var code = NoticeCommand.Run([.. args, .. service.DatabaseArguments], output, errors);
         return (code, output.ToString(), errors.ToString());
     }
 

@@ -66,3 +66,39 @@ public class OperatorTests
         Assert.Equal(known, answers[1] == Codes.ANSWER_REGISTER_CREATED);
     }
 }
+
+/// <summary>Two instances on one PostgreSQL database, as behind a load balancer.</summary>
+public class SharedDatabaseTests
+{
+    [Fact]
+    public async Task Limits_are_spent_together_by_every_instance()
+    {
+        Assert.SkipUnless(TestService.OnPostgres, "Instances share limits only through PostgreSQL.");
+        var directory = Directory.CreateTempSubdirectory("velmora-test-").FullName;
+        static void Configure(ServiceOptions o)
+        {
+            o.Limits.RegisterPerAddress = 3;
+            o.Limits.RecoveryWrongCodesOverall = 4;
+        }
+        await using var first = await TestService.StartAsync(Configure, directory);
+        await using var second = await TestService.StartAsync(Configure, directory);
+        var registered = new List<string>();
+        for (var i = 0; i < 6; i++)
+        {
+            var service = i % 2 == 0 ? first : second;
+            registered.Add((await service.PostAsync(Endpoints.Inscription, null, (Fields.Demander, Codes.CODE_REGISTER),
+                (Fields.Pseudo, $"partage{i}"), (Fields.Email, $"partage{i}@example.com"), (Fields.MotDePasse, "secret$1"))).Body);
+        }
+        Assert.Equal(3, registered.Count(a => a == Codes.ANSWER_REGISTER_CREATED));
+
+        // The overall cap on recovery codes tried is one cap, not one per instance.
+        var tried = new List<int>();
+        for (var i = 0; i < 8; i++)
+        {
+            var service = i % 2 == 0 ? first : second;
+            tried.Add((await service.PostFromAsync($"127.0.0.{10 + i}", Endpoints.MdpOublier, null,
+                (Fields.Demander, Codes.CODE_RECOVERY_CONFIRM), (Fields.CodeObtenu, "ABCDEFGHJK"))).Status);
+        }
+        Assert.Equal([200, 200, 200, 200, 429, 429, 429, 429], tried);
+    }
+}

@@ -141,10 +141,7 @@ public class PayoutTests
     {
         using var output = new StringWriter();
         using var errors = new StringWriter();
-        string[] database = TestService.OnPostgres
-            ? ["--Velmora:Database:Provider=postgres", $"--Velmora:ConnectionString={service.Options.ConnectionString}"]
-            : [$"--Velmora:DataDirectory={service.DataDirectory}"];
-        var code = PayoutsCommand.Run([.. args, .. database], output, errors);
+        var code = PayoutsCommand.Run([.. args, .. service.DatabaseArguments], output, errors);
         return (code, output.ToString(), errors.ToString());
     }
 }

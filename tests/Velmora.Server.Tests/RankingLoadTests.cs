@@ -38,6 +38,7 @@ public class RankingLoadTests
     [InlineData(RankingService.BestCardsSql, "users_page_cards")]
     public async Task Each_ranking_page_reads_its_own_index_in_order(string sql, string index)
     {
+        Assert.SkipWhen(TestService.OnPostgres, "SQLite's query plans; PostgreSQL plans by its statistics.");
         await using var service = await TestService.StartAsync();
         var plan = Plan(service, sql, new { rows = 8 });
         Assert.Contains("USING INDEX " + index, plan, StringComparison.Ordinal);
@@ -47,6 +48,7 @@ public class RankingLoadTests
     [Fact]
     public async Task The_due_periods_are_a_range_of_the_index_after_the_last_close()
     {
+        Assert.SkipWhen(TestService.OnPostgres, "SQLite's query plans; PostgreSQL plans by its statistics.");
         await using var service = await TestService.StartAsync();
         var plan = Plan(service, RankingService.DuePeriodsSql, new { current = 10L });
         Assert.Contains("(period>? AND period<?)", plan, StringComparison.Ordinal);

@@ -1,45 +1,51 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Threading.RateLimiting;
+using Npgsql;
+using Velmora.Server.Storage;
 
 namespace Velmora.Server.Http;
 
 /// <summary>
-/// The framework's fixed-window limiters, one per rule, partitioned by account or client address. They are
-/// called by the endpoints, because the partition (the account) is inside the form and several requests with
-/// different rules share one path.
+/// One fixed-window rule per limit, partitioned by account or client address. They are called by the endpoints,
+/// because the partition (the account) is inside the form and several requests with different rules share one
+/// path. On SQLite (one instance) the counts live in memory; on PostgreSQL they live in the database, so that
+/// every instance spends the same permits.
 /// </summary>
 internal sealed class Limits : IDisposable
 {
-    private readonly PartitionedRateLimiter<string>[] all;
+    private readonly LimitRule[] all;
 
-    public Limits(LimitOptions options)
+    public Limits(LimitOptions options, Database? database = null)
     {
-        LoginPerAccount = Create(options.LoginPerAccount, options.LoginPerAccountWindow);
-        LoginPerAccountOverall = Create(options.LoginPerAccountOverall, options.LoginPerAccountWindow);
-        LoginOverall = Create(options.LoginOverallPerSecond, TimeSpan.FromSeconds(1));
-        LoginPerAddress = Create(options.LoginPerAddress, options.LoginPerAddressWindow);
-        RegisterPerAddress = Create(options.RegisterPerAddress, options.RegisterPerAddressWindow);
-        RecoveryPerAddress = Create(options.RecoveryPerAddress, options.RecoveryPerAddressWindow);
-        RecoveryWrongCodes = Create(options.RecoveryWrongCodesOverall, options.RecoveryWrongCodesWindow);
-        RecoveryWrongCodesPerAddress = Create(options.RecoveryWrongCodesPerAddress, options.RecoveryWrongCodesWindow);
-        SupportPerAccount = Create(options.SupportPerAccount, options.SupportPerAccountWindow);
+        var shared = database is PostgresDatabase postgres ? new SharedWindows(postgres.Source, options) : null;
+        LimitRule Create(string name, int permits, TimeSpan window) =>
+            shared is null ? new LocalRule(permits, window) : new SharedRule(shared, name, permits, window);
+        LoginPerAccount = Create("login-account-address", options.LoginPerAccount, options.LoginPerAccountWindow);
+        LoginPerAccountOverall = Create("login-account", options.LoginPerAccountOverall, options.LoginPerAccountWindow);
+        LoginOverall = Create("login", options.LoginOverallPerSecond, TimeSpan.FromSeconds(1));
+        LoginPerAddress = Create("login-address", options.LoginPerAddress, options.LoginPerAddressWindow);
+        RegisterPerAddress = Create("register-address", options.RegisterPerAddress, options.RegisterPerAddressWindow);
+        RecoveryPerAddress = Create("recovery-address", options.RecoveryPerAddress, options.RecoveryPerAddressWindow);
+        RecoveryWrongCodes = Create("recovery-code", options.RecoveryWrongCodesOverall, options.RecoveryWrongCodesWindow);
+        RecoveryWrongCodesPerAddress = Create("recovery-code-address", options.RecoveryWrongCodesPerAddress, options.RecoveryWrongCodesWindow);
+        SupportPerAccount = Create("support-account", options.SupportPerAccount, options.SupportPerAccountWindow);
         all = [LoginPerAccount, LoginPerAccountOverall, LoginOverall, LoginPerAddress, RegisterPerAddress, RecoveryPerAddress,
             RecoveryWrongCodes, RecoveryWrongCodesPerAddress, SupportPerAccount];
     }
 
     /// <summary>Partitioned by the account name as typed and the address: see <see cref="TakeLogin"/>.</summary>
-    public PartitionedRateLimiter<string> LoginPerAccount { get; }
-    public PartitionedRateLimiter<string> LoginPerAccountOverall { get; }
-    public PartitionedRateLimiter<string> LoginOverall { get; }
-    public PartitionedRateLimiter<string> LoginPerAddress { get; }
-    public PartitionedRateLimiter<string> RegisterPerAddress { get; }
-    public PartitionedRateLimiter<string> RecoveryPerAddress { get; }
+    public LimitRule LoginPerAccount { get; }
+    public LimitRule LoginPerAccountOverall { get; }
+    public LimitRule LoginOverall { get; }
+    public LimitRule LoginPerAddress { get; }
+    public LimitRule RegisterPerAddress { get; }
+    public LimitRule RecoveryPerAddress { get; }
 
     /// <summary>One partition for everybody: recovery codes tried from all addresses together.</summary>
-    public PartitionedRateLimiter<string> RecoveryWrongCodes { get; }
-    public PartitionedRateLimiter<string> RecoveryWrongCodesPerAddress { get; }
-    public PartitionedRateLimiter<string> SupportPerAccount { get; }
+    public LimitRule RecoveryWrongCodes { get; }
+    public LimitRule RecoveryWrongCodesPerAddress { get; }
+    public LimitRule SupportPerAccount { get; }
 
     public const string Everybody = "*";
 
@@ -77,13 +83,34 @@ internal sealed class Limits : IDisposable
         Take(RecoveryWrongCodesPerAddress, address) && Take(RecoveryWrongCodes, Everybody);
 
     /// <summary>Takes one permit; false when the window's permits are used up.</summary>
-    public static bool Take(PartitionedRateLimiter<string> limiter, string key)
+    public static bool Take(LimitRule rule, string key) => rule.Take(key);
+
+    public void Dispose()
     {
-        using var lease = limiter.AttemptAcquire(key);
-        return lease.IsAcquired;
+        foreach (var rule in all)
+            rule.Dispose();
+    }
+}
+
+internal abstract class LimitRule : IDisposable
+{
+    public abstract bool Take(string key);
+
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
     }
 
-    private static PartitionedRateLimiter<string> Create(int permits, TimeSpan window) =>
+    protected virtual void Dispose(bool disposing)
+    {
+    }
+}
+
+/// <summary>The framework's fixed-window limiter, in this process's memory.</summary>
+internal sealed class LocalRule(int permits, TimeSpan window) : LimitRule
+{
+    private readonly PartitionedRateLimiter<string> limiter =
         PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(key, _ =>
             new FixedWindowRateLimiterOptions
             {
@@ -93,9 +120,67 @@ internal sealed class Limits : IDisposable
                 AutoReplenishment = true,
             }));
 
-    public void Dispose()
+    public override bool Take(string key)
     {
-        foreach (var limiter in all)
+        using var lease = limiter.AttemptAcquire(key);
+        return lease.IsAcquired;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
             limiter.Dispose();
+        base.Dispose(disposing);
+    }
+}
+
+/// <summary>A fixed window counted in the database's <c>limit_windows</c>, one row per rule and partition.</summary>
+internal sealed class SharedRule(SharedWindows windows, string name, int permits, TimeSpan window) : LimitRule
+{
+    public override bool Take(string key) => windows.Take(name, key, (long)window.TotalMilliseconds) <= Math.Max(1, permits);
+}
+
+/// <summary>
+/// The counting of <see cref="SharedRule"/>: one statement per permit, atomic on its row, so instances taking
+/// permits at once each count. Windows follow the instances' own clocks; rows of windows long over are dropped
+/// about once a minute.
+/// </summary>
+internal sealed class SharedWindows(NpgsqlDataSource source, LimitOptions options)
+{
+    private static readonly long PruneEvery = (long)TimeSpan.FromMinutes(1).TotalMilliseconds;
+
+    private readonly long longest = (long)new[]
+    {
+        options.LoginPerAccountWindow, options.LoginPerAddressWindow, options.RegisterPerAddressWindow,
+        options.RecoveryPerAddressWindow, options.RecoveryWrongCodesWindow, options.SupportPerAccountWindow, TimeSpan.FromSeconds(1),
+    }.Max().TotalMilliseconds;
+
+    private long prunedAt;
+
+    /// <summary>Counts one use and answers the uses of the running window, this one included.</summary>
+    public long Take(string rule, string part, long window)
+    {
+        var now = TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds();
+        using var connection = source.OpenConnection();
+        if (now - Volatile.Read(ref prunedAt) > PruneEvery)
+        {
+            Volatile.Write(ref prunedAt, now);
+            using var prune = new NpgsqlCommand("DELETE FROM limit_windows WHERE started_at < @cutoff", connection);
+            prune.Parameters.AddWithValue("cutoff", now - longest);
+            prune.ExecuteNonQuery();
+        }
+        using var command = new NpgsqlCommand(
+            """
+            INSERT INTO limit_windows AS w (rule, part, started_at, used) VALUES (@rule, @part, @now, 1)
+            ON CONFLICT (rule, part) DO UPDATE SET
+                started_at = CASE WHEN w.started_at <= @now - @window THEN @now ELSE w.started_at END,
+                used = CASE WHEN w.started_at <= @now - @window THEN 1 ELSE w.used + 1 END
+            RETURNING used
+            """, connection);
+        command.Parameters.AddWithValue("rule", rule);
+        command.Parameters.AddWithValue("part", part);
+        command.Parameters.AddWithValue("now", now);
+        command.Parameters.AddWithValue("window", window);
+        return (long)command.ExecuteScalar()!;
     }
 }

@@ -177,6 +177,11 @@ internal sealed class TestService : IAsyncDisposable
         return PostAsync(Endpoints.GestionUserOnline, bearer ?? player.Marker, [.. fields]);
     }
 
+    /// <summary>The command-line settings that point an operator's command at this service's database.</summary>
+    public string[] DatabaseArguments => OnPostgres
+        ? ["--Velmora:Database:Provider=postgres", $"--Velmora:ConnectionString={Options.ConnectionString}"]
+        : [$"--Velmora:DataDirectory={DataDirectory}"];
+
     /// <summary>Direct access to the database, for arranging and checking what the protocol cannot show.</summary>
     public T Sql<T>(Func<DbConnection, T> query)
     {
@@ -227,6 +232,8 @@ internal sealed class TestService : IAsyncDisposable
         var tables = db.Query<string>(OnPostgres
             ? "SELECT table_name FROM information_schema.tables WHERE table_schema = 'public' ORDER BY table_name"
             : "SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name").ToList();
+        // Rate-limit counts are not the players' data (on SQLite they live in memory).
+        tables.Remove("limit_windows");
         var text = new System.Text.StringBuilder();
         foreach (var table in tables)
         {
