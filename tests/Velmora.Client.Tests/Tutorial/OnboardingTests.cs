@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Velmora.Client.Core;
 using Velmora.Client.Game;
+using Velmora.Client.Ranking;
 using Velmora.Client.Tutorial;
 using Velmora.Engine;
 
@@ -151,6 +152,9 @@ public class OnboardingTests
         Assert.False(walk.Plus.Interactable || walk.Moins.Interactable || walk.Egale.Interactable);
         AssertSpan(step0Seconds, walk.Until(() => walk.Plus.Interactable) + step0Seconds - 0.05);
         Assert.Equal(phrases[0], walk.InGame.leText.Text);
+        // The ticker scrolls its sample instead of asking the service for the last winner.
+        Assert.Equal(DefilementScore.TutorialSample, walk.Game.Screen(Menu.Main, "Defilement", "Rail", "DernierScore")
+            .GetComponent<DefilementScore>()!.dernierScore.Text);
         Assert.Equal(1, walk.Game.Game.dernierCarte);
         Assert.Equal("X9", walk.Lives);
 
