@@ -6,7 +6,7 @@ namespace Velmora.Client.Net;
 /// <summary>A line of our own, in French and English, for an answer the phrase table has no words for.</summary>
 public readonly record struct AccountLine(string French, string English)
 {
-    /// <summary>A registration whose exchange failed, or whose answer we do not know: nothing was created.</summary>
+    /// <summary>A login or registration whose exchange failed, or a registration whose answer we do not know.</summary>
     public static AccountLine ServiceUnreachable { get; } = new(
         "LE SERVICE NE REPOND PAS! MERCI D'ESSAYER A NOUVEAU.",
         "THE SERVICE IS NOT ANSWERING! PLEASE TRY AGAIN.");

@@ -78,6 +78,13 @@ public sealed class Connexion : Behaviour
         var login = manager.service.Send(Requests.Login(nom, motDePasse))!;
         yield return login;
         var answer = login.Text;
+        if (answer.Length == 0)
+        {
+            // A failed exchange is no wrong password: the player would change a good one for nothing.
+            erreur.Text = AccountLine.ServiceUnreachable.In(Platform);
+            Verrouiller(false);
+            yield break;
+        }
         if (ServiceAnswers.IsLoginRefused(answer))
         {
             Platform.Log.Info(LogRefused);

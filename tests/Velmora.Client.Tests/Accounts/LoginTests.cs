@@ -63,7 +63,6 @@ public class LoginTests
 
     [Theory]
     [InlineData(Codes.ANSWER_LOGIN_REFUSED, "NOM DE COMPTE OU MDP INCORRECT!")]
-    [InlineData("", "NOM DE COMPTE OU MDP INCORRECT!")] // a failed exchange
     [InlineData("bob|0|42", "NOM DE COMPTE OU MDP INCORRECT!")] // too short to fill the record
     [InlineData(Codes.ANSWER_TOO_MANY_ATTEMPTS, "TROP DE TENTATIVES! MERCI D'ESSAYER A NOUVEAU PLUS TARD.")]
     public void A_refused_login_says_so_and_remembers_nothing(string answer, string message)
@@ -79,6 +78,20 @@ public class LoginTests
         Assert.Equal(before, game.Manager.infoUser);
         Assert.Equal("", game.Test.Settings.GetString(SettingsKeys.NdcUser, ""));
         Assert.Equal("", game.Test.Credentials.Get(SettingsKeys.MdpUser));
+        Assert.True(game.Manager.menu[Menu.Login].ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_failed_exchange_says_the_service_is_not_answering_not_that_the_password_is_wrong()
+    {
+        using var game = Answering("");
+        LogIn(game);
+        game.Host.RunFor(3.5);
+
+        Assert.Equal(AccountLine.ServiceUnreachable.French, game.Login.erreur.Text);
+        Assert.DoesNotContain(Connexion.LogRefused, game.Test.Log.Infos);
+        Assert.All(Interactable(game.Login), Assert.True);
+        Assert.Equal("", game.Test.Settings.GetString(SettingsKeys.NdcUser, ""));
         Assert.True(game.Manager.menu[Menu.Login].ActiveInHierarchy);
     }
 
