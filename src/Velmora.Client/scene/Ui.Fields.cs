@@ -17,6 +17,8 @@ internal static partial class Ui
     {
         var face = Image(parent, name, at, size, Palette.Cream, RoundedPicture);
         face.RaycastTarget = true;
+        // The picture draws the face; the radius lets the focus ring follow its corners.
+        face.CornerRadius = RoundedPictureRadius;
         var field = face.Node.AddComponent<InputField>();
         var inner = size - new Vector2(2 * FieldPadding, FieldPadding);
         var text = Text(face.Node, "Texte", at: Vector2.Zero, size: inner, "", new TextStyle(fontSize, Palette.Ink));

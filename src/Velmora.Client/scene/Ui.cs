@@ -13,6 +13,9 @@ internal static partial class Ui
     public static readonly Picture PanelPicture = new("ui/panel");
     public static readonly Picture ButtonPicture = new("ui/button");
     public static readonly Picture RoundedPicture = new("ui/rounded");
+
+    /// <summary>The corner radius painted into <see cref="RoundedPicture"/>, in design units.</summary>
+    public const float RoundedPictureRadius = 28;
     public static readonly Picture GlowPicture = new("ui/glow");
     public static readonly Picture ShadowPicture = new("ui/shadow");
     public static readonly Picture CirclePicture = new("ui/circle");
