@@ -21,8 +21,8 @@ public sealed class Inscription : Behaviour
     /// <summary>The normal tint of a field.</summary>
     public static readonly Color Blanc = new(255, 255, 255);
 
-    /// <summary>A faulty field, in the game's pale red: pure red under the dark type read poorly.</summary>
-    public static readonly Color Rouge = new(255, 121, 121);
+    /// <summary>A faulty field: the game's fixed pure red.</summary>
+    public static readonly Color Rouge = new(255, 0, 0);
 
     /// <summary>A pseudo with a space: 179/255 in green and blue.</summary>
     public static readonly Color RougeClair = new(255, 179, 179);

@@ -13,8 +13,8 @@ namespace Velmora.Client.Withdrawal;
 /// </summary>
 public sealed class ButtonRetrait : Behaviour
 {
-    /// <summary>The game's pale red (the terms' refusal): a pure red face under dark type, or as type on the felt, read poorly.</summary>
-    public static readonly Color Red = new(255, 121, 121);
+    // The screen's marking colours are the game's fixed values; the status band keeps them readable.
+    public static readonly Color Red = new(255, 0, 0);
     public static readonly Color White = Color.White;
     public static readonly Color Green = new(0, 255, 34);
 

@@ -12,11 +12,12 @@ public class RegistrationTests
 
     public enum Tint { White, Red, LightRed }
 
+    // The tints are the game's own values, pinned here rather than read back from the controller.
     private static Color ColorOf(Tint tint) => tint switch
     {
-        Tint.Red => Inscription.Rouge,
-        Tint.LightRed => Inscription.RougeClair,
-        _ => Inscription.Blanc,
+        Tint.Red => new Color(255, 0, 0),
+        Tint.LightRed => new Color(255, 179, 179),
+        _ => new Color(255, 255, 255),
     };
 
     /// <summary>Fills the four fields as typed and presses S'INSCRIRE.</summary>
@@ -31,7 +32,7 @@ public class RegistrationTests
     }
 
     private static Tint[] Tints(AccountHarness game) => game.Registration.saisieUser.Select(f =>
-        AccountHarness.Tint(f) == Inscription.Rouge ? Tint.Red : AccountHarness.Tint(f) == Inscription.RougeClair ? Tint.LightRed : Tint.White).ToArray();
+        AccountHarness.Tint(f) == ColorOf(Tint.Red) ? Tint.Red : AccountHarness.Tint(f) == ColorOf(Tint.LightRed) ? Tint.LightRed : Tint.White).ToArray();
 
     [Theory]
     [InlineData("ab", "LE PSEUDO DOIT CONTENIR AU MOINS 3 CARACTERES!", Tint.Red)]

@@ -9,6 +9,10 @@ namespace Velmora.Client.Tests.Withdrawal;
 /// <summary>The exchange screen with a scripted service: amounts, modes, the summary and every kind of answer.</summary>
 public class WithdrawalTests
 {
+    [Fact]
+    public void The_marking_colours_are_the_games_fixed_values() =>
+        Assert.Equal((new Color(255, 0, 0), new Color(0, 255, 34), new Color(255, 255, 255)), (ButtonRetrait.Red, ButtonRetrait.Green, ButtonRetrait.White));
+
     private sealed class Screen : IDisposable
     {
         public Screen(int cards, bool english = false, string answer = "0.11", string money = "1,25")

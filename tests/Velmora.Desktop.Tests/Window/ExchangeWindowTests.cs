@@ -11,7 +11,7 @@ public sealed class ExchangeWindowTests : IDisposable
 
     /// <summary>The status line's green and the chosen mode's red.</summary>
     private static readonly Color Green = new(0, 255, 34, 255);
-    private static readonly Color Red = new(255, 121, 121, 255);
+    private static readonly Color Red = new(255, 0, 0, 255);
 
     private const string Summary =
         "VOULEZ-VOUS ECHANGER 3300 CARTES CONTRE 0.11€ SUR LE COMPTE : fr76 3000 6000 0112 3456 7890 189 ? Les paiements se font chaque dimanche.";
