@@ -1,0 +1,128 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+using Velmora.Protocol;
+using Velmora.Server;
+
+namespace Velmora.Benchmarks.Server;
+
+/// <summary>
+/// Game events (points) and ranking polls per second and their p99 over loopback HTTP at 64 connections: on the
+/// SQLite file, on PostgreSQL with one instance, and on PostgreSQL with two instances sharing the database (the
+/// connections split between them, as behind a balancer). PostgreSQL comes from VELMORA_BENCH_POSTGRES, an
+/// administrator's connection string (each run makes and drops its own database); without it only SQLite runs.
+/// <c>VELMORA_BENCH_POSTGRES='Host=127.0.0.1;Port=…;Username=…' dotnet run -c Release --project bench/Velmora.Benchmarks -- --filter '*SharedDatabase*'</c>
+/// </summary>
+[Config(typeof(Config))]
+public class SharedDatabaseThroughputBenchmarks
+{
+    public enum Store { Sqlite, PostgresOneInstance, PostgresTwoInstances }
+
+    public enum Endpoint { GameEvent, CurrentRanking }
+
+    private const int Requests = 10_000;
+    private const int Connections = 64;
+
+    private sealed class Config : ManualConfig
+    {
+        public Config()
+        {
+            AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(2)
+                .WithIterationCount(6).WithInvocationCount(1).WithUnrollFactor(1));
+            AddColumn(new ThroughputColumn(), new P99Column());
+        }
+    }
+
+    private static readonly string? Admin = Environment.GetEnvironmentVariable("VELMORA_BENCH_POSTGRES") is { Length: > 0 } a ? a : null;
+
+    [ParamsSource(nameof(Stores))]
+    public Store Database { get; set; }
+
+    [ParamsAllValues]
+    public Endpoint Target { get; set; }
+
+    public static IEnumerable<Store> Stores => Admin is null ? [Store.Sqlite] : Enum.GetValues<Store>();
+
+    private string directory = "";
+    private string? databaseName;
+    private readonly List<RunningService> services = [];
+    private readonly List<LoadRunner> runners = [];
+    private readonly List<List<(byte[], string?)>> bodies = [];
+    private string path = "";
+    private readonly List<double> p99s = [];
+
+    [GlobalSetup]
+    public async Task Setup()
+    {
+        directory = Directory.CreateTempSubdirectory("velmora-bench-").FullName;
+        var options = new ServiceOptions { DataDirectory = directory, PasswordIterations = 1000 };
+        options.Limits.RegisterPerAddress = options.Limits.LoginPerAddress = options.Limits.LoginOverallPerSecond = 100_000;
+        options.PointInterval = TimeSpan.Zero;
+        options.DailyPlayCards = int.MaxValue;
+        if (Database != Store.Sqlite)
+        {
+            databaseName = "velmora_bench_" + Guid.NewGuid().ToString("N")[..12];
+            using (var admin = new NpgsqlConnection(Admin))
+            {
+                admin.Open();
+                using var create = new NpgsqlCommand($"CREATE DATABASE {databaseName}", admin);
+                create.ExecuteNonQuery();
+            }
+            options.Database.Provider = "postgres";
+            options.ConnectionString = new NpgsqlConnectionStringBuilder(Admin) { Database = databaseName, MaxPoolSize = 50 }.ToString();
+        }
+        var instances = Database == Store.PostgresTwoInstances ? 2 : 1;
+        for (var i = 0; i < instances; i++)
+            services.Add(await VelmoraService.StartAsync(options, logging => logging.SetMinimumLevel(LogLevel.Warning)));
+
+        using var setup = new HttpClient { BaseAddress = services[0].BaseAddress };
+        var players = new List<(string Id, string Pseudo, string Marker)>();
+        for (var i = 0; i < Connections; i++)
+            players.Add(await BenchPlayers.NewPlayerAsync(setup, $"bench{i}"));
+        var gameForms = players.Select(p => (BenchPlayers.Form(
+            (Fields.Demander, Codes.CODE_GAME_POINT), (Fields.NbrPoint, "1"), (Fields.User, p.Id), (Fields.LastCarte, "5"),
+            (Fields.NbrPoint, "1"), (Fields.PseudoJoueur, p.Pseudo)), (string?)p.Marker)).ToList();
+        foreach (var (body, marker) in gameForms)
+            await BenchPlayers.PostAsync(setup, Velmora.Protocol.Endpoints.GestionUserOnline, body, marker);
+        var rankingForms = players.Select(p => (BenchPlayers.Form(
+            (Fields.Demande, Codes.CODE_RANKING_CURRENT), (Fields.IdUser, p.Id)), (string?)p.Marker)).ToList();
+        var forms = Target == Endpoint.GameEvent ? gameForms : rankingForms;
+        path = Target == Endpoint.GameEvent ? Velmora.Protocol.Endpoints.GestionUserOnline : Velmora.Protocol.Endpoints.GestionGagnant;
+        // Each instance gets its share of the players, as a balancer would send them.
+        for (var i = 0; i < instances; i++)
+        {
+            bodies.Add(forms.Where((_, k) => k % instances == i).ToList());
+            runners.Add(new LoadRunner(services[i].BaseAddress, Connections / instances));
+            await runners[i].WarmAsync(path, bodies[i]);
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Requests)]
+    public Task Post() => Task.WhenAll(runners.Select((r, i) => r.RunAsync(path, bodies[i], Requests / runners.Count)));
+
+    [IterationCleanup]
+    public void RecordPercentile() => p99s.Add(runners.Max(r => r.P99Milliseconds()));
+
+    [GlobalCleanup]
+    public async Task Cleanup()
+    {
+        P99Column.Record(typeof(SharedDatabaseThroughputBenchmarks), [(nameof(Database), Database), (nameof(Target), Target)], p99s, warmups: 2);
+        foreach (var runner in runners)
+            runner.Dispose();
+        foreach (var service in services)
+            await service.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        NpgsqlConnection.ClearAllPools();
+        if (databaseName is not null)
+        {
+            using var admin = new NpgsqlConnection(Admin);
+            admin.Open();
+            using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {databaseName} WITH (FORCE)", admin);
+            drop.ExecuteNonQuery();
+        }
+        Directory.Delete(directory, recursive: true);
+    }
+}
