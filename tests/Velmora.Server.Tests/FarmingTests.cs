@@ -28,6 +28,25 @@ public class FarmingTests
     }
 
     [Fact]
+    public async Task Cards_won_by_play_take_one_ledger_row_per_period_and_the_ledger_stays_exact()
+    {
+        await using var service = await TestService.StartAsync();
+        var player = await Playing(service);
+        service.GiveCards(player, 5);
+        for (var i = 0; i < 4; i++)
+            Assert.Equal(200, (await service.GameEventAsync(player, 1)).Status);
+        service.Clock.SetUtcNow(new DateTimeOffset(2026, 12, 23, 12, 0, 1, TimeSpan.Zero));
+        for (var i = 0; i < 3; i++)
+            Assert.Equal(200, (await service.GameEventAsync(player, 1)).Status);
+
+        // The first period's close gave a prize meanwhile: a row of its own.
+        var rows = service.Sql(db => db.Query<(string Reason, long Delta)>(
+            "SELECT reason, delta FROM card_ledger WHERE user_id = @id ORDER BY id", new { id = player.Id }).ToList());
+        Assert.Equal([("test", 5L), ("point", 4L), ("ranking", 3000L), ("point", 3L)], rows);
+        service.AssertLedgerMatchesBalances();
+    }
+
+    [Fact]
     public void Defaults_follow_the_card_turn_and_the_games_of_a_day()
     {
         var options = new ServiceOptions();

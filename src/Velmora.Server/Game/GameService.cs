@@ -126,7 +126,7 @@ internal sealed class GameService(Database database, GameCalendar calendar, Serv
             """,
             ("@score", score), ("@cards", cards), ("@lives", equal ? EqualLives : 0), ("@due", Math.Max(user.PointDueAt, now) + interval),
             ("@day", day), ("@won", wonToday), ("@id", user.Id));
-        Ledger.Record(db, user.Id, cards, "point", now);
+        Ledger.Add(db, user.Id, cards, "point", GameCalendar.PeriodOf(now), now);
         Rankings.PeriodScores.Reached(db, user.Id, score, now);
         return Outcome.Done;
     }

@@ -202,7 +202,9 @@ internal sealed class TestService : IAsyncDisposable
             if (admin.ExecuteScalar<long>("SELECT count(*) FROM pg_database WHERE datname = @name", new { name }) == 0)
                 admin.Execute($"CREATE DATABASE \"{name}\"");
         }
-        return new NpgsqlConnectionStringBuilder(PostgresAdmin) { Database = name }.ToString();
+        // Tests run side by side on one cluster: a small pool each keeps them under its connection limit, and a
+        // loaded machine gets time to hand out a connection.
+        return new NpgsqlConnectionStringBuilder(PostgresAdmin) { Database = name, MaxPoolSize = 20, Timeout = 60, CommandTimeout = 120 }.ToString();
     }
 
     private static string DatabaseName(string dataDirectory) =>
