@@ -177,13 +177,19 @@ internal sealed partial class DesktopHost : IDisposable
                 return;
             }
             var advertShown = advert?.IsShowing == true;
-            if (frame.MayKeep(Stopwatch.GetTimestamp(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), artPending || advertShown)
-                && sceneRenderer.Unchanged(scene))
+            var now = Stopwatch.GetTimestamp();
+            if (frame.MayKeep(now, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), artPending || advertShown)
+                && sceneRenderer.Compare(scene) switch
+                {
+                    FrameChange.None => true,
+                    FrameChange.Ambient => frame.MayKeepAmbient(now),
+                    _ => false,
+                })
             {
                 frame.Kept = true;
                 return;
             }
-            frame.Drawn(Stopwatch.GetTimestamp());
+            frame.Drawn(now);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Bars);
             BeginSurface();

@@ -50,5 +50,5 @@ public class RendererFrameBenchmark
 
     /// <summary>The signature walk alone: what a frame of a still screen costs before it is kept.</summary>
     [Benchmark]
-    public bool StillFrameCheck() => renderer.Unchanged(host.Scene);
+    public bool StillFrameCheck() => renderer.Compare(host.Scene) == FrameChange.None;
 }

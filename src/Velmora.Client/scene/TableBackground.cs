@@ -17,12 +17,15 @@ internal static class TableBackground
         Ui.Image(screen, "Lumiere", at: tableSpot, size: new(1500, 1500), Palette.FeltLight.WithAlpha(0.55f), Ui.GlowPicture);
 
         // Two strips, one above the other, drifting down and wrapping in world units.
+        // The drift and the ring are decoration: they may be shown at a lower rate than the game runs.
         var motifs = Ui.Node(screen, "Motifs", at: Vector2.Zero, size: Vector2.Zero);
+        motifs.Ambient = true;
         motifs.LocalScale = new Vector3(DesignSurface.WorldUnit, DesignSurface.WorldUnit, 1);
         Strip(motifs, "MotifA", MotifMove.Top.Y - StripWorldHeight);
         Strip(motifs, "MotifB", MotifMove.Top.Y);
 
         var ring = Ui.Node(screen, "Anneau", at: tableSpot, size: Vector2.Zero);
+        ring.Ambient = true;
         ring.AddComponent<GestionRotation>().vitesse = 0.12f;
         string[] suits = ["♠", "♥", "♦", "♣", "♠", "♥", "♦", "♣"];
         for (var i = 0; i < suits.Length; i++)

@@ -9,7 +9,13 @@ namespace Velmora.Desktop.Rendering;
 /// </summary>
 internal sealed class FrameKeeper(bool enabled)
 {
+    /// <summary>Frames a second at which ambient motion alone is shown: smooth for slow drift, and the
+    /// processor draws a fraction of the game's frames.</summary>
+    public const int AmbientRate = 30;
+
     private static readonly long Refresh = Stopwatch.Frequency;
+    // A little under the period, so that a frame arriving a hair early is not put off a whole frame.
+    private static readonly long AmbientPeriod = Stopwatch.Frequency * 4 / (5 * AmbientRate);
 
     private long lastDrawn = long.MinValue;
     private (int Width, int Height) size;
@@ -31,6 +37,9 @@ internal sealed class FrameKeeper(bool enabled)
         }
         return true;
     }
+
+    /// <summary>After <see cref="MayKeep"/>: whether a frame where only ambient decoration moved may stay as well.</summary>
+    public bool MayKeepAmbient(long now) => now - lastDrawn < AmbientPeriod;
 
     public void Drawn(long now) => lastDrawn = now;
 

@@ -24,3 +24,14 @@ internal struct FrameSignature
     /// <summary>Identity, not content: a changed text is a new string, a rebuilt widget a new object.</summary>
     public void AddReference(object? value) => Add(value is null ? 0 : RuntimeHelpers.GetHashCode(value));
 }
+
+/// <summary>What a frame would draw differently from the frame on screen.</summary>
+internal enum FrameChange
+{
+    None,
+
+    /// <summary>Only ambient decoration has moved.</summary>
+    Ambient,
+
+    Scene,
+}

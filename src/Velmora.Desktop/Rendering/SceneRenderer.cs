@@ -31,8 +31,10 @@ internal sealed partial class SceneRenderer
     private float pixelsPerUnit = 1;
     private Vector2 pointer = new(float.NaN);
     private FrameSignature signature;
-    private ulong lastSigned;
-    private ulong drawnSignature;
+    // Ambient subtrees are signed apart, so that their motion alone can be shown less often.
+    private FrameSignature ambient;
+    private (ulong Scene, ulong Ambient) lastSigned;
+    private (ulong Scene, ulong Ambient) drawnSignature;
     private bool signOnly;
 
     public SceneRenderer(PictureLibrary pictures, FontLibrary fonts, float surfaceWidth, float surfaceHeight)
@@ -59,17 +61,18 @@ internal sealed partial class SceneRenderer
     /// <summary>Screen pixels per design unit, set by the host each frame; picks the font atlas.</summary>
     public float PixelsPerUnit { get => pixelsPerUnit; set => pixelsPerUnit = MathF.Max(value, 0.01f); }
 
-    /// <summary>Whether, at the last <see cref="Unchanged"/>, the scene looked as at the one before: nothing moves.</summary>
+    /// <summary>Whether, at the last <see cref="Compare"/>, the scene looked as at the one before: nothing moves.</summary>
     public bool Still { get; private set; }
 
     /// <summary>The pointer on the design surface (NaN when outside the window).</summary>
     public Vector2 Pointer { get => pointer; set => pointer = value; }
 
     /// <summary>
-    /// Walks the scene as <see cref="Draw"/> would, drawing nothing: whether it would draw exactly what
-    /// the last <see cref="Draw"/> drew, so the frame on screen can stay.
+    /// Walks the scene as <see cref="Draw"/> would, drawing nothing: what differs from what the last
+    /// <see cref="Draw"/> drew, so the frame on screen can stay, or stay a little while when only
+    /// ambient decoration has moved.
     /// </summary>
-    public bool Unchanged(Scene current)
+    public FrameChange Compare(Scene current)
     {
         signOnly = true;
         try
@@ -80,15 +83,18 @@ internal sealed partial class SceneRenderer
         {
             signOnly = false;
         }
-        Still = signature.Value == lastSigned;
-        lastSigned = signature.Value;
-        return signature.Value == drawnSignature;
+        var signed = (signature.Value, ambient.Value);
+        Still = signed == lastSigned;
+        lastSigned = signed;
+        if (signature.Value != drawnSignature.Scene)
+            return FrameChange.Scene;
+        return ambient.Value == drawnSignature.Ambient ? FrameChange.None : FrameChange.Ambient;
     }
 
     public void Draw(Scene current)
     {
         Walk(current);
-        drawnSignature = signature.Value;
+        drawnSignature = (signature.Value, ambient.Value);
     }
 
     private void Walk(Scene current)
@@ -109,20 +115,22 @@ internal sealed partial class SceneRenderer
 
         openList = null;
         signature.Reset();
+        ambient.Reset();
         signature.Add(pixelsPerUnit);
         var roots = current.RootNodes;
         for (var i = 0; i < roots.Count; i++)
-            DrawNode(roots[i], Matrix4x4.Identity);
+            DrawNode(roots[i], Matrix4x4.Identity, ambientTree: false);
         if (!signOnly)
             DrawOpenList();
         UpdateHover(current);
         signature.AddReference(Hovered);
     }
 
-    private void DrawNode(Node node, in Matrix4x4 parentWorld)
+    private void DrawNode(Node node, in Matrix4x4 parentWorld, bool ambientTree)
     {
         if (!node.IsDrawn)
             return;
+        ambientTree |= node.Ambient;
         if (!signOnly && node.GetComponent<ModalPanel>() is { Enabled: true } modal)
             DrawDim(modal);
         var world = node.LocalMatrix * parentWorld;
@@ -137,7 +145,10 @@ internal sealed partial class SceneRenderer
 
         if (!transform.IsDegenerate)
         {
-            Sign(node, transform, components);
+            if (ambientTree)
+                Sign(ref ambient, node, transform, components);
+            else
+                Sign(ref signature, node, transform, components);
             if (!signOnly && HasVisual(components))
             {
                 Span<float> matrix = stackalloc float[16];
@@ -165,7 +176,7 @@ internal sealed partial class SceneRenderer
         }
 
         for (var i = 0; i < node.ChildCount; i++)
-            DrawNode(node.GetChild(i), world);
+            DrawNode(node.GetChild(i), world, ambientTree);
     }
 
     /// <summary>Learns which images belong to buttons and which labels to fields.</summary>
@@ -218,7 +229,7 @@ internal sealed partial class SceneRenderer
     }
 
     /// <summary>Adds what the node's visuals depend on to the frame's signature.</summary>
-    private void Sign(Node node, in SurfaceTransform t, IReadOnlyList<Component> components)
+    private void Sign(ref FrameSignature signature, Node node, in SurfaceTransform t, IReadOnlyList<Component> components)
     {
         signature.AddReference(node);
         signature.Add(t.A);

@@ -53,6 +53,12 @@ public sealed partial class Node
 
     public void SetActive(bool value) => active = value;
 
+    /// <summary>
+    /// Decoration that moves on its own (a drifting motif, say), the subtree included: a host may show
+    /// its motion at a lower rate than the game's frames while nothing else on screen changes.
+    /// </summary>
+    public bool Ambient { get; set; }
+
     /// <summary>Moves the node under <paramref name="parent"/> as its last child (null: a root).</summary>
     public void SetParent(Node? parent)
     {

@@ -113,6 +113,7 @@ public sealed partial class Scene
     {
         var copy = CreateNode(source.Name, parent);
         copy.SetActive(source.Active);
+        copy.Ambient = source.Ambient;
         copy.LocalPosition = source.LocalPosition;
         copy.LocalEulerAngles = source.LocalEulerAngles;
         copy.LocalScale = source.LocalScale;
