@@ -149,7 +149,14 @@ internal sealed partial class SceneRenderer
                 Sign(ref ambient, node, transform, components);
             else
                 Sign(ref signature, node, transform, components);
-            if (!signOnly && HasVisual(components))
+            if (!signOnly && OpaqueCover(node, transform) is { } cover)
+            {
+                // A software renderer pays for every blended pixel; a clear of the surface (the host
+                // clips to it) costs next to nothing and looks the same.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.ClearBackground(cover);
+            }
+            else if (!signOnly && HasVisual(components))
             {
                 Span<float> matrix = stackalloc float[16];
                 transform.WriteColumnMajor(matrix);
@@ -300,6 +307,20 @@ internal sealed partial class SceneRenderer
                     pictures.Realise(picture.Name);
             }
         }
+    }
+
+    /// <summary>The colour of a plain, opaque rectangle that covers the whole surface, square to it; null for anything else.</summary>
+    private RlColor? OpaqueCover(Node node, in SurfaceTransform t)
+    {
+        if (node.Components is not [EngineImage { Enabled: true, Picture: null, CornerRadius: <= 0, FillAmount: >= 1 } image]
+            || image.Color.A != 255 || buttonOfImage.ContainsKey(image))
+            return null;
+        if (t.B != 0 || t.C != 0 || t.A <= 0 || t.D <= 0)
+            return null;
+        var size = node.Size;
+        return t.E <= 0 && t.F <= 0 && t.E + t.A * size.X >= surfaceWidth && t.F + t.D * size.Y >= surfaceHeight
+            ? ToRaylib(image.Color)
+            : null;
     }
 
     private static bool HasVisual(IReadOnlyList<Component> components)
