@@ -39,6 +39,7 @@ public sealed class NodeTests
         holder.Outer = outside;
         holder.Many = [child, outside];
         template.SetActive(false);
+        template.Ambient = true;
 
         var parent = scene.CreateNode("parent");
         var copy = scene.Instantiate(template, parent);
@@ -46,6 +47,7 @@ public sealed class NodeTests
 
         Assert.Same(parent.GetChild(0), copy);
         Assert.False(copy.Active);
+        Assert.True(copy.Ambient);
         Assert.Same(copy.GetChild(0), copied.Inner);
         Assert.NotSame(child, copied.Inner);
         Assert.Same(outside, copied.Outer);

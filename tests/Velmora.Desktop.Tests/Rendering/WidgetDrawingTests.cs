@@ -100,6 +100,49 @@ public sealed class WidgetDrawingTests
         }
     }
 
+    [DisplayFact]
+    public void MotionUnderAnAmbientNodeIsToldApartFromAChangeOfTheScene()
+    {
+        var log = new ListLog();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(540, 960, "ambient motion");
+        Assert.True(Raylib.IsWindowReady());
+        try
+        {
+            using var fonts = FontLibrary.Load(null, log);
+            using var pictures = ArtGenerator.Generate(fonts, log);
+            var renderer = new SceneRenderer(pictures, fonts, 1080, 1920) { PixelsPerUnit = 0.5f };
+            EngineImage drifting = null!;
+            EngineImage score = null!;
+            var host = new TestPlatform().Host(new DelegateScene(s =>
+            {
+                Rect(s, "felt", 0, 0, 1080, 1920, new EngineColor(20, 90, 60));
+                var motifs = s.CreateNode("motifs");
+                motifs.Ambient = true;
+                // Deep under the ambient node, as a strip's rows are.
+                drifting = Rect(s, "row", 0, 0, 300, 100, EngineColor.White);
+                drifting.Node.SetParent(motifs.CreateChild("strip"));
+                score = Rect(s, "score", 0, 600, 300, 100, new EngineColor(200, 30, 30));
+            }));
+
+            Draw(renderer, host);
+            Assert.Equal(FrameChange.None, renderer.Compare(host.Scene));
+            drifting.Node.Translate(new Vector3(0, -4, 0));
+            Assert.Equal(FrameChange.Ambient, renderer.Compare(host.Scene));
+            Assert.False(renderer.Still);
+            score.Color = EngineColor.White;
+            Assert.Equal(FrameChange.Scene, renderer.Compare(host.Scene));
+            Draw(renderer, host);
+            Assert.Equal(FrameChange.None, renderer.Compare(host.Scene));
+            Assert.True(renderer.Still);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     private static EngineImage Rect(Scene s, string name, float x, float y, float w, float h, EngineColor color)
     {
         var node = s.CreateNode(name);

@@ -129,6 +129,10 @@ public sealed class WindowComfortTests
         keeper.Invalidate();
         Assert.False(Next(width: 600));
         Assert.True(Next(width: 600));
+        // Ambient motion alone stays for a frame at 60 fps, not for a whole ambient period.
+        keeper.Drawn(now);
+        Assert.True(keeper.MayKeepAmbient(now + second / 60));
+        Assert.False(keeper.MayKeepAmbient(now + second / Velmora.Desktop.Rendering.FrameKeeper.AmbientRate));
 
         var screenshots = new Velmora.Desktop.Rendering.FrameKeeper(enabled: false);
         Assert.False(screenshots.MayKeep(0, 540, 960, busy: false));
