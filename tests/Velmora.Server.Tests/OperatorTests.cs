@@ -1,3 +1,4 @@
+using Dapper;
 using Velmora.Protocol;
 using Velmora.Server.Tests.Support;
 
@@ -100,5 +101,55 @@ public class SharedDatabaseTests
                 (Fields.Demander, Codes.CODE_RECOVERY_CONFIRM), (Fields.CodeObtenu, "ABCDEFGHJK"))).Status);
         }
         Assert.Equal([200, 200, 200, 200, 429, 429, 429, 429], tried);
+    }
+
+    [Fact]
+    public async Task Two_instances_under_load_lose_no_change_keep_the_ledger_and_close_a_period_once()
+    {
+        Assert.SkipUnless(TestService.OnPostgres, "Two instances share one database only on PostgreSQL.");
+        var directory = Directory.CreateTempSubdirectory("velmora-test-").FullName;
+        await using var first = await TestService.StartAsync(dataDirectory: directory);
+        await using var second = await TestService.StartAsync(dataDirectory: directory);
+        var players = new List<Player>();
+        for (var i = 0; i < 4; i++)
+        {
+            var player = await first.NewPlayerAsync();
+            await first.GameEventAsync(player, 3, -1);
+            first.GiveCards(player, 3000 + 10 * 100);
+            players.Add(player);
+        }
+
+        // Per player, clients on both instances at once: 60 points, 10 lives bought, one withdrawal of 3000.
+        await Task.WhenAll(players.SelectMany(player => Enumerable.Range(0, 6).Select(async client =>
+        {
+            var service = client % 2 == 0 ? first : second;
+            for (var i = 0; i < 10; i++)
+                Assert.Equal(200, (await service.GameEventAsync(player, 1, 7)).Status);
+            for (var i = 0; i < (client < 5 ? 2 : 0); i++)
+                Assert.Equal(Codes.ANSWER_PURCHASE_DONE, (await service.PostAsync(Endpoints.Acheter, player.Marker,
+                    (Fields.User, player.IdText), (Fields.Demander, Codes.CODE_BUY_LIFE))).Body);
+            if (client == 5)
+                Assert.Equal(200, (await service.PostAsync(Endpoints.Virement, player.Marker,
+                    (Fields.User, player.IdText), (Fields.Demander, Codes.CODE_WITHDRAWAL), (Fields.Payement, "1"),
+                    (Fields.Compte, "joueur@paypal.example"), (Fields.User, player.IdText), (Fields.CarteUser, "3000"))).Status);
+        })));
+
+        foreach (var player in players)
+        {
+            var state = await second.RefreshAsync(player);
+            Assert.Equal(("60", "60", "19", "0.1"), (state.Score, state.Cards, state.Lives, state.Money));
+        }
+        first.AssertLedgerMatchesBalances();
+
+        // The period ends on both instances, and both are asked for its winners at once.
+        var end = new DateTimeOffset(2026, 12, 23, 12, 0, 2, TimeSpan.Zero);
+        first.Clock.SetUtcNow(end);
+        second.Clock.SetUtcNow(end);
+        var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => (i % 2 == 0 ? first : second).PostAsync(
+            Endpoints.ClassementGagnant, null, (Fields.Demande, Codes.CODE_RANKING_LAST_WINNERS))));
+        Assert.Single(answers.Select(a => a.Body).Distinct());
+        Assert.Equal((1L, 3L), first.Sql(db => (
+            db.ExecuteScalar<long>("SELECT count(*) FROM period_closes"), db.ExecuteScalar<long>("SELECT count(*) FROM period_winners"))));
+        first.AssertLedgerMatchesBalances();
     }
 }
