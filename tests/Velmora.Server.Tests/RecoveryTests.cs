@@ -102,10 +102,12 @@ public partial class RecoveryTests
             await request();
             return passwords.Computed - before;
         }
+        var stored = service.Snapshot();
         Assert.Equal(1, await Hashes(() => SetPassword(service, other.Email, "nouveau$9")));
         Assert.Equal(1, await Hashes(() => SetPassword(service, "nobody@example.com", "nouveau$9")));
         Assert.Equal(1, await Hashes(() => service.PostFromAsync("127.0.0.9", Endpoints.MdpOublier, null,
             (Fields.Demander, Codes.CODE_RECOVERY_SET_PASSWORD), (Fields.NouveauMdp, "nouveau$9"), (Fields.RecoveryEmail, player.Email))));
+        Assert.Equal(stored, service.Snapshot());
         Assert.Equal(1, await Hashes(() => SetPassword(service, player.Email, "nouveau$9")));
     }
 
