@@ -27,7 +27,7 @@ public class ServiceThroughputBenchmarks
     public enum Endpoint { BareFramework, GameEvent, CurrentRanking }
 
     private const int Requests = 20_000;
-    private const string BarePath = "Bare.php";
+    internal const string BarePath = "Bare.php";
 
     private sealed class Config : ManualConfig
     {
@@ -132,7 +132,7 @@ public class ServiceThroughputBenchmarks
         Directory.Delete(directory, recursive: true);
     }
 
-    private static async Task<WebApplication> StartBareAsync()
+    internal static async Task<WebApplication> StartBareAsync(string barePath = BarePath)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
@@ -143,7 +143,7 @@ public class ServiceThroughputBenchmarks
             k.Limits.MaxRequestBodySize = VelmoraService.MaxBodyBytes;
         });
         var app = builder.Build();
-        app.MapPost("/" + BarePath, async (HttpContext context) =>
+        app.MapPost("/" + barePath, async (HttpContext context) =>
         {
             var form = await context.Request.ReadFormAsync(context.RequestAborted);
             return Results.Text(form.Count > 0 ? "OK" : "", "text/plain; charset=utf-8", Encoding.UTF8);
@@ -152,5 +152,5 @@ public class ServiceThroughputBenchmarks
         return app;
     }
 
-    private static Uri BareAddress(WebApplication app) => new(app.Urls.First().TrimEnd('/') + "/");
+    internal static Uri BareAddress(WebApplication app) => new(app.Urls.First().TrimEnd('/') + "/");
 }

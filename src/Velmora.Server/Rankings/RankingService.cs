@@ -31,6 +31,19 @@ internal sealed partial class RankingService(
     internal const string BestCardsSql =
         "SELECT pseudo, cards FROM users WHERE banned = 0 AND cards > 0 ORDER BY cards DESC, id LIMIT @rows";
 
+    internal const string CurrentTopSql =
+        """
+        SELECT u.pseudo, s.score FROM period_scores s JOIN users u ON u.id = s.user_id
+        WHERE s.period = @period AND u.banned = 0
+        ORDER BY s.score DESC, s.reached_at, s.user_id LIMIT @top
+        """;
+
+    internal const string LastPodiumSql =
+        """
+        SELECT u.pseudo, w.score FROM period_winners w JOIN users u ON u.id = w.user_id
+        WHERE w.period = @previous ORDER BY w.place
+        """;
+
     /// <summary>
     /// Periods with scores that may be due. Periods close in order and take no points once past, so only those after
     /// the last closed one can be; the range is read from the index instead of every period ever played.
@@ -192,12 +205,7 @@ internal sealed partial class RankingService(
         var cached = Volatile.Read(ref top);
         if (cached is not null && cached.Period == period && now - cached.At < CacheLife)
             return cached;
-        var rows = Padded(database.Read(db => Rows(db,
-            """
-            SELECT u.pseudo, s.score FROM period_scores s JOIN users u ON u.id = s.user_id
-            WHERE s.period = @period AND u.banned = 0
-            ORDER BY s.score DESC, s.reached_at, s.user_id LIMIT @top
-            """, new { period, top = TopCount })));
+        var rows = Padded(database.Read(db => Rows(db, CurrentTopSql, new { period, top = TopCount })));
         var seconds = calendar.SecondsLeft();
         var fresh = new CurrentCache(period, now,
             CurrentRankingAnswer.Write(rows, seconds, "1"), CurrentRankingAnswer.Write(rows, seconds, "0"));
@@ -223,11 +231,7 @@ internal sealed partial class RankingService(
             return cached;
         var (rows, ticker) = database.Read(db =>
         {
-            var last = Rows(db,
-                """
-                SELECT u.pseudo, w.score FROM period_winners w JOIN users u ON u.id = w.user_id
-                WHERE w.period = @previous ORDER BY w.place
-                """, new { previous = period - 1 });
+            var last = Rows(db, LastPodiumSql, new { previous = period - 1 });
             var latest = Rows(db,
                 """
                 SELECT u.pseudo, w.score FROM period_winners w JOIN users u ON u.id = w.user_id

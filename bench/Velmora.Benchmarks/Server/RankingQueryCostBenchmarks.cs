@@ -1,0 +1,71 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using Dapper;
+using Microsoft.Data.Sqlite;
+using Velmora.Server.Game;
+using Velmora.Server.Rankings;
+using Velmora.Server.Storage;
+
+namespace Velmora.Benchmarks.Server;
+
+/// <summary>
+/// What each ranking read costs the database, uncached, as the accounts grow (1,000 to 100,000, with a day of
+/// play): the running period's top ten, the last podium, the three pages, and the close's search for due
+/// periods. Each should stay flat: they read index ranges, not tables.
+/// <c>dotnet run -c Release --project bench/Velmora.Benchmarks -- --filter '*RankingQueryCost*'</c>
+/// </summary>
+[Config(typeof(Config))]
+public class RankingQueryCostBenchmarks
+{
+    private static readonly DateTimeOffset Now = new(2026, 12, 23, 10, 0, 0, TimeSpan.Zero);
+
+    private sealed class Config : ManualConfig
+    {
+        public Config() => AddJob(Job.Default.WithWarmupCount(3).WithIterationCount(10));
+    }
+
+    [Params(1_000, 10_000, 100_000)]
+    public int Accounts { get; set; }
+
+    private string directory = "";
+    private SqliteDatabase? database;
+    private long period;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        DefaultTypeMap.MatchNamesWithUnderscores = true;
+        directory = Directory.CreateTempSubdirectory("velmora-bench-").FullName;
+        var file = Path.Combine(directory, "velmora.db");
+        var connection = $"Data Source={file};Pooling=False";
+        // The database's own constructor creates the schema; the day of play goes in beside it.
+        new SqliteDatabase(connection).DisposeAsync().AsTask().GetAwaiter().GetResult();
+        RankingData.Fill(file, Accounts, Now);
+        database = new SqliteDatabase(connection);
+        period = GameCalendar.PeriodOf(Now.ToUnixTimeMilliseconds());
+    }
+
+    [Benchmark]
+    public int CurrentTopTen() => database!.Read(db => db.Query<(string, long)>(RankingService.CurrentTopSql, new { period, top = 10 }).Count());
+
+    [Benchmark]
+    public int LastPodium() => database!.Read(db => db.Query<(string, long)>(RankingService.LastPodiumSql, new { previous = period - 1 }).Count());
+
+    [Benchmark]
+    public int ThreePages() => database!.Read(db =>
+        db.Query<(string, long)>(RankingService.BestScoresSql, new { rows = 8 }).Count()
+        + db.Query<(string, long)>(RankingService.BestEarningsSql, new { rows = 8 }).Count()
+        + db.Query<(string, long)>(RankingService.BestCardsSql, new { rows = 8 }).Count());
+
+    [Benchmark]
+    public int DuePeriods() => database!.Read(db => db.Query<long>(RankingService.DuePeriodsSql, new { current = period }).Count());
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        database?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(directory, recursive: true);
+    }
+}
