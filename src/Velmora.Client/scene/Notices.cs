@@ -40,7 +40,7 @@ internal static class Notices
         Label? serverText = null;
         for (var i = 0; i < Notice.Count; i++)
         {
-            var tall = i is Notice.Review or Notice.NewVersion;
+            var tall = i is Notice.Review or Notice.NewVersion or Notice.Server;
             var notice = Ui.Modal(parent, "Notice" + i).Node;
             var box = Ui.PanelBox(notice, "Cadre", at: Vector2.Zero, size: tall ? TallBoxSize : BoxSize);
             var boxSize = tall ? TallBoxSize : BoxSize;
@@ -55,6 +55,7 @@ internal static class Notices
         }
         ReviewAnswers(notices[Notice.Review], reviewAnswers);
         UpdateButton(notices[Notice.NewVersion], options);
+        CloseButton(notices[Notice.Server]);
         var loading = notices[Notice.AdvertLoading].GetChild(0);
         var offer = Ui.PhraseLabel(loading, "Message9", at: new(0, 90), size: TextSize with { Y = 200 }, Phrase.AdvertLoading, NoticeText).Node;
         var failed = Ui.Text(loading, "Message11", at: new(0, 90), size: TextSize with { Y = 200 }, "", NoticeText).Node;
@@ -80,6 +81,18 @@ internal static class Notices
         yes.AddListener(answers.ouvrirPagePlayStore);
         no.AddListener(answers.retourAvis);
         prompt.GetComponent<ModalPanel>()!.CancelButton = no;
+    }
+
+    /// <summary>The server notice is modal: without a way to close it, a notice would hold the game until the service drops it.</summary>
+    private static void CloseButton(Node notice)
+    {
+        var box = notice.GetChild(0);
+        var close = Ui.Button(box, "Retour", at: new(0, -250), size: AnswerSize, Phrase.Return, ButtonStyle.Quiet with { FontSize = 44 });
+        var action = close.Node.AddComponent<ActionBouton>();
+        action.retirerParent = notice;
+        close.AddListener(action.fermerParent);
+        close.IsDefault = true;
+        notice.GetComponent<ModalPanel>()!.CancelButton = close;
     }
 
     private static void UpdateButton(Node notice, GameOptions options)

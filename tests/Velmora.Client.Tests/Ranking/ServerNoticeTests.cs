@@ -41,7 +41,7 @@ public class ServerNoticeTests
     }
 
     [Fact]
-    public void A_notice_the_player_closed_stays_closed_until_it_changes_and_no_request_goes_out_offline()
+    public void A_notice_the_player_closes_stays_closed_until_it_changes_and_no_request_goes_out_offline()
     {
         var answer = "";
         using var game = new GameHarness(before: t => t.Web.Record().Answer(Endpoints.Serveur, _ => answer));
@@ -49,7 +49,8 @@ public class ServerNoticeTests
         game.Host.RunFrame();
         answer = "A||" + Version(game);
         game.Host.RunFor(10.1);
-        box.SetActive(false);
+        game.Host.Click(box.GetChild(0).Children.Single(c => c.Name == "Retour"));
+        Assert.False(box.Active);
         game.Host.RunFor(20);
         Assert.False(box.Active);
 

@@ -37,3 +37,15 @@ public sealed class DirectWindowFactAttribute : FactAttribute
             Skip = "Needs DISPLAY set (run the tests under xvfb-run -a) and POSIX signals.";
     }
 }
+
+/// <summary>A table of cases that needs a display, like <see cref="WindowFactAttribute"/>.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
+    {
+        if (!DesktopProcess.CanOpenWindow)
+            Skip = "No display: DISPLAY is unset and xvfb-run is not installed.";
+    }
+}
