@@ -133,7 +133,7 @@ public sealed class DevAccountGameTests : IAsyncLifetime
         host.RunUntil(() => Manager.infoUser[UserRecord.Marker].Length > 0, "signed in");
         fakes.Random.Next.Enqueue(King);
         host.Click(Game.boutonLancerPartie);
-        host.RunUntil(() => Game.boutonPlus.GetComponent<Button>()!.Interactable && web.InFlight == 0, "the first card dealt");
+        host.RunUntil(() => Game.boutonPlus.GetComponent<Button>()!.Interactable && !Game.Turning && web.InFlight == 0, "the first card dealt");
         var cards = Game.Node.ChildCount;
 
         var elsewhere = new ServiceClient(platform, service.BaseAddress).Send(Requests.Login("elsa", "s3cretX9"))!;
