@@ -14,6 +14,10 @@ namespace Velmora.Benchmarks.Server;
 /// play): the running period's top ten, the last podium, the three pages, and the close's search for due
 /// periods. Each should stay flat: they read index ranges, not tables.
 /// <c>dotnet run -c Release --project bench/Velmora.Benchmarks -- --filter '*RankingQueryCost*'</c>
+/// Run of 24 Dec 2026 (load average about 70 from other builds), 1,000 / 10,000 / 100,000 accounts: top ten 18.6 /
+/// 18.6 / 19.6 µs, last podium 8.7 / 8.7 / 9.1 µs, three pages 43.0 / 43.7 / 45.4 µs, due periods 8.4 / 8.7 / 9.0 µs.
+/// Before the page indexes the three pages took 22 ms at 100,000 accounts, and the close's full scan 21 ms over a
+/// month of periods (600,000 scores) against 0.012 ms for the range.
 /// </summary>
 [Config(typeof(Config))]
 public class RankingQueryCostBenchmarks

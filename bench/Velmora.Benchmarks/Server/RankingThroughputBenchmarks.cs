@@ -17,6 +17,9 @@ namespace Velmora.Benchmarks.Server;
 /// against the bare framework reading the same form in the same run. The goal is 0.8 × the bare requests per
 /// second, whatever the number of accounts.
 /// <c>dotnet run -c Release --project bench/Velmora.Benchmarks -- --filter '*RankingThroughput*'</c>
+/// Run of 24 Dec 2026 (load average about 70 from other builds, so ±40 % between iterations), 32 connections, requests
+/// per second at 10,000 / 100,000 accounts: bare 26,557 / 37,748; current ranking 24,790 (0.93×) / 36,197 (0.96×);
+/// last winners 29,972 / 35,568 (0.94×); ranking pages 32,584 / 34,473 (0.91×); p99 5 to 9 ms throughout.
 /// </summary>
 [Config(typeof(Config))]
 public class RankingThroughputBenchmarks
