@@ -49,7 +49,6 @@ internal static class MainScreen
         // The game's own band sits under the user bar.
         var top = Ui.Node(jeu, "Haut", at: new(0, BandY), size: new(DesignSurface.Width, BandHeight));
         Ui.Image(top, "Bandeau", at: Vector2.Zero, size: top.Size, Palette.FeltDark.WithAlpha(0.75f));
-        var retour = Ui.Button(top, "Retour", at: new(-405, 38), size: new(210, 96), Phrase.Return, ButtonStyle.Quiet with { FontSize = 34 });
         Ui.Text(top, "Coeur", at: new(-190, 32), size: new(90, 110), "♥", new TextStyle(86, Palette.Red));
         var vies = Ui.Text(top, "NbrVie", at: new(-60, 32), size: new(170, 110), "X", TextStyle.Figure);
         vies.Align = TextAlign.Left;
@@ -106,7 +105,6 @@ internal static class MainScreen
         game.nbr_vie = vies;
         game.nbr_score = score;
         game.score_de_fin = scoreDeFin;
-        game.menuButton.Add(retour);
         game.achatVie = achatVie;
         game.feedback = feedback;
 

@@ -27,7 +27,8 @@ internal static class UserBar
         ("Echange", Phrase.Exchange, Menu.Exchange),
     ];
 
-    public static void Build(Node bar, Node settingsPanel)
+    /// <summary>Builds the bar and returns its tab buttons.</summary>
+    public static IReadOnlyList<Button> Build(Node bar, Node settingsPanel)
     {
         bar.Size = DesignSurface.Size;
         Ui.Image(bar, "Bandeau", at: new(0, BandY), size: new(DesignSurface.Width, BandHeight), Palette.FeltDark);
@@ -61,6 +62,7 @@ internal static class UserBar
         open.topMenu = settingsPanel;
         settings.AddListener(open.afficherTopMenuUi);
         bar.SetActive(false);
+        return [.. tabs.Select(t => t.GetComponent<Button>()!)];
     }
 
     private static float TabX(int j) => (j - 1.5f) * TabSpacing;

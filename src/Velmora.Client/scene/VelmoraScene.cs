@@ -64,7 +64,8 @@ public sealed class VelmoraScene : SceneDefinition
         var userBar = manager.UI_user = scene.CreateNode("UI_user");
         var panels = scene.CreateNode("Panneaux");
         var settings = SettingsPanel.Build(panels);
-        UserBar.Build(userBar, settings);
+        // Screens are not switched in the middle of a card turn.
+        main.Game.menuButton.AddRange(UserBar.Build(userBar, settings));
         TrialGameNode.PointIntoUserBar(main.Tutorial, userBar);
         ranking.messageGagnant = WinnerMessage.Build(panels);
         QuitPanel.Build(panels);

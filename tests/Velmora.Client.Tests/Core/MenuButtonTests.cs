@@ -73,6 +73,25 @@ public class MenuButtonTests
     }
 
     [Fact]
+    public void The_tabs_do_not_switch_screens_during_a_card_turn_and_do_after_it()
+    {
+        using var game = new GameHarness().LogIn();
+        game.Host.RunFrame();
+        game.Game.mettreBoutonPlusMoins();
+        game.Test.Random.Next.Enqueue(3);
+        game.Game.choixUser = -1;
+        game.Game.valider();
+        Assert.All(Tabs.Select((_, j) => Tab(game, j).GetComponent<Button>()!), b => Assert.Contains(b, game.Game.menuButton));
+
+        game.Host.Click(Tab(game, 1));
+        Assert.Equal([Menu.Main], ShownMenus(game));
+
+        Assert.True(game.Host.RunUntil(() => !game.Game.Turning, 3));
+        game.Host.Click(Tab(game, 1));
+        Assert.Equal([Menu.Rankings], ShownMenus(game));
+    }
+
+    [Fact]
     public void The_settings_panel_opens_with_sound_2_and_closes_with_sound_1_and_a_counted_advert_request()
     {
         using var game = new GameHarness();
