@@ -141,8 +141,10 @@ public sealed class TableLoopTests : IAsyncLifetime
         var before = web.Sent.Count;
         Press(Table.messageDeFin.Children.Single(c => c.Name == "Retour"), "the leave button");
         Until(() => Settled, "the game left");
+        // Only the game's events: the last-winner ticker polls the same endpoint on its own clock.
         Assert.Equal(GameHarness.CodesOf(GameAction.ScoreReset, GameAction.LastCard, GameAction.GameOversReset),
-            web.Sent.Skip(before).Where(r => r.Url.EndsWith(Endpoints.GestionUserOnline, StringComparison.Ordinal)).Select(r => r.Form.Get(Fields.Demander)));
+            web.Sent.Skip(before).Where(r => r.Url.EndsWith(Endpoints.GestionUserOnline, StringComparison.Ordinal))
+                .Select(r => r.Form.Get(Fields.Demander)).Where(Codes.GameActions.Contains));
         Assert.Equal(("0", "0", "0", "0", "-1", "58"), await Account());
 
         // A hundred cards buy a life, on both sides.
