@@ -133,7 +133,10 @@ public sealed class DevAccountGameTests : IAsyncLifetime
         host.RunUntil(() => Manager.infoUser[UserRecord.Marker].Length > 0, "signed in");
         fakes.Random.Next.Enqueue(King);
         host.Click(Game.boutonLancerPartie);
-        host.RunUntil(() => Game.boutonPlus.GetComponent<Button>()!.Interactable && !Game.Turning && web.InFlight == 0, "the first card dealt");
+        // The game has started once the advert's reward dealt the king: until then the reward's own connection
+        // check is still to come, and after the other login it would log this device out before any guess.
+        host.RunUntil(() => Game.Table == TableState.Playing && Game.dernierCarte == King + 1 && !Game.Turning
+            && Game.boutonPlus.GetComponent<Button>()!.IsClickable && web.InFlight == 0, "the first card dealt");
         var cards = Game.Node.ChildCount;
 
         var elsewhere = new ServiceClient(platform, service.BaseAddress).Send(Requests.Login("elsa", "s3cretX9"))!;
