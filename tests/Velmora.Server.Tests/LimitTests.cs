@@ -139,7 +139,11 @@ public class LimitTests
         var computed = passwords.Computed;
         var busy = service.LoginAsync(player.Pseudo, "wrong$pass");
         while (passwords.Computed == computed)
+        {
+            // Refused before its hash began: the hasher's place was still taken, and waiting would never end.
+            Assert.False(busy.IsCompleted, "the first login was answered before its hash began");
             await Task.Delay(5);
+        }
         var refused = await service.LoginAsync(player.Pseudo, player.Password);
         Assert.False(busy.IsCompleted);
         Assert.Equal((429, Codes.ANSWER_TOO_MANY_ATTEMPTS), (refused.Status, refused.Body));

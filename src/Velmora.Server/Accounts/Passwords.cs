@@ -107,7 +107,9 @@ internal sealed class Passwords : IDisposable
                 {
                     Interlocked.Increment(ref computed);
                     job.Run();
+                    // The place is free before the caller hears back: its next request must not find it taken.
                     Interlocked.Decrement(ref inside);
+                    job.Complete();
                 }
             }
         }
@@ -122,24 +124,37 @@ internal sealed class Passwords : IDisposable
     private interface IJob
     {
         void Run();
+
+        void Complete();
     }
 
     private sealed class Job<T>(Func<T> work) : IJob
     {
+        private T? result;
+        private Exception? fault;
+
         public TaskCompletionSource<T> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public void Run()
         {
             try
             {
-                Completion.SetResult(work());
+                result = work();
             }
 #pragma warning disable CA1031 // the caller gets the fault
             catch (Exception e)
 #pragma warning restore CA1031
             {
-                Completion.SetException(e);
+                fault = e;
             }
+        }
+
+        public void Complete()
+        {
+            if (fault is null)
+                Completion.SetResult(result!);
+            else
+                Completion.SetException(fault);
         }
     }
 }
