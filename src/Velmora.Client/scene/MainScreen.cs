@@ -34,7 +34,8 @@ internal static class MainScreen
     private static readonly Vector2 RimWidth = new(44, 44);
 
     public sealed record Parts(
-        Node Screen, GestionGame Game, Node Tutorial, ActionBoutonGame Buttons, BuyLifePanel.Parts BuyLife, LancerPartie Start, ContinuerPartie Continue);
+        Node Screen, GestionGame Game, Node Tutorial, ActionBoutonGame Buttons, BuyLifePanel.Parts BuyLife, LancerPartie Start, ContinuerPartie Continue,
+        Node ContinueOffer);
 
     /// <summary>
     /// Builds menu 2; <paramref name="recompense"/> is the manager's reward node, which gets the rewarded adverts,
@@ -131,7 +132,7 @@ internal static class MainScreen
         var tutorial = TrialGameNode.Build(screen, new TrialGameNode.Table(Game: jeu, PlusMoins: plusMoins, Start: lancer.Node,
             Plus: plus, Moins: moins, Egale: egale, Recompense: recompense));
         screen.SetActive(false);
-        return new Parts(screen, game, tutorial, buttons, buyLife, start, carryOn);
+        return new Parts(screen, game, tutorial, buttons, buyLife, start, carryOn, fin);
     }
 
     /// <summary>The start and continue adverts on the reward node, both dealing on the table's game.</summary>

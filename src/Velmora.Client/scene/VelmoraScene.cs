@@ -62,6 +62,16 @@ public sealed class VelmoraScene : SceneDefinition
         // Drawing follows creation: the user bar over the screens, the panels over the bar, then the
         // timed messages, then the notices over everything.
         var userBar = manager.UI_user = scene.CreateNode("UI_user");
+        // The table's modal panels are drawn over the user bar, so the bar's tabs wait for their answer;
+        // the layer is shown only with the table.
+        var tablePanels = scene.CreateNode("PanneauxTable");
+        tablePanels.Size = DesignSurface.Size;
+        main.BuyLife.Panel.SetParent(tablePanels);
+        main.ContinueOffer.SetParent(tablePanels);
+        var follow = system.AddComponent<ShownWith>();
+        follow.Source = main.Screen;
+        follow.Target = tablePanels;
+        follow.Follow();
         var panels = scene.CreateNode("Panneaux");
         var settings = SettingsPanel.Build(panels);
         // Screens are not switched in the middle of a card turn.

@@ -8,7 +8,7 @@ namespace Velmora.Client.Tests.Ads;
 
 public class PurchaseTests
 {
-    private static Acheter Panel(GameHarness game) => game.Game.Node.Parent!.GetComponentInChildren<Acheter>()!;
+    private static Acheter Panel(GameHarness game) => Buttons(game).messageAcheter.GetComponent<Acheter>()!;
 
     private static ActionBoutonGame Buttons(GameHarness game) => game.Game.Node.Parent!.GetComponent<ActionBoutonGame>()!;
 

@@ -1,5 +1,6 @@
 using Velmora.Client.Ads;
 using Velmora.Client.Core;
+using Velmora.Client.Game;
 using Velmora.Engine;
 using Velmora.Protocol;
 
@@ -87,6 +88,35 @@ public class MenuButtonTests
         Assert.Equal([Menu.Main], ShownMenus(game));
 
         Assert.True(game.Host.RunUntil(() => !game.Game.Turning, 3));
+        game.Host.Click(Tab(game, 1));
+        Assert.Equal([Menu.Rankings], ShownMenus(game));
+    }
+
+    [Fact]
+    public void An_open_table_panel_holds_the_top_bar_and_is_left_behind_with_the_table()
+    {
+        using var game = new GameHarness().LogIn();
+        game.Host.RunFrame();
+        var buttons = game.Game.Node.Parent!.GetComponent<ActionBoutonGame>()!;
+        foreach (var panel in new[] { buttons.messageAcheter, game.Game.messageDeFin })
+        {
+            panel.SetActive(true);
+            game.Host.RunFrame();
+            game.Host.Click(Tab(game, 1));
+            game.Host.Click(game.Node("UI_user", "Parametres"));
+            Assert.Equal([Menu.Main], ShownMenus(game));
+            Assert.False(Settings(game).Active);
+            Assert.True(panel.ActiveInHierarchy);
+
+            // Sent elsewhere (a lost session, say), the panel goes with the table and comes back with it.
+            game.Manager.afficherMenu(Menu.Login, false);
+            game.Host.RunFrame();
+            Assert.False(panel.ActiveInHierarchy);
+            game.Manager.afficherMenu(Menu.Main, true);
+            game.Host.RunFrame();
+            Assert.True(panel.ActiveInHierarchy);
+            panel.SetActive(false);
+        }
         game.Host.Click(Tab(game, 1));
         Assert.Equal([Menu.Rankings], ShownMenus(game));
     }

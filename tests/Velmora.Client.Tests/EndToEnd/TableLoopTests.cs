@@ -152,7 +152,7 @@ public sealed class TableLoopTests : IAsyncLifetime
         Manager.actualiserInfoUser();
         Until(() => Record[UserRecord.CardCount] == "100", "the cards counted");
         Press(Table.achatVie.Node, "the buy-a-life button");
-        var panel = Manager.menu[Menu.Main].GetComponentInChildren<Acheter>()!;
+        var panel = Manager.menu[Menu.Main].GetComponentInChildren<ActionBoutonGame>()!.messageAcheter.GetComponent<Acheter>()!;
         Assert.True(panel.parentObjet.Active);
         Press(panel.boutonAcheter!.Node, "the buy button");
         Until(() => !panel.parentObjet.Active && web.InFlight == 0, "the life bought");
