@@ -20,6 +20,9 @@ public sealed class DefilementScore : Behaviour
     public const float PollSeconds = 10f;
 
     public Label dernierScore = null!;
+
+    /// <summary>The band behind the line: drawn only while a line scrolls, so no empty band crosses the table.</summary>
+    public Image? bande;
     private string dernierJoueur = "";
 
     public bool Scrolling { get; private set; }
@@ -57,6 +60,8 @@ public sealed class DefilementScore : Behaviour
     private IEnumerator Pass()
     {
         Scrolling = true;
+        if (bande is not null)
+            bande.Enabled = true;
         while (Node.LocalPosition.X > EndX)
         {
             Node.Translate(new Vector3(-Speed * Scene.FixedDeltaTime, 0, 0));
@@ -65,5 +70,7 @@ public sealed class DefilementScore : Behaviour
         dernierScore.Text = "";
         Node.AnchoredPosition = StartPosition;
         Scrolling = false;
+        if (bande is not null)
+            bande.Enabled = false;
     }
 }

@@ -89,7 +89,7 @@ internal static class MainScreen
         egale.Node.SetActive(false);
 
         RankingLines.Build(jeu, ranking);
-        RankingLines.Ticker(screen);
+        RankingLines.Ticker(jeu);
 
         var fin = GameOverPanels.MessageDeFin(jeu, TableSpot, out var continuer, out var quitter);
         var relancer = GameOverPanels.RelancerPartie(jeu, TableSpot, out var scoreDeFin);

@@ -31,7 +31,10 @@ internal static class RankingLines
 
     public static DefilementScore Ticker(Node table)
     {
-        var band = Ui.Image(table, "Defilement", at: new(0, TickerY), size: new(DesignSurface.Width, TickerHeight), Palette.Ink.WithAlpha(0.55f)).Node;
+        // Added before the table's panels, so they draw over the band.
+        var bande = Ui.Image(table, "Defilement", at: new(0, TickerY), size: new(DesignSurface.Width, TickerHeight), Palette.Ink.WithAlpha(0.55f));
+        bande.Enabled = false;
+        var band = bande.Node;
         var rail = Ui.Node(band, "Rail", at: new(0, -DefilementScore.StartPosition.Y * TickerScale), size: new(DesignSurface.Width / TickerScale, TickerHeight / TickerScale));
         rail.LocalScale = new Vector3(TickerScale, TickerScale, 1);
         var mover = Ui.Node(rail, "DernierScore", at: DefilementScore.StartPosition, size: new(10, TickerHeight / TickerScale));
@@ -41,6 +44,7 @@ internal static class RankingLines
         text.Wrap = false;
         var ticker = mover.AddComponent<DefilementScore>();
         ticker.dernierScore = text;
+        ticker.bande = bande;
         return ticker;
     }
 }

@@ -29,6 +29,7 @@ public class TickerTests
         var ticker = RankingHarness.Ticker(game);
         Assert.True(ticker.Scrolling);
         Assert.Equal("ann SCORE DE => 9", ticker.dernierScore.Text);
+        Assert.True(ticker.bande!.Enabled);
         var x = ticker.Node.LocalPosition.X;
         game.Host.RunFor(1);
         Assert.True(ticker.Node.LocalPosition.X < x);
@@ -36,6 +37,7 @@ public class TickerTests
         var seconds = UntilPassEnds(game, ticker);
         Assert.Equal("", ticker.dernierScore.Text);
         Assert.Equal(DefilementScore.StartPosition, ticker.Node.AnchoredPosition);
+        Assert.False(ticker.bande.Enabled);
         // 4980 units of the ticker's half-scale layout at 1 world unit a second.
         Assert.InRange(seconds, 11, 14);
 
@@ -54,7 +56,10 @@ public class TickerTests
     {
         using var game = Game(() => "");
         game.Host.RunFor(21);
-        Assert.False(RankingHarness.Ticker(game).Scrolling);
+        var ticker = RankingHarness.Ticker(game);
+        Assert.False(ticker.Scrolling);
+        // No empty band across the table while there is nothing to scroll.
+        Assert.False(ticker.bande!.Enabled);
         Assert.Equal(3, Polls(game));
     }
 

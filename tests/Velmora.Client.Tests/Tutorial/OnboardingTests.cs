@@ -153,7 +153,7 @@ public class OnboardingTests
         AssertSpan(step0Seconds, walk.Until(() => walk.Plus.Interactable) + step0Seconds - 0.05);
         Assert.Equal(phrases[0], walk.InGame.leText.Text);
         // The ticker scrolls its sample instead of asking the service for the last winner.
-        Assert.Equal(DefilementScore.TutorialSample, walk.Game.Screen(Menu.Main, "Defilement", "Rail", "DernierScore")
+        Assert.Equal(DefilementScore.TutorialSample, walk.Game.Screen(Menu.Main, "ScriptGestionJeu", "Defilement", "Rail", "DernierScore")
             .GetComponent<DefilementScore>()!.dernierScore.Text);
         Assert.Equal(1, walk.Game.Game.dernierCarte);
         Assert.Equal("X9", walk.Lives);
