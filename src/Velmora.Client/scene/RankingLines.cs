@@ -23,7 +23,9 @@ internal static class RankingLines
         ranking.affichage = Ui.Text(lines, "Affichage", at: new(0, 55), size: new(940, 56), "", TextStyle.Caption with { Size = 32, Color = Palette.Gold, Bold = true });
         var leader = Ui.Node(lines, "Tete", at: new(0, 0), size: new(940, 50));
         ranking.enTete = Ui.Text(leader, "EnTete", at: Vector2.Zero, size: leader.Size, "", TextStyle.Caption with { Size = 32 });
-        ranking.point_different = Ui.Text(lines, "PointDifferent", at: new(-120, -55), size: new(680, 50), "", TextStyle.Caption with { Size = 28 });
+        // The distance line ends where the leader's pseudo begins; the gap between them stands for the blank
+        // the phrases do not end with.
+        ranking.point_different = Ui.Text(lines, "PointDifferent", at: new(-140, -55), size: new(680, 50), "", TextStyle.Caption with { Size = 28 });
         ranking.point_different.Align = TextAlign.Right;
         ranking.enTete2 = Ui.Text(lines, "EnTete2", at: new(352, -55), size: new(260, 50), "", TextStyle.Caption with { Size = 30, Color = Palette.Gold, Bold = true });
         ranking.enTete2.Align = TextAlign.Left;
