@@ -59,8 +59,18 @@ internal static class RankingsScreen
             tabButtons[i].AddListener(tab.choisir);
         }
 
-        Podium(screen, ranking);
+        var empty = Ui.Text(screen, "PageVide", at: new(0, RowsY), size: new(900, 120), "", TextStyle.Caption with { Size = 34 }).Node;
+        var emptyText = empty.AddComponent<BilingualText>();
+        emptyText.french = RankingHints.EmptyPageFr;
+        emptyText.english = RankingHints.EmptyPageEn;
+
+        var (pseudos, scores) = Podium(screen, ranking);
         LastWinners(screen, ranking);
+        var hints = screen.AddComponent<RankingHints>();
+        hints.lignes = rows;
+        hints.pageVide = empty;
+        hints.pseudos = pseudos;
+        hints.scores = scores;
         return screen;
     }
 
@@ -77,7 +87,7 @@ internal static class RankingsScreen
     }
 
     /// <summary>The running period: its prize line with the countdown, the leader and places 1 to 3.</summary>
-    private static void Podium(Node screen, GagnantClassement ranking)
+    private static (Label[] Pseudos, Label[] Scores) Podium(Node screen, GagnantClassement ranking)
     {
         var box = Ui.Image(screen, "Periode", at: new(0, PodiumY), size: new(980, 250), Palette.Panel, Ui.PanelPicture).Node;
         ranking.affichage2 = Ui.Text(box, "Affichage2", at: new(0, 70), size: new(920, 100), "", TextStyle.Caption with { Size = 30, Color = Palette.Gold });
@@ -91,6 +101,7 @@ internal static class RankingsScreen
         }
         (ranking.pseudoJ1, ranking.pseudoJ2, ranking.pseudoJ3) = (pseudos[0], pseudos[1], pseudos[2]);
         (ranking.scoreJ1, ranking.scoreJ2, ranking.scoreJ3) = (scores[0], scores[1], scores[2]);
+        return (pseudos, scores);
     }
 
     /// <summary>The winners of the last closed period, first place first.</summary>

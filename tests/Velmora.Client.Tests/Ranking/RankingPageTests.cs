@@ -78,4 +78,26 @@ public class RankingPageTests
         Assert.Empty(RankingHarness.Rows(RankingHarness.Page(game)));
         Assert.Equal("MEILLEUR SCORE", RankingHarness.Page(game).textMenuClassement.Text);
     }
+
+    [Fact]
+    public void An_empty_page_says_so_and_a_podium_place_shows_no_bare_score()
+    {
+        using var game = Game("");
+        var empty = game.Screen(Menu.Rankings, "PageVide");
+        Assert.True(empty.ActiveInHierarchy);
+        Assert.Equal(RankingHints.EmptyPageFr, empty.GetComponent<Label>()!.Text);
+
+        var ranking = RankingHarness.Controller(game);
+        (ranking.pseudoJ1!.Text, ranking.scoreJ1!.Text, ranking.pseudoJ2!.Text, ranking.scoreJ2!.Text) = ("ann", "5", "", "0");
+        game.Host.RunFrame();
+        Assert.True(ranking.scoreJ1.Enabled);
+        Assert.False(ranking.scoreJ2.Enabled);
+    }
+
+    [Fact]
+    public void A_page_with_rows_hides_the_empty_line()
+    {
+        using var game = Game(Pages(3));
+        Assert.False(game.Screen(Menu.Rankings, "PageVide").ActiveInHierarchy);
+    }
 }
