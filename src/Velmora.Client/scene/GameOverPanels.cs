@@ -29,15 +29,21 @@ internal static class GameOverPanels
         return node;
     }
 
-    /// <summary>The second game over. As large as the first panel and opaque: it covers that one when both are up.</summary>
+    /// <summary>The final score fits between the ticker and the ranking lines, so both stay readable.</summary>
+    private static readonly Vector2 FinalSize = new(920, 600);
+    private static readonly Vector2 FinalLift = new(0, 8);
+
+    /// <summary>
+    /// The second game over: the final score alone; the start button under it, already on the table, is
+    /// the way on. The two panels are never up together.
+    /// </summary>
     public static Node RelancerPartie(Node parent, Vector2 at, out Label scoreDeFin)
     {
-        var panel = Ui.Image(parent, "RelancerPartie", at, PanelSize, Palette.FeltDark, Ui.PanelPicture);
+        var panel = Ui.Image(parent, "RelancerPartie", at + FinalLift, FinalSize, Palette.FeltDark, Ui.PanelPicture);
         panel.RaycastTarget = true;
         var node = panel.Node;
-        Ui.Text(node, "Couleurs", at: new(0, 230), size: new(700, 120), "♠  ♥  ♦  ♣", new TextStyle(80, Palette.Gold));
-        scoreDeFin = Ui.Text(node, "ScoreDeFin", at: Vector2.Zero, size: new(820, 220), "", new TextStyle(64, Palette.Cream, Bold: true));
-        Ui.PhraseLabel(node, "Relancer", at: new(0, -230), size: new(820, 80), Phrase.StartGame, TextStyle.Caption with { Size = 34, Color = Palette.Gold });
+        Ui.Text(node, "Couleurs", at: new(0, 160), size: new(700, 120), "♠  ♥  ♦  ♣", new TextStyle(80, Palette.Gold));
+        scoreDeFin = Ui.Text(node, "ScoreDeFin", at: new(0, -60), size: new(820, 220), "", new TextStyle(64, Palette.Cream, Bold: true));
         node.SetActive(false);
         return node;
     }

@@ -63,4 +63,21 @@ public class GameOverTests
         Assert.False(game.Game.messageDeFin.Active);
         Assert.Contains("perdu!", game.Test.Log.Infos);
     }
+
+    [Fact]
+    public void The_final_score_leaves_the_ranking_lines_and_the_ticker_uncovered()
+    {
+        using var game = new GameHarness().LogIn();
+        static (float Bottom, float Top) Span(Velmora.Engine.Node node)
+        {
+            var m = node.WorldMatrix;
+            var half = node.Size.Y / 2 * m.M22;
+            return (m.M42 - half, m.M42 + half);
+        }
+        var panel = Span(game.Game.relancerPartie);
+        var lines = Span(game.Screen(Menu.Main, "ScriptGestionJeu", "LignesClassement"));
+        var ticker = Span(game.Screen(Menu.Main, "ScriptGestionJeu", "Defilement"));
+        Assert.True(panel.Bottom > lines.Top, $"panel {panel} over the ranking lines {lines}");
+        Assert.True(panel.Top < ticker.Bottom, $"panel {panel} over the ticker {ticker}");
+    }
 }
