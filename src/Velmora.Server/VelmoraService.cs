@@ -1,18 +1,19 @@
 using System.Net;
 using Dapper;
-using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Velmora.Server.Accounts;
-using Velmora.Server.Economy;
 using Velmora.Server.Api;
+using Velmora.Server.Economy;
 using Velmora.Server.Game;
 using Velmora.Server.Http;
 using Velmora.Server.Rankings;
 using Velmora.Server.Recovery;
 using Velmora.Server.Storage;
 using Velmora.Server.Support;
+using Velmora.Server.Time;
 
 namespace Velmora.Server;
 

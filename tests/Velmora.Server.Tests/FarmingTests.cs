@@ -3,6 +3,7 @@ using Dapper;
 using Microsoft.Data.Sqlite;
 using Velmora.Protocol;
 using Velmora.Server.Tests.Support;
+using Velmora.Server.Time;
 
 namespace Velmora.Server.Tests;
 
@@ -178,7 +179,7 @@ public class FarmingTests
         await using var service = await TestService.StartAsync();
         var player = await Playing(service);
         service.Clock.SetUtcNow(new DateTimeOffset(2026, 12, 23, 11, 59, 59, TimeSpan.Zero));
-        var closing = Game.GameCalendar.PeriodOf(service.Clock.GetUtcNow().ToUnixTimeMilliseconds());
+        var closing = GameCalendar.PeriodOf(service.Clock.GetUtcNow().ToUnixTimeMilliseconds());
 
         // Another instance is closing: the point waits for it (the SQLite file's writer, or PostgreSQL's lock on
         // the period), then the period ends and that instance closes it.

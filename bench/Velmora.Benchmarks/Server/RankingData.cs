@@ -1,5 +1,5 @@
 using Microsoft.Data.Sqlite;
-using Velmora.Server.Game;
+using Velmora.Server.Time;
 
 namespace Velmora.Benchmarks.Server;
 

@@ -3,9 +3,9 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using Dapper;
 using Microsoft.Data.Sqlite;
-using Velmora.Server.Game;
 using Velmora.Server.Rankings;
 using Velmora.Server.Storage;
+using Velmora.Server.Time;
 
 namespace Velmora.Benchmarks.Server;
 

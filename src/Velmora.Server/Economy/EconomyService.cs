@@ -1,8 +1,8 @@
 using Dapper;
 using Velmora.Protocol;
 using Velmora.Server.Accounts;
-using Velmora.Server.Game;
 using Velmora.Server.Storage;
+using Velmora.Server.Time;
 
 namespace Velmora.Server.Economy;
 

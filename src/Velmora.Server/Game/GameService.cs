@@ -2,6 +2,7 @@ using System.Data.Common;
 using Velmora.Protocol;
 using Velmora.Server.Accounts;
 using Velmora.Server.Storage;
+using Velmora.Server.Time;
 
 namespace Velmora.Server.Game;
 

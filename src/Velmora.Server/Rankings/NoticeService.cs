@@ -1,8 +1,8 @@
 using System.Data.Common;
 using Dapper;
 using Velmora.Protocol;
-using Velmora.Server.Game;
 using Velmora.Server.Storage;
+using Velmora.Server.Time;
 
 namespace Velmora.Server.Rankings;
 

@@ -1,4 +1,4 @@
-using Velmora.Server.Game;
+using Velmora.Server.Time;
 
 namespace Velmora.Server.Rankings;
 

@@ -1,7 +1,7 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
-using Velmora.Server.Game;
 using Velmora.Server.Storage;
+using Velmora.Server.Time;
 
 namespace Velmora.Server.Rankings;
 

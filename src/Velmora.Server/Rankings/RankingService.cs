@@ -1,10 +1,10 @@
+using System.Data.Common;
 using System.Globalization;
 using Dapper;
-using System.Data.Common;
 using Microsoft.Extensions.Logging;
 using Velmora.Protocol;
-using Velmora.Server.Game;
 using Velmora.Server.Storage;
+using Velmora.Server.Time;
 
 namespace Velmora.Server.Rankings;
 

@@ -4,8 +4,8 @@ using Dapper;
 using MimeKit;
 using Velmora.Protocol;
 using Velmora.Server.Accounts;
-using Velmora.Server.Game;
 using Velmora.Server.Storage;
+using Velmora.Server.Time;
 
 namespace Velmora.Server.Recovery;
 

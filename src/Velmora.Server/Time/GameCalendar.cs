@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Velmora.Server.Game;
+namespace Velmora.Server.Time;
 
 /// <summary>
 /// Time as the game counts it: game days end at local midnight of the configured zone; ranking periods are
