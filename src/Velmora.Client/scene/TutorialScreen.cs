@@ -12,7 +12,7 @@ namespace Velmora.Client.Scenes;
 /// </summary>
 internal static class TutorialScreen
 {
-    private static readonly Vector2 FanAt = new(0, 300);
+    private static readonly Vector2 FanAt = new(0, 380);
     private static readonly Vector2 FanCardSize = new(220, 308);
     private const float FanSpread = 170;
     private const float FanTilt = 12;
