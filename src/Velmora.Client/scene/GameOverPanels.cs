@@ -29,9 +29,9 @@ internal static class GameOverPanels
         return node;
     }
 
-    /// <summary>The final score fits between the ticker and the ranking lines, so both stay readable.</summary>
-    private static readonly Vector2 FinalSize = new(920, 600);
-    private static readonly Vector2 FinalLift = new(0, 8);
+    /// <summary>The final score covers the last card yet fits between the ticker and the ranking lines.</summary>
+    private static readonly Vector2 FinalSize = new(920, 632);
+    private static readonly Vector2 FinalLift = new(0, 4);
 
     /// <summary>
     /// The second game over: the final score alone; the start button under it, already on the table, is

@@ -1,3 +1,4 @@
+using Velmora.Client.Scenes;
 using Velmora.Client.Core;
 
 namespace Velmora.Client.Tests.Game;
@@ -79,5 +80,9 @@ public class GameOverTests
         var ticker = Span(game.Screen(Menu.Main, "ScriptGestionJeu", "Defilement"));
         Assert.True(panel.Bottom > lines.Top, $"panel {panel} over the ranking lines {lines}");
         Assert.True(panel.Top < ticker.Bottom, $"panel {panel} over the ticker {ticker}");
+        // The last card lies under it: its slot less the slot's rim.
+        var slot = Span(game.Cards.GetChild(0));
+        var rim = 3 * VelmoraScene.CardScale;
+        Assert.True(panel.Bottom <= slot.Bottom + rim && panel.Top >= slot.Top - rim, $"panel {panel} leaves the card {slot} showing");
     }
 }
