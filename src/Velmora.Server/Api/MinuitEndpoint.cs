@@ -8,17 +8,15 @@ namespace Velmora.Server.Api;
 internal static class MinuitEndpoint
 {
     public static void MapMinuit(this IEndpointRouteBuilder app) =>
-        app.MapPost("/" + Velmora.Protocol.Endpoints.Minuit, Handle);
+        app.MapPost("/" + Velmora.Protocol.Endpoints.Minuit, Handle)
+            .RequireCaller(Fields.Demande, Codes.CODE_GAMES_LEFT, Fields.IdUser);
 
     private static async Task<IResult> Handle(HttpContext context, AccountService accounts)
     {
         var form = await RequestForm.ReadAsync(context);
         if (form is null || form.Code(Fields.Demande) != Codes.CODE_GAMES_LEFT
-            || !RequestForm.TryParseInt(form.Text(Fields.IdUser), out var userId))
+            || !RequestForm.TryParseInt(form.Text(Fields.IdUser), out _))
             return Reply.BadRequest();
-        var user = accounts.Authenticate(userId, form.Bearer);
-        return user is null
-            ? Reply.Forbidden()
-            : Reply.Ok(accounts.GamesLeft(user).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return Reply.Ok(accounts.GamesLeft(Caller.Of(context)).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 }

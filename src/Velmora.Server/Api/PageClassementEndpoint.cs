@@ -9,15 +9,16 @@ namespace Velmora.Server.Api;
 internal static class PageClassementEndpoint
 {
     public static void MapPageClassement(this IEndpointRouteBuilder app) =>
-        app.MapPost("/" + Velmora.Protocol.Endpoints.PageClassement, Handle);
+        app.MapPost("/" + Velmora.Protocol.Endpoints.PageClassement, Handle)
+            .RequireCaller(Fields.Demande, Codes.CODE_RANKING_PAGES, Fields.IdUser, recent: true);
 
-    private static async Task<IResult> Handle(HttpContext context, AccountService accounts, RankingService rankings)
+    private static async Task<IResult> Handle(HttpContext context, RankingService rankings)
     {
         var form = await RequestForm.ReadAsync(context);
         if (form is null || form.Code(Fields.Demande) != Codes.CODE_RANKING_PAGES
-            || !RequestForm.TryParseInt(form.Text(Fields.IdUser), out var userId))
+            || !RequestForm.TryParseInt(form.Text(Fields.IdUser), out _))
             return Reply.BadRequest();
         await rankings.CloseDuePeriodsAsync();
-        return accounts.AuthenticateRecent(userId, form.Bearer) is null ? Reply.Forbidden() : Reply.Ok(rankings.Pages());
+        return Reply.Ok(rankings.Pages());
     }
 }
