@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velmora.Desktop.Input;
-using Velmora.Desktop.Tests.Rendering;
+using Velmora.Desktop.Tests.Window;
 using Velmora.Testing;
 
 namespace Velmora.Desktop.Tests.Input;
@@ -11,20 +11,23 @@ namespace Velmora.Desktop.Tests.Input;
 /// The real window under X, sent events in one batch so that they reach the window library in one
 /// poll, as a touchpad tap, a quick click on a slow frame or fast typing does. Raylib's per-frame state
 /// misses such a click and its queues keep keys apart from characters; the hooked events must report
-/// everything, in order.
+/// everything, in order. The window opens in a process of its own.
 /// </summary>
-[Collection(InProcessWindow.Name)]
 public sealed class WindowEventsTests
 {
     private const int KeyPress = 2;
     private const int ButtonPress = 4;
     private const int ButtonRelease = 5;
 
-    [DisplayFact]
+    [WindowFact]
     public void AClickAndKeysTypedWithinOnePollAreAllSeenInOrder()
     {
-        if (!OperatingSystem.IsLinux())
-            return;
+        if (OperatingSystem.IsLinux())
+            OwnWindowProcess.Run(SendAClickAndKeysInOneBatch);
+    }
+
+    private static void SendAClickAndKeysInOneBatch()
+    {
         var log = new ListLog();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(300, 300, "window events");

@@ -1,8 +1,8 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
 using Raylib_cs;
 using Velmora.Desktop.Art;
 using Velmora.Desktop.Rendering;
+using Velmora.Desktop.Tests.Window;
 using Velmora.Desktop.Text;
 using Velmora.Engine;
 using Velmora.Testing;
@@ -14,17 +14,23 @@ namespace Velmora.Desktop.Tests.Rendering;
 
 /// <summary>
 /// The renderer drawing the widgets' states into an off-screen picture of the 1080 × 1920 surface at
-/// half size, in this process: the open list over what lies under it, a modal panel's dim, fill amounts,
-/// and the caret at the insertion point.
+/// half size, each test in a window process of its own: the open list over what lies under it, a modal
+/// panel's dim, fill amounts, and the caret at the insertion point.
 /// </summary>
-[Collection(InProcessWindow.Name)]
 public sealed class WidgetDrawingTests
 {
     private static readonly RlColor Felt = new(20, 90, 60, 255);
     private static readonly RlColor Red = new(200, 30, 30, 255);
 
-    [DisplayFact]
-    public void TheOpenListTheDimTheFillsAndTheCaretAreDrawnWhereTheEngineHasThem()
+    [WindowFact]
+    public void TheOpenListTheDimTheFillsAndTheCaretAreDrawnWhereTheEngineHasThem() =>
+        OwnWindowProcess.Run(DrawTheOpenListTheDimTheFillsAndTheCaret);
+
+    [WindowFact]
+    public void MotionUnderAnAmbientNodeIsToldApartFromAChangeOfTheScene() =>
+        OwnWindowProcess.Run(CompareAmbientMotionAndSceneChanges);
+
+    private static void DrawTheOpenListTheDimTheFillsAndTheCaret()
     {
         var log = new ListLog();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -100,8 +106,7 @@ public sealed class WidgetDrawingTests
         }
     }
 
-    [DisplayFact]
-    public void MotionUnderAnAmbientNodeIsToldApartFromAChangeOfTheScene()
+    private static void CompareAmbientMotionAndSceneChanges()
     {
         var log = new ListLog();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -203,24 +208,5 @@ public sealed class WidgetDrawingTests
         }
 
         public RlColor At(int x, int y) => pixels[y / 2 * width + x / 2];
-    }
-}
-
-/// <summary>Raylib holds one window per process: the tests that open one in this process take turns.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public static class InProcessWindow
-{
-    public const string Name = "Window in this process";
-}
-
-/// <summary>A test that opens a window in this process: it needs a display of its own, not xvfb-run.</summary>
-[AttributeUsage(AttributeTargets.Method)]
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
-        : base(sourceFilePath, sourceLineNumber)
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No display: run under xvfb-run -a.";
     }
 }

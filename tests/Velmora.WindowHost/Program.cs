@@ -1,0 +1,44 @@
+using System.Reflection;
+using System.Runtime.Loader;
+
+// Usage: Velmora.WindowHost ASSEMBLY TYPE METHOD — calls that static method (no parameters) of the test
+// assembly and exits 0 when it returns; anything it throws goes to standard error, exit 1.
+// Raylib keeps native state across a closed window (its GL loader among others), and a second window in
+// the same process may call into a library already unloaded: each window gets a process here.
+if (args.Length != 3)
+{
+    Console.Error.WriteLine("Usage: Velmora.WindowHost ASSEMBLY TYPE METHOD");
+    return 2;
+}
+
+var path = Path.GetFullPath(args[0]);
+var assembly = new TestAssemblyContext(path).LoadFromAssemblyPath(path);
+var method = assembly.GetType(args[1])?.GetMethod(args[2], BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, Type.EmptyTypes);
+if (method is null)
+{
+    Console.Error.WriteLine($"No static method {args[1]}.{args[2]}() in {path}.");
+    return 2;
+}
+
+try
+{
+    method.Invoke(null, null);
+    return 0;
+}
+catch (TargetInvocationException e) when (e.InnerException is not null)
+{
+    Console.Error.WriteLine(e.InnerException);
+    return 1;
+}
+
+/// <summary>Resolves the test assembly's references, native libraries included, from its own build output.</summary>
+internal sealed class TestAssemblyContext(string path) : AssemblyLoadContext("tests")
+{
+    private readonly AssemblyDependencyResolver resolver = new(path);
+
+    protected override Assembly? Load(AssemblyName name) =>
+        resolver.ResolveAssemblyToPath(name) is { } found ? LoadFromAssemblyPath(found) : null;
+
+    protected override nint LoadUnmanagedDll(string unmanagedDllName) =>
+        resolver.ResolveUnmanagedDllToPath(unmanagedDllName) is { } found ? LoadUnmanagedDllFromPath(found) : 0;
+}
