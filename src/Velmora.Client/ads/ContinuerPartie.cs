@@ -25,7 +25,12 @@ public sealed class ContinuerPartie : RewardedAdvert
 
     public void ajouterRecompense() => StartTask(ajouterReward());
 
-    /// <summary>The reward: three lives, once per advert found ready, after a connection check.</summary>
+    /// <summary>
+    /// The reward: three lives, once per advert found ready, after a connection check. The lives show only once
+    /// the service holds them: it answers the continue with an empty text whether it took it or not, so the
+    /// account is read back and its lives decide. A game the service cannot continue ends on the table as a
+    /// second game over would; no account to read back is a lost session, as a failed check.
+    /// </summary>
     public IEnumerator ajouterReward()
     {
         yield return Wait.NextFrame;
@@ -41,11 +46,24 @@ public sealed class ContinuerPartie : RewardedAdvert
             if (!check.Passed)
                 yield break;
             var game = GameController;
-            game.gestionEnLigne(GameAction.ContinueLives);
-            manager.infoUser[UserRecord.Lives] = "3";
-            // The offer closes and the guesses open again.
+            var info = manager.infoUser;
+            var request = manager.service.Send(Requests.GameEvent(GameAction.ContinueLives, info, game.dernierCarte));
+            if (request is null)
+                yield break;
+            yield return Wait.For(request);
+            var refresh = manager.service.Send(Requests.UserRefresh(info))!;
+            yield return Wait.For(refresh);
+            if (!ServiceAnswers.FillFromRefresh(info, refresh.Text, Platform.NumberCulture))
+            {
+                yield return ConnectionCheckFailure.Run(manager);
+                yield break;
+            }
+            // The offer closes either way: it was answered.
             continuerPartie.SetActive(false);
-            game.mettreBoutonPlusMoins();
+            if (Requests.IntSlot(info, UserRecord.Lives) is > 0)
+                game.mettreBoutonPlusMoins();
+            else
+                game.FinDePartie();
         }
         finally
         {

@@ -11,8 +11,7 @@ public sealed partial class GestionGame
     public void perdu()
     {
         var info = GameManager.Instance!.infoUser;
-        var anglais = Platform.Settings.GetInt(SettingsKeys.Langue, 0) != 0;
-        score_de_fin.Text = (anglais ? "YOUR SCORE IS OF: " : "VOTRE SCORE EST DE: ") + info[UserRecord.Score] + "P!";
+        EcrireScoreDeFin(info);
         UserRecord.Add(info, UserRecord.GameOvers, 1);
         info[UserRecord.Lives] = "0";
         if (UserRecord.Int(info[UserRecord.GameOvers]) >= 2)
@@ -28,5 +27,21 @@ public sealed partial class GestionGame
             gestionEnLigne(GameAction.GameOverContinuable);
         }
         gestionEnLigne(GameAction.LivesZero);
+    }
+
+    /// <summary>
+    /// The game ends where it stands without game events: the service refused to continue it, so it has none
+    /// to take. The final score is the service's, just read back.
+    /// </summary>
+    public void FinDePartie()
+    {
+        EcrireScoreDeFin(GameManager.Instance!.infoUser);
+        ShowTable(TableState.GameOver);
+    }
+
+    private void EcrireScoreDeFin(List<string> info)
+    {
+        var anglais = Platform.Settings.GetInt(SettingsKeys.Langue, 0) != 0;
+        score_de_fin.Text = (anglais ? "YOUR SCORE IS OF: " : "VOTRE SCORE EST DE: ") + info[UserRecord.Score] + "P!";
     }
 }

@@ -204,17 +204,30 @@ public class RewardedAdvertTests
         Assert.Equal(("9", "4"), (game.Record[UserRecord.Lives], game.Record[UserRecord.GamesLeftToday]));
     }
 
-    [Fact]
-    public void A_first_game_over_takes_no_guess_until_three_lives_come_from_the_continue_advert()
+    /// <summary>The table at a first game over, the continue offer up, one card of value 3 on it.</summary>
+    private static GameHarness AtTheContinueOffer()
     {
-        using var game = TableHarness.Between(lives: 1);
+        var game = TableHarness.Between(lives: 1);
         game.Game.mettreBoutonPlusMoins();
         game.FirstCard(9);
         game.Deal(GestionGame.GuessHigher, 2);
         Assert.Equal(TableState.ContinueOffer, game.Game.Table);
+        game.TakeRequests();
+        return game;
+    }
+
+    private static void PressContinue(GameHarness game)
+    {
+        game.Test.Advertising.ReadyPlacements.Add(ContinuerPartie.PlacementId);
+        game.Host.Click(game.Game.messageDeFin.Children.Single(c => c.Name == "Continuer"));
+    }
+
+    [Fact]
+    public void A_first_game_over_takes_no_guess_until_the_service_gives_three_lives_for_the_continue_advert()
+    {
+        using var game = AtTheContinueOffer();
         Assert.True(game.Game.messageDeFin.Active);
         Assert.False(game.Game.boutonPlus.GetComponent<Button>()!.Interactable);
-        game.TakeRequests();
 
         // A key or a press that reached the handler still turns no card.
         var buttons = game.Game.Node.Parent!.GetComponent<ActionBoutonGame>()!;
@@ -223,15 +236,68 @@ public class RewardedAdvertTests
         game.Host.RunFor(1.5);
         Assert.Empty(game.TakeRequests());
 
-        game.Test.Advertising.ReadyPlacements.Add(ContinuerPartie.PlacementId);
-        game.Host.Click(game.Game.messageDeFin.Children.Single(c => c.Name == "Continuer"));
-        game.Host.RunFor(4);
+        // The account read back after the continue holds the three lives.
+        game.Test.Web.Answer(Endpoints.ConnexionUser, "bob|0|42||100|0|3||3|0|1|0|5");
+        game.Test.Web.Hold = true;
+        PressContinue(game);
+        WebRequest? continued = null;
+        for (var frame = 0; frame < 600 && continued is null; frame++)
+        {
+            game.Host.RunFrame();
+            continued = game.Test.Web.Requests.FirstOrDefault(r => r.Form.Get(Fields.Demander) == Codes.CODE_GAME_CONTINUE_LIVES);
+            if (continued is null)
+                game.Test.Web.ReleaseAll();
+        }
+        Assert.NotNull(continued);
+        game.Host.RunFor(0.5);
+        Assert.Equal("0", game.Record[UserRecord.Lives]);
+        Assert.True(game.Game.messageDeFin.Active);
+
+        game.Test.Web.Hold = false;
+        game.Test.Web.ReleaseAll();
+        game.Host.RunFor(1);
 
         Assert.Equal([ContinuerPartie.PlacementId], game.Test.Advertising.Shown);
         Assert.Equal([Check, Check, .. GameHarness.CodesOf(GameAction.ContinueLives)], game.TakeSent());
         Assert.Equal(("3", "5"), (game.Record[UserRecord.Lives], game.Record[UserRecord.GamesLeftToday]));
         Assert.False(game.Game.messageDeFin.Active);
+        Assert.Equal(TableState.Playing, game.Game.Table);
         Assert.True(game.Game.boutonPlus.GetComponent<Button>()!.IsClickable);
+    }
+
+    // The account read back after the continue; then the table, the lives it shows and the final score's line.
+    public static TheoryData<string, TableState, string, string> ContinueRefusals => new()
+    {
+        // The service holds no game to continue (left elsewhere, or continued once already): the game is over.
+        { "bob|0|42||100|0|-1||0|4|1|0|5", TableState.GameOver, "0", "VOTRE SCORE EST DE: 4P!" },
+        // No account to read: the session is lost, or the service is out of reach.
+        { "", TableState.ContinueOffer, "0", "VOTRE SCORE EST DE: 0P!" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ContinueRefusals))]
+    public void A_continue_the_service_refuses_gives_no_lives(string account, TableState table, string lives, string finalScore)
+    {
+        using var game = AtTheContinueOffer();
+        game.Test.Web.Answer(Endpoints.ConnexionUser, account);
+
+        PressContinue(game);
+        game.Host.RunFor(2);
+
+        var lost = account.Length == 0;
+        Assert.Equal(lost, game.Notice(NoticeNumber.ConnectedElsewhere).Active);
+        Assert.Equal(table, game.Game.Table);
+        Assert.Equal(lives, game.Record[UserRecord.Lives]);
+        Assert.Equal(finalScore, game.Game.score_de_fin.Text);
+        Assert.Equal([Check, Check, .. GameHarness.CodesOf(GameAction.ContinueLives)], game.TakeSent());
+        Assert.False(game.Game.boutonPlus.GetComponent<Button>()!.IsClickable);
+        game.Host.RunFor(3);
+        Assert.Equal(lost ? 1 : 0, game.Test.Application.Reloads);
+        if (lost)
+            return;
+        Assert.False(game.Game.messageDeFin.Active);
+        Assert.True(game.Game.relancerPartie.Active);
+        Assert.True(game.StartButton().IsClickable);
     }
 
     [Fact]

@@ -163,6 +163,31 @@ public sealed class TableLoopTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_continue_the_service_refuses_ends_the_game_with_no_lives_on_either_side()
+    {
+        SignIn("Maelle");
+        StartAGame();
+        LoseEveryLife();
+        Assert.Equal(TableState.ContinueOffer, Table.Table);
+
+        // The game is left on the service meanwhile, as another window of the same session would.
+        var elsewhere = new ServiceClient(platform, service.BaseAddress) { Marker = () => Record[UserRecord.Marker] }
+            .Send(Requests.GameEvent(GameAction.LastCard, Record, -1))!;
+        while (!elsewhere.IsDone)
+            await Task.Delay(5);
+
+        Press(Table.messageDeFin.Children.Single(c => c.Name == "Continuer"), "the continue button");
+        Until(() => Table.Table != TableState.ContinueOffer && Settled, "the continue answered");
+
+        Assert.Equal(TableState.GameOver, Table.Table);
+        Assert.Equal("0", Record[UserRecord.Lives]);
+        Assert.Equal("0", (await Account()).Lives);
+        Assert.Equal(0, fakes.Application.Reloads);
+        StartAGame();
+        Assert.Equal(("9", "58"), (Record[UserRecord.Lives], Record[UserRecord.GamesLeftToday]));
+    }
+
+    [Fact]
     public async Task A_start_while_a_game_is_under_way_on_the_service_takes_it_up_and_adds_no_lives()
     {
         SignIn("Ines");
