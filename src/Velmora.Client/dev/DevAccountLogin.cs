@@ -39,6 +39,11 @@ internal sealed class DevAccountLogin : Behaviour
         // An account that exists already answers "taken"; the login below is what decides.
         var register = client.Send(Requests.Register(account.Pseudo, account.Email, account.Password))!;
         yield return register;
+        // A remembered login signs in by itself at the same start. Two logins of one account in flight at once
+        // may come back in the other order than the service took them, leaving the device with the marker
+        // the service replaced, so the next check logs it out: ours waits until that one has come back.
+        while (Scene.FindObjectsOfType<Connexion>().Any(c => c.EnAttente))
+            yield return Wait.NextFrame;
         var login = client.Send(Requests.Login(account.Pseudo, account.Password))!;
         yield return login;
         if (!ServiceAnswers.FillFromLogin(manager.infoUser, login.Text, Platform.NumberCulture))

@@ -148,4 +148,30 @@ public sealed class DevAccountGameTests : IAsyncLifetime
         Assert.Contains(ConnectionCheckFailure.LogLine, fakes.Log.Infos);
         host.RunUntil(() => fakes.Application.Reloads == 1, "the reload");
     }
+
+    [Fact]
+    public async Task A_remembered_login_at_the_same_start_leaves_the_device_with_the_live_marker()
+    {
+        const string Pseudo = "lucie";
+        const string Password = "s3cretX9";
+        var setup = new ServiceClient(platform, service.BaseAddress);
+        var register = setup.Send(Requests.Register(Pseudo, Pseudo + "@example.fr", Password))!;
+        while (!register.IsDone)
+            await Task.Delay(5);
+        // The login screen opens at start and signs the remembered account in by itself.
+        fakes.Settings.SetInt(SettingsKeys.PremiereConnexion, 1);
+        fakes.Settings.SetString(SettingsKeys.NdcUser, Pseudo);
+        fakes.Credentials.Set(SettingsKeys.MdpUser, Password);
+        var crossing = new LoopbackWebClient { HoldFirstLogin = TimeSpan.FromSeconds(1) };
+        platform = fakes.With(crossing, new Dictionary<string, string> { [ConfigurationKeys.ServiceBaseAddress] = service.BaseAddress });
+
+        var host = Start("--dev-account", Pseudo + ":" + Password);
+        host.RunUntil(() => crossing.Sent.Count(r => r.Form.Get(Fields.Demander) == Codes.CODE_LOGIN) == 2 && crossing.InFlight == 0
+            && Manager.menu[Menu.Main].Active, "signed in twice");
+        host.RunFrames(2);
+        var check = Manager.service.Send(Requests.ConnectionCheckShort(Manager.infoUser))!;
+        host.RunUntil(() => check.IsDone, "the check answered");
+
+        Assert.Equal(Manager.infoUser[UserRecord.Marker], check.Text);
+    }
 }

@@ -1,5 +1,6 @@
 using Velmora.Desktop.Platform;
 using Velmora.Engine;
+using Velmora.Protocol;
 using Velmora.Testing;
 using WebRequest = Velmora.Engine.WebRequest;
 
@@ -22,10 +23,39 @@ internal sealed class LoopbackWebClient : IWebClient
     /// <summary>Every request posted, in order.</summary>
     public IReadOnlyList<WebRequest> Sent => sent;
 
+    /// <summary>
+    /// When set, the first login's answer reaches the game only once a second login's answer has, or after this
+    /// long: the order a loaded machine can hand two answers over in, whatever order the service took them.
+    /// </summary>
+    public TimeSpan? HoldFirstLogin { get; init; }
+
+    private WebRequest? firstLogin;
+    private volatile WebRequest? secondLogin;
+
     public WebRequest Post(string url, WebForm form, string? bearer = null)
     {
         var request = http.Post(url, form, bearer);
+        if (HoldFirstLogin is { } hold && form.Get(Fields.Demander) == Codes.CODE_LOGIN)
+        {
+            if (firstLogin is null)
+                request = firstLogin = Held(request, hold);
+            else
+                secondLogin ??= request;
+        }
         sent.Add(request);
         return request;
+    }
+
+    private WebRequest Held(WebRequest inner, TimeSpan hold)
+    {
+        var outer = new WebRequest(inner.Url, inner.Form, inner.Bearer);
+        var until = DateTime.UtcNow + hold;
+        _ = Task.Run(async () =>
+        {
+            while (!inner.IsDone || (secondLogin?.IsDone != true && DateTime.UtcNow < until))
+                await Task.Delay(5);
+            outer.Complete(inner.Text);
+        });
+        return outer;
     }
 }
