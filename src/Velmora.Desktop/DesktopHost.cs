@@ -44,6 +44,7 @@ internal sealed partial class DesktopHost : IDisposable
     private FontLoading? fontLoading;
     private readonly Task<List<UiArt.Bitmap>> interfacePictures;
     private readonly string stateFolder;
+    private readonly TaskCompletionSource firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private WindowState? remembered;
     private string? renderer;
 
@@ -68,6 +69,9 @@ internal sealed partial class DesktopHost : IDisposable
 
     /// <summary>Where the design surface sits in the window this frame (window units).</summary>
     public Letterbox Surface { get; private set; }
+
+    /// <summary>Ends once the first frame is on screen: work the player does not see yet waits for it.</summary>
+    public Task FirstFrameShown => firstFrame.Task;
 
     /// <summary>Milliseconds from process start to the first frame on screen; 0 before it.</summary>
     public double FirstFrameMilliseconds { get; private set; }
@@ -134,11 +138,12 @@ internal sealed partial class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Runs the scene until quit (or, with --screenshot, until the frame count is drawn and saved).
-    /// Returns the process exit code.
+    /// Runs the scene, built and not yet run, until quit (or, with --screenshot, until the frame count is
+    /// drawn and saved). Returns the process exit code.
     /// </summary>
-    public int Run(Engine.Platform platform, SceneDefinition definition)
+    public int Run(SceneHost scene)
     {
+        var platform = scene.Platform;
         var sceneRenderer = new SceneRenderer(Pictures, Fonts, DesignWidth, DesignHeight)
         {
             PaintPending = name =>
@@ -150,7 +155,7 @@ internal sealed partial class DesktopHost : IDisposable
         };
         var input = new RaylibInput(DesignWidth, DesignHeight, windowEvents);
         var script = new ScriptedInput(options, log);
-        sceneHost = new SceneHost(platform, definition);
+        sceneHost = scene;
         // Escape that nothing in the game answers ends it, as the close box does.
         sceneHost.UnhandledEscape += RequestQuit;
         var advert = AdvertOverlay.Create(platform, Pictures, Fonts, sceneRenderer.PaintPending);
@@ -286,6 +291,7 @@ internal sealed partial class DesktopHost : IDisposable
     {
         FirstFrameMilliseconds = StartupMilliseconds();
         log.Info($"Window: first frame shown {FirstFrameMilliseconds:0} ms after the process started");
+        firstFrame.TrySetResult();
         // The audio device can take a while to open; nothing needs it before the player sees the game.
         Audio.Open();
         windowEvents.Hook(log);

@@ -3,6 +3,7 @@ using Velmora.Client.Scenes;
 using Velmora.Desktop.Ads;
 using Velmora.Desktop.Embedded;
 using Velmora.Desktop.Platform;
+using Velmora.Engine;
 
 namespace Velmora.Desktop;
 
@@ -38,22 +39,33 @@ internal static class DesktopProgram
         // on a worker, off the way to the first frame; a signal before that ends the process as usual.
         var signals = Task.Run(() => QuitSignals.Register(host.RequestQuit, log));
         var configuration = Task.Run(() => DesktopConfiguration.Load(args));
-        // The embedded service (when no address is configured) and the platform services start while
-        // the window opens.
+        // The platform services are made and the scene is built while the window opens: neither needs
+        // it. The embedded service (when no address is configured) comes up after the first frame, so it
+        // does not compete with the window for the processor; requests posted before then wait for it.
         EmbeddedService? embedded = null;
         var starting = configuration.ContinueWith(loaded =>
         {
-            embedded = EmbeddedService.StartIfNotConfigured(loaded.Result, log);
-            return DesktopPlatform.Create(host, log, AdvertisingProvider.Create(loaded.Result, log), loaded.Result, embedded);
+            embedded = EmbeddedService.StartIfNotConfigured(loaded.Result, log, host.FirstFrameShown);
+            var services = DesktopPlatform.Create(host, log, AdvertisingProvider.Create(loaded.Result, log), loaded.Result, embedded);
+            var scene = new VelmoraScene();
+            try
+            {
+                return (Services: services, Scene: new SceneHost(services.Platform, DevAccount.FromArguments(args, log)?.Around(scene) ?? scene));
+            }
+            catch (Exception e)
+            {
+                crashes.Write(e, "the scene's build");
+                throw;
+            }
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         try
         {
             // A failed start (a malformed appsettings.json, say) is logged below and ends the game with 1.
             if (!host.Open(configuration) || !Succeeded(starting))
                 return 1;
-            using var services = starting.Result;
-            var scene = new VelmoraScene();
-            return host.Run(services.Platform, DevAccount.FromArguments(args, log)?.Around(scene) ?? scene);
+            var (services, scene) = starting.Result;
+            using (services)
+                return host.Run(scene);
         }
         finally
         {

@@ -10,9 +10,10 @@ namespace Velmora.Desktop.Embedded;
 
 /// <summary>
 /// The web service run inside the desktop process when no address is configured, so the game plays on a
-/// fresh machine with nothing else installed. It starts beside the window: the address is chosen and
-/// announced at once, the service comes up on a worker thread, and requests posted before it is up wait for
-/// it (see <see cref="Gate"/>) instead of failing the player's first login.
+/// fresh machine with nothing else installed. The address is chosen and announced at once; the service
+/// comes up on a worker thread (the desktop lets it wait for the first frame, which it would only slow
+/// down), and requests posted before it is up wait for it (see <see cref="Gate"/>) instead of failing the
+/// player's first login.
 /// </summary>
 public sealed class EmbeddedService : IAsyncDisposable, IDisposable
 {
@@ -24,13 +25,14 @@ public sealed class EmbeddedService : IAsyncDisposable, IDisposable
     private readonly ILog log;
     private readonly Task<IAsyncDisposable?> running;
     private readonly TaskCompletionSource<string?> address = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly CancellationTokenSource abandoned = new();
     private int stopped;
 
-    private EmbeddedService(IReadOnlyDictionary<string, string> configuration, int port, ILog log)
+    private EmbeddedService(IReadOnlyDictionary<string, string> configuration, int port, ILog log, Task? startAfter)
     {
         this.log = log;
         AnnouncedAddress = $"http://127.0.0.1:{port.ToString(System.Globalization.CultureInfo.InvariantCulture)}/";
-        running = Task.Run(() => StartAsync(configuration, port));
+        running = startAfter is null ? Task.Run(() => StartAsync(configuration, port)) : StartAfterAsync(startAfter, configuration, port);
     }
 
     /// <summary>The address given to the client before the service is up.</summary>
@@ -41,15 +43,16 @@ public sealed class EmbeddedService : IAsyncDisposable, IDisposable
 
     /// <summary>
     /// Starts the embedded service unless <c>ServiceBaseAddress</c> is configured, and points the configuration
-    /// at it. Returns immediately; null when an address is configured (nothing is started).
+    /// at it. Returns immediately; null when an address is configured (nothing is started). With
+    /// <paramref name="startAfter"/> the service comes up once that task ends; disposed before, it never does.
     /// </summary>
-    public static EmbeddedService? StartIfNotConfigured(IDictionary<string, string> configuration, ILog log)
+    public static EmbeddedService? StartIfNotConfigured(IDictionary<string, string> configuration, ILog log, Task? startAfter = null)
     {
         ArgumentNullException.ThrowIfNull(configuration);
         ArgumentNullException.ThrowIfNull(log);
         if (configuration.TryGetValue(AddressKey, out var configured) && !string.IsNullOrWhiteSpace(configured))
             return null;
-        var service = new EmbeddedService(new Dictionary<string, string>(configuration), FreeLoopbackPort(), log);
+        var service = new EmbeddedService(new Dictionary<string, string>(configuration), FreeLoopbackPort(), log, startAfter);
         configuration[AddressKey] = service.AnnouncedAddress;
         return service;
     }
@@ -70,6 +73,20 @@ public sealed class EmbeddedService : IAsyncDisposable, IDisposable
             .AddInMemoryCollection(configuration.Select(kv => new KeyValuePair<string, string?>(kv.Key, kv.Value)))
             .Build()
             .Get<ServiceOptions>() ?? new ServiceOptions();
+
+    private async Task<IAsyncDisposable?> StartAfterAsync(Task startAfter, IReadOnlyDictionary<string, string> configuration, int port)
+    {
+        await Task.WhenAny(startAfter, Task.Delay(Timeout.Infinite, abandoned.Token)).ConfigureAwait(false);
+        // Once due, it starts even when stopped at the same moment: a game that drew its first frame
+        // always brought its service up (the log says so), and the stop waits for it.
+        if (!startAfter.IsCompletedSuccessfully)
+        {
+            // Stopped before it was due to start: requests still held get the empty answer.
+            address.TrySetResult(null);
+            return null;
+        }
+        return await Task.Run(() => StartAsync(configuration, port)).ConfigureAwait(false);
+    }
 
     private async Task<IAsyncDisposable?> StartAsync(IReadOnlyDictionary<string, string> configuration, int port)
     {
@@ -119,7 +136,9 @@ public sealed class EmbeddedService : IAsyncDisposable, IDisposable
     {
         if (Interlocked.Exchange(ref stopped, 1) != 0)
             return;
+        await abandoned.CancelAsync().ConfigureAwait(false);
         var service = await running.ConfigureAwait(false);
+        abandoned.Dispose();
         if (service is null)
             return;
         try

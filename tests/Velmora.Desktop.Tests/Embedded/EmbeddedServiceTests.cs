@@ -60,6 +60,39 @@ public sealed class EmbeddedServiceTests : IDisposable
     }
 
     [Fact]
+    public async Task A_service_told_to_wait_holds_requests_until_due_then_serves_them()
+    {
+        var configuration = new Dictionary<string, string> { ["DataDirectory"] = folder };
+        var due = new TaskCompletionSource();
+
+        await using var service = EmbeddedService.StartIfNotConfigured(configuration, log, due.Task)!;
+        var web = EmbeddedService.Gate(service, new HttpWebClient(log));
+        var early = web.Post(configuration["ServiceBaseAddress"] + Endpoints.Serveur, Notice());
+        await Task.Delay(200);
+
+        Assert.False(early.IsDone);
+        Assert.Empty(Directory.GetFiles(folder, "*.db*", SearchOption.AllDirectories));
+        due.SetResult();
+        Assert.Equal($"||{AppVersion.Number}", await AnswerOf(early));
+    }
+
+    [Fact]
+    public async Task A_service_stopped_before_it_was_due_never_starts_and_answers_what_it_held()
+    {
+        var configuration = new Dictionary<string, string> { ["DataDirectory"] = folder };
+        var neverDue = new TaskCompletionSource();
+
+        var service = EmbeddedService.StartIfNotConfigured(configuration, log, neverDue.Task)!;
+        var held = EmbeddedService.Gate(service, new HttpWebClient(log)).Post(configuration["ServiceBaseAddress"] + Endpoints.Serveur, Notice());
+        await service.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal("", await AnswerOf(held));
+        Assert.Null(await service.Address);
+        Assert.Empty(Directory.GetFiles(folder, "*.db*", SearchOption.AllDirectories));
+        Assert.DoesNotContain(log.Infos, l => l.StartsWith("Embedded web service listening", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task A_service_that_cannot_start_fails_requests_and_says_why_once()
     {
         var notAFolder = Path.Combine(folder, "file");
