@@ -91,6 +91,26 @@ public class RankingTests
         service.AssertLedgerMatchesBalances();
     }
 
+    [Theory]
+    [InlineData("current ranking")]
+    [InlineData("user refresh")]
+    public async Task The_request_that_finds_a_period_ended_answers_with_what_its_close_gave(string request)
+    {
+        await using var service = await TestService.StartAsync();
+        var ann = await service.NewPlayerAsync("ann");
+        await Score(service, ann, 2);
+        // A poll just before the end leaves a session checked less than a second before the next request.
+        service.Clock.SetUtcNow(new DateTimeOffset(2026, 12, 23, 11, 59, 59, 700, TimeSpan.Zero));
+        Assert.Equal("0", (await Current(service, ann)).WinnerFlag);
+        service.Clock.SetUtcNow(new DateTimeOffset(2026, 12, 23, 12, 0, 0, 200, TimeSpan.Zero));
+
+        if (request == "current ranking")
+            Assert.Equal("1", (await Current(service, ann)).WinnerFlag);
+        else
+            Assert.Equal(("3002", "1"), await CardsAndFlag(service, ann));
+        Assert.Equal(1, service.Sql(db => db.ExecuteScalar<long>("SELECT count(*) FROM period_winners")));
+    }
+
     [Fact]
     public async Task A_second_instance_on_the_same_database_does_not_pay_a_period_again()
     {

@@ -96,14 +96,9 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
         return new Login(fresh is null ? null : Answer(fresh, today, marker ?? "0").Write());
     }
 
-    /// <summary>The user-refresh answer, or null unless the marker is the user's current one.</summary>
-    public string? Refresh(int userId, string? marker)
-    {
-        var user = Authenticate(userId, marker);
-        return user is null ? null : Answer(user, calendar.Today(), "").WriteRefresh();
-    }
+    /// <summary>The user-refresh answer for a user whose marker was checked.</summary>
+    public string Refresh(UserRow user) => Answer(user, calendar.Today(), "").WriteRefresh();
 
-    /// <summary>The user named by a request, when the request carries that user's current, unexpired marker.</summary>
     /// <summary>
     /// Inside a change: the user named by a request, when the request carries that user's current, unexpired
     /// marker. The row stays locked for the change, which may then write what it read.
@@ -167,6 +162,7 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
         }
     }
 
+    /// <summary>The user named by a request, when the request carries that user's current, unexpired marker.</summary>
     public UserRow? Authenticate(long userId, string? marker)
     {
         if (marker is null)

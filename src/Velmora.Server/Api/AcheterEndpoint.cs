@@ -7,20 +7,26 @@ namespace Velmora.Server.Api;
 /// <summary>A life for 100 cards.</summary>
 internal static class AcheterEndpoint
 {
+    // The client reads a refused purchase as an empty answer.
     public static void MapAcheter(this IEndpointRouteBuilder app) =>
-        app.MapPost("/" + Velmora.Protocol.Endpoints.Acheter, Handle);
+        app.MapPost("/" + Velmora.Protocol.Endpoints.Acheter, Handle)
+            .RequireCaller(UserOf, Caller.Check.InChange, refused: () => Reply.Ok(""));
+
+    private static int? UserOf(RequestForm form) =>
+        form.Int(Fields.Demander) == Codes.CODE_BUY_LIFE_INTEGER ? form.Int(Fields.User) : null;
 
     private static async Task<IResult> Handle(HttpContext context, EconomyService economy)
     {
         var form = await RequestForm.ReadAsync(context);
-        if (form is null || form.Int(Fields.Demander) != Codes.CODE_BUY_LIFE_INTEGER || form.Int(Fields.User) is not { } userId)
+        if (form is null || UserOf(form) is null)
             return Reply.BadRequest();
-        return await economy.BuyLifeAsync(userId, form.Bearer) switch
+        var caller = Caller.ClaimOf(context);
+        return await economy.BuyLifeAsync(caller.UserId, caller.Marker) switch
         {
             EconomyService.Purchase.Done => Reply.Ok(Codes.ANSWER_PURCHASE_DONE),
             // The device's count can be ahead of the account's: the player is told why, not just refused.
             EconomyService.Purchase.TooFewCards => Reply.Ok(Codes.ANSWER_PURCHASE_TOO_FEW_CARDS),
-            _ => Reply.Ok(""),
+            _ => Caller.Refused,
         };
     }
 }

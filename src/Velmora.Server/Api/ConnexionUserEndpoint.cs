@@ -9,7 +9,10 @@ namespace Velmora.Server.Api;
 internal static class ConnexionUserEndpoint
 {
     public static void MapConnexionUser(this IEndpointRouteBuilder app) =>
-        app.MapPost("/" + Velmora.Protocol.Endpoints.ConnexionUser, Handle);
+        app.MapPost("/" + Velmora.Protocol.Endpoints.ConnexionUser, Handle)
+            // The refresh acts for a player; a login has no marker yet. A period closing on this very request pays
+            // its winners before the answer reads their cards.
+            .RequireCaller(Fields.Demander, Codes.CODE_USER_REFRESH, Fields.UserId, closeFirst: true);
 
     private static async Task<IResult> Handle(HttpContext context, AccountService accounts, RankingService rankings, Limits limits)
     {
@@ -34,10 +37,9 @@ internal static class ConnexionUserEndpoint
                 }
             case Codes.CODE_USER_REFRESH:
                 {
-                    if (!RequestForm.TryParseInt(form.Text(Fields.UserId), out var userId))
+                    if (Caller.UserOf(form, Fields.Demander, Codes.CODE_USER_REFRESH, Fields.UserId) is null)
                         return Reply.BadRequest();
-                    await rankings.CloseDuePeriodsAsync();
-                    return accounts.Refresh(userId, form.Bearer) is { } answer ? Reply.Ok(answer) : Reply.Forbidden();
+                    return Reply.Ok(accounts.Refresh(Caller.Of(context)));
                 }
             case null when form is null:
                 return Reply.BadRequest(Codes.ANSWER_LOGIN_REFUSED);

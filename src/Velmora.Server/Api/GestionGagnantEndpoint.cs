@@ -1,5 +1,4 @@
 using Velmora.Protocol;
-using Velmora.Server.Accounts;
 using Velmora.Server.Http;
 using Velmora.Server.Rankings;
 
@@ -8,17 +7,16 @@ namespace Velmora.Server.Api;
 /// <summary>The current ranking, the seconds left in the period and the asking player's winner flag.</summary>
 internal static class GestionGagnantEndpoint
 {
+    // A period closing on this very poll sets the flag the answer carries: the close comes before the user is read.
     public static void MapGestionGagnant(this IEndpointRouteBuilder app) =>
-        app.MapPost("/" + Velmora.Protocol.Endpoints.GestionGagnant, Handle);
+        app.MapPost("/" + Velmora.Protocol.Endpoints.GestionGagnant, Handle)
+            .RequireCaller(Fields.Demande, Codes.CODE_RANKING_CURRENT, Fields.IdUser, Caller.Check.Recent, closeFirst: true);
 
-    private static async Task<IResult> Handle(HttpContext context, AccountService accounts, RankingService rankings)
+    private static async Task<IResult> Handle(HttpContext context, RankingService rankings)
     {
         var form = await RequestForm.ReadAsync(context);
-        if (form is null || form.Code(Fields.Demande) != Codes.CODE_RANKING_CURRENT
-            || !RequestForm.TryParseInt(form.Text(Fields.IdUser), out var userId))
+        if (form is null || Caller.UserOf(form, Fields.Demande, Codes.CODE_RANKING_CURRENT, Fields.IdUser) is null)
             return Reply.BadRequest();
-        await rankings.CloseDuePeriodsAsync();
-        var user = accounts.AuthenticateRecent(userId, form.Bearer);
-        return user is null ? Reply.Forbidden() : Reply.Ok(rankings.Current(user.Winner));
+        return Reply.Ok(rankings.Current(Caller.Of(context).Winner));
     }
 }

@@ -10,7 +10,19 @@ namespace Velmora.Server.Api;
 internal static class GestionUserOnlineEndpoint
 {
     public static void MapGestionUserOnline(this IEndpointRouteBuilder app) =>
-        app.MapPost("/" + Velmora.Protocol.Endpoints.GestionUserOnline, Handle);
+        app.MapPost("/" + Velmora.Protocol.Endpoints.GestionUserOnline, Handle).RequireCaller(AsksOf);
+
+    // The ticker is for everyone; every other code acts for the user the form names. The connection check reads;
+    // the others are changes, checked in their transaction.
+    private static Caller.Asks? AsksOf(RequestForm form) => (form.Code(Fields.Demander), form.Int(Fields.User)) switch
+    {
+        (null or Codes.CODE_LAST_WINNER, _) or (_, null) => null,
+        (Codes.CODE_GAME_LAST_CARD, _) when form.Int(Fields.LastCarte) is null => null,
+        (Codes.CODE_CONNECTION_CHECK, { } user) => new(user, Caller.Check.Now),
+        (Codes.CODE_ONLINE_MESSAGE_ACK or Codes.CODE_GAME_START_LIVES, { } user) => new(user, Caller.Check.InChange),
+        (var code, { } user) when GameService.IsGameEvent(code) => new(user, Caller.Check.InChange),
+        _ => null,
+    };
 
     private static async Task<IResult> Handle(
         HttpContext context, AccountService accounts, GameService game, RankingService rankings)
@@ -24,39 +36,35 @@ internal static class GestionUserOnlineEndpoint
             await rankings.CloseDuePeriodsAsync();
             return Reply.Ok(rankings.Ticker());
         }
-        if (form.Int(Fields.User) is not { } userId)
+        if (AsksOf(form) is null)
             return Reply.BadRequest();
+        var (userId, marker) = Caller.ClaimOf(context);
         switch (code)
         {
             case Codes.CODE_CONNECTION_CHECK:
-                // The marker goes back only to the one who already holds it.
-                var marker = form.Bearer;
-                return accounts.Authenticate(userId, marker) is not null ? Reply.Ok(marker!) : Reply.Forbidden();
+                // The marker goes back only to the one who already holds it, the one the filter let through.
+                _ = Caller.Of(context);
+                return Reply.Ok(marker!);
             case Codes.CODE_ONLINE_MESSAGE_ACK:
-                return await accounts.AcknowledgeWinnerAsync(userId, form.Bearer) ? Reply.Ok("") : Reply.Forbidden();
+                return await accounts.AcknowledgeWinnerAsync(userId, marker) ? Reply.Ok("") : Caller.Refused;
             case Codes.CODE_GAME_START_LIVES:
-                return await game.StartAsync(userId, form.Bearer) switch
+                return await game.StartAsync(userId, marker) switch
                 {
                     GameService.StartOutcome.Started => Reply.Ok(Codes.ANSWER_GAME_STARTED),
                     GameService.StartOutcome.NoGameLeft => Reply.Ok(Codes.ANSWER_NO_GAME_LEFT),
                     GameService.StartOutcome.Unfinished => Reply.Ok(Codes.ANSWER_GAME_UNFINISHED),
-                    _ => Reply.Forbidden(),
+                    _ => Caller.Refused,
                 };
-            case var _ when GameService.IsGameEvent(code):
-                var lastCard = form.Int(Fields.LastCarte);
-                if (code == Codes.CODE_GAME_LAST_CARD && lastCard is null)
-                    return Reply.BadRequest();
+            default:
                 // Monitoring tells a refused marker (403) from a rule of the game (409) and a pace kept (429); the
                 // client reads none of them.
-                return await game.ApplyAsync(userId, form.Bearer, code, lastCard) switch
+                return await game.ApplyAsync(userId, marker, code, form.Int(Fields.LastCarte)) switch
                 {
                     GameService.Outcome.Done => Reply.Ok(""),
                     GameService.Outcome.Refused => Reply.Conflict(),
                     GameService.Outcome.TooFast => Reply.TooMany(),
-                    _ => Reply.Forbidden(),
+                    _ => Caller.Refused,
                 };
-            default:
-                return Reply.BadRequest();
         }
     }
 }

@@ -10,7 +10,7 @@ internal static class PageClassementEndpoint
 {
     public static void MapPageClassement(this IEndpointRouteBuilder app) =>
         app.MapPost("/" + Velmora.Protocol.Endpoints.PageClassement, Handle)
-            .RequireCaller(Fields.Demande, Codes.CODE_RANKING_PAGES, Fields.IdUser, recent: true);
+            .RequireCaller(Fields.Demande, Codes.CODE_RANKING_PAGES, Fields.IdUser, Caller.Check.Recent);
 
     private static async Task<IResult> Handle(HttpContext context, RankingService rankings)
     {

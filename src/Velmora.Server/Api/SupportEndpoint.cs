@@ -1,5 +1,4 @@
 using Velmora.Protocol;
-using Velmora.Server.Accounts;
 using Velmora.Server.Http;
 using Velmora.Server.Support;
 
@@ -9,22 +8,23 @@ namespace Velmora.Server.Api;
 internal static class SupportEndpoint
 {
     public static void MapSupport(this IEndpointRouteBuilder app) =>
-        app.MapPost("/" + Velmora.Protocol.Endpoints.Support, Handle);
+        app.MapPost("/" + Velmora.Protocol.Endpoints.Support, Handle).RequireCaller(UserOf);
 
-    private static async Task<IResult> Handle(HttpContext context, AccountService accounts, SupportService support, Limits limits)
+    // A message the service would not store reads 400 whoever sends it, before the marker is looked at.
+    private static int? UserOf(RequestForm form) =>
+        SupportService.IsValidMessage(form.Text(Fields.Message))
+            ? Caller.UserOf(form, Fields.Demande, Codes.CODE_SUPPORT, Fields.User)
+            : null;
+
+    private static async Task<IResult> Handle(HttpContext context, SupportService support, Limits limits)
     {
         var form = await RequestForm.ReadAsync(context);
-        if (form is null || form.Code(Fields.Demande) != Codes.CODE_SUPPORT
-            || !RequestForm.TryParseInt(form.Text(Fields.User), out var userId))
+        if (form is null || UserOf(form) is not { } userId)
             return Reply.BadRequest();
-        var message = form.Text(Fields.Message);
-        if (!SupportService.IsValidMessage(message))
-            return Reply.BadRequest();
-        // Only the account's own requests count against its limit.
-        if (accounts.Authenticate(userId, form.Bearer) is null)
-            return Reply.Forbidden();
+        // Only the account's own requests count against its limit: the filter turned the others away. The message is
+        // stored only if the session is still the account's when it is written.
         if (!Limits.Take(limits.SupportPerAccount, userId.ToString(System.Globalization.CultureInfo.InvariantCulture)))
             return Reply.TooMany();
-        return await support.StoreAsync(userId, form.Bearer, message!) ? Reply.Ok(Codes.ANSWER_SUPPORT_STORED) : Reply.Forbidden();
+        return await support.StoreAsync(userId, form.Bearer, form.Text(Fields.Message)!) ? Reply.Ok(Codes.ANSWER_SUPPORT_STORED) : Caller.Refused;
     }
 }

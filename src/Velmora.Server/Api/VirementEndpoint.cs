@@ -8,20 +8,31 @@ namespace Velmora.Server.Api;
 internal static class VirementEndpoint
 {
     public static void MapVirement(this IEndpointRouteBuilder app) =>
-        app.MapPost("/" + Velmora.Protocol.Endpoints.Virement, Handle);
+        app.MapPost("/" + Velmora.Protocol.Endpoints.Virement, Handle)
+            .RequireCaller(form => Read(form)?.User, Caller.Check.InChange);
+
+    private sealed record Withdrawal(int User, int Method, string Account, int Cards);
+
+    private static Withdrawal? Read(RequestForm form)
+    {
+        // "user" comes twice, as an integer and as the record's text; both must name the same player.
+        if (form.Code(Fields.Demander) != Codes.CODE_WITHDRAWAL
+            || form.Int(Fields.User) is not { } userId
+            || form.Int(Fields.Payement) is not { } method
+            || form.Text(Fields.Compte) is not { } account
+            || !RequestForm.TryParseInt(form.Text(Fields.CarteUser), out var cards))
+            return null;
+        return new Withdrawal(userId, method, account, cards);
+    }
 
     private static async Task<IResult> Handle(HttpContext context, EconomyService economy)
     {
         var form = await RequestForm.ReadAsync(context);
-        if (form is null || form.Code(Fields.Demander) != Codes.CODE_WITHDRAWAL)
+        if (form is null || Read(form) is not { } withdrawal)
             return Reply.BadRequest(Codes.ANSWER_WITHDRAWAL_ERROR);
-        // "user" comes twice, as an integer and as the record's text; both must name the same player.
-        if (form.Int(Fields.User) is not { } userId
-            || form.Int(Fields.Payement) is not { } method
-            || form.Text(Fields.Compte) is not { } account
-            || !RequestForm.TryParseInt(form.Text(Fields.CarteUser), out var cards))
-            return Reply.BadRequest(Codes.ANSWER_WITHDRAWAL_ERROR);
-        var cents = await economy.WithdrawAsync(userId, form.Bearer, method, account, cards);
+        var caller = Caller.ClaimOf(context);
+        var cents = await economy.WithdrawAsync(caller.UserId, caller.Marker, withdrawal.Method, withdrawal.Account, withdrawal.Cards);
+        // Every refusal, the marker's included, reads as the withdrawal error code.
         return cents is { } credited
             ? Reply.Ok(Money.FormatWireCents(credited))
             : Reply.Ok(Codes.ANSWER_WITHDRAWAL_ERROR);
