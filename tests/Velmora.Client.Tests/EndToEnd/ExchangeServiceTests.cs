@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Velmora.Client.Core;
 using Velmora.Client.Development;
+using Velmora.Client.Net;
 using Velmora.Client.Scenes;
 using Velmora.Client.Withdrawal;
 using Velmora.Engine;
@@ -116,5 +117,41 @@ public sealed class ExchangeServiceTests : IAsyncLifetime
         Assert.Equal((1L, 0L), Database(db => (
             Scalar(db, "SELECT count(*) FROM payouts WHERE status = 'paid'"),
             Scalar(db, "SELECT count(*) FROM payouts WHERE status = 'pending'"))));
+    }
+
+    [Fact]
+    public void A_withdrawal_after_the_session_moved_elsewhere_is_refused_and_takes_no_cards()
+    {
+        var platform = fakes.With(web, new Dictionary<string, string> { [ConfigurationKeys.ServiceBaseAddress] = service.BaseAddress });
+        var account = DevAccount.FromArguments(["--dev-account", "hugo:s3cretX9"], fakes.Log)!;
+        running = new HeadlessHost(platform, account.Around(new VelmoraScene()));
+        fakes.Application.Host = running.Host;
+        var host = running;
+        host.RunUntil(() => Manager.infoUser[UserRecord.Marker].Length > 0 && Manager.menu[Menu.Main].Active, "signed in");
+        var info = Manager.infoUser;
+        service.GiveCards(info[UserRecord.UserId], 3000);
+        Manager.actualiserInfoUser();
+        host.RunUntil(() => info[UserRecord.CardCount] == "3000", "the record counts the cards given");
+        var money = info[UserRecord.MoneyWon];
+        var elsewhere = new ServiceClient(platform, service.BaseAddress).Send(Requests.Login("hugo", "s3cretX9"))!;
+        host.RunUntil(() => elsewhere.IsDone, "logged in elsewhere");
+
+        host.Click(Manager.UI_user.Children.Single(c => c.Name == "Echange"));
+        for (var i = 0; i < 10; i++)
+            host.Click(OnExchange("Plus300"));
+        host.Click(OnExchange("Paypal"));
+        host.Click(OnExchange("Compte"));
+        host.Host.Input.Type("joueur@paypal.example");
+        host.RunFrame();
+        host.Click(OnExchange("Valider"));
+        host.Click(OnExchange("MessageConfirmation", "Cadre", "Confirmer"));
+        host.RunUntil(() => !OnExchange("MessageConfirmation").Active && web.InFlight == 0, "the withdrawal answered");
+
+        var status = OnExchange("Valider").GetComponent<ButtonRetrait>()!.erreur;
+        Assert.Equal((ButtonRetrait.RefusedText, ButtonRetrait.Red), (status.Text, status.Color));
+        Assert.Equal(("3000", money), (info[UserRecord.CardCount], info[UserRecord.MoneyWon]));
+        Assert.Equal((3000L, 0L), Database(db => (
+            Scalar(db, "SELECT cards FROM users WHERE pseudo = 'hugo'"),
+            Scalar(db, "SELECT count(*) FROM payouts"))));
     }
 }

@@ -32,8 +32,12 @@ internal sealed class LoopbackWebClient : IWebClient
     private WebRequest? firstLogin;
     private volatile WebRequest? secondLogin;
 
+    /// <summary>Runs just before each post, on the thread that posts: what happens on the service meanwhile.</summary>
+    public Action<string>? BeforePost { get; set; }
+
     public WebRequest Post(string url, WebForm form, string? bearer = null)
     {
+        BeforePost?.Invoke(url);
         var request = http.Post(url, form, bearer);
         if (HoldFirstLogin is { } hold && form.Get(Fields.Demander) == Codes.CODE_LOGIN)
         {

@@ -187,6 +187,46 @@ public sealed class TableLoopTests : IAsyncLifetime
         Assert.Equal(("9", "58"), (Record[UserRecord.Lives], Record[UserRecord.GamesLeftToday]));
     }
 
+    /// <summary>Logs the account in again as another device would: the device's marker is refused from then on.</summary>
+    private string LogInElsewhere(string pseudo)
+    {
+        var login = new ServiceClient(platform, service.BaseAddress).Send(Requests.Login(pseudo, Password))!;
+        SpinWait.SpinUntil(() => login.IsDone, TimeSpan.FromSeconds(10));
+        var other = Enumerable.Repeat("", UserRecord.Size).ToList();
+        Assert.True(ServiceAnswers.FillFromLogin(other, login.Text, platform.NumberCulture), login.Text);
+        return other[UserRecord.Marker];
+    }
+
+    [Fact]
+    public async Task A_life_bought_after_the_session_moved_elsewhere_is_refused_on_the_panel_and_counted_nowhere()
+    {
+        SignIn("Yanis");
+        service.GiveCards(Record[UserRecord.UserId], 100);
+        Manager.actualiserInfoUser();
+        Until(() => Record[UserRecord.CardCount] == "100", "the cards counted");
+        // The check before the purchase passes; the purchase itself comes after another login.
+        string? elsewhere = null;
+        web.BeforePost = url =>
+        {
+            if (elsewhere is null && url.EndsWith(Endpoints.Acheter, StringComparison.Ordinal))
+                elsewhere = LogInElsewhere("Yanis");
+        };
+        Press(Table.achatVie.Node, "the buy-a-life button");
+        var panel = Manager.menu[Menu.Main].GetComponentInChildren<ActionBoutonGame>()!.messageAcheter.GetComponent<Acheter>()!;
+        Press(panel.boutonAcheter!.Node, "the buy button");
+        Until(() => elsewhere is not null && web.InFlight == 0 && !panel.Buying, "the purchase answered");
+
+        Assert.True(panel.parentObjet.Active);
+        Assert.Equal(Acheter.FailedFrench, panel.erreur.Text);
+        Assert.Equal(("100", "0"), (Record[UserRecord.CardCount], Record[UserRecord.Lives]));
+        var refresh = new ServiceClient(platform, service.BaseAddress) { Marker = () => elsewhere }.Send(Requests.UserRefresh(Record))!;
+        while (!refresh.IsDone)
+            await Task.Delay(5);
+        var account = Enumerable.Repeat("", UserRecord.Size).ToList();
+        Assert.True(ServiceAnswers.FillFromRefresh(account, refresh.Text, platform.NumberCulture), refresh.Text);
+        Assert.Equal(("100", "0"), (account[UserRecord.CardCount], account[UserRecord.Lives]));
+    }
+
     [Fact]
     public async Task A_start_while_a_game_is_under_way_on_the_service_takes_it_up_and_adds_no_lives()
     {
