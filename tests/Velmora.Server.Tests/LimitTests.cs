@@ -114,10 +114,13 @@ public class LimitTests
         await using var service = await TestService.StartAsync(o => o.Limits.LoginOverallPerSecond = 3);
         var before = service.Snapshot();
         var answers = new List<int>();
+        var elapsed = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < 10; i++)
             answers.Add((await LoginFrom(service, $"127.0.1.{i + 1}", $"nobody{i}", "wrong$pass")).Status);
-        // The window is a second of real time; ten quick logins meet two windows at most, so six pass at most.
-        Assert.True(answers.Count(s => s == 429) >= 4, string.Join(",", answers));
+        // The window is a second of real time. Ten logins sent within a second meet two windows, so six pass at most;
+        // on a machine slow enough to spread them over more windows, each window lets three more through.
+        var windows = (int)elapsed.Elapsed.TotalSeconds + 2;
+        Assert.True(answers.Count(s => s != 429) <= 3 * windows, string.Join(",", answers));
         Assert.Equal(before, service.Snapshot());
     }
 
