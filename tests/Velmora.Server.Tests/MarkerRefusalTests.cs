@@ -31,23 +31,9 @@ public class MarkerRefusalTests
 
     [Theory]
     [MemberData(nameof(Requests))]
-    public async Task A_missing_or_wrong_marker_is_refused_as_before_and_changes_nothing(
-        string request, string path, string[] form, int status, string body)
-    {
-        await using var service = await TestService.StartAsync();
-        var player = await service.NewPlayerAsync();
-        var other = await service.NewPlayerAsync();
-        service.GiveCards(player, 5000);
-        var before = service.Snapshot();
-        var fields = form.Chunk(2).Select(p => (p[0], p[1] == User ? player.IdText : p[1])).ToArray();
-
-        foreach (var marker in new[] { null, other.Marker, new string('0', 32) })
-        {
-            var answer = await service.PostAsync(path, marker, fields);
-            Assert.Equal((request, status, body), (request, answer.Status, answer.Body));
-        }
-        Assert.Equal(before, service.Snapshot());
-    }
+    public Task A_missing_or_wrong_marker_is_refused_as_before_and_changes_nothing(
+        string request, string path, string[] form, int status, string body) =>
+        AnswersAlikeAndChangesNothing(request, path, form, status, body, (player, other) => [null, other.Marker, new string('0', 32)]);
 
     // Requests the service cannot act on whoever sends them: their answer comes before any look at the marker, so
     // it is the same with none, another player's, or the player's own.
@@ -77,8 +63,13 @@ public class MarkerRefusalTests
 
     [Theory]
     [MemberData(nameof(Malformed))]
-    public async Task A_malformed_request_reads_as_malformed_whatever_its_marker(
-        string request, string path, string[] form, int status, string body)
+    public Task A_malformed_request_reads_as_malformed_whatever_its_marker(
+        string request, string path, string[] form, int status, string body) =>
+        AnswersAlikeAndChangesNothing(request, path, form, status, body, (player, other) => [null, other.Marker, player.Marker]);
+
+    /// <summary>Sends the request for a player with 5000 cards under each marker: one answer for all, and no change.</summary>
+    private static async Task AnswersAlikeAndChangesNothing(string request, string path, string[] form, int status, string body,
+        Func<Player, Player, string?[]> markers)
     {
         await using var service = await TestService.StartAsync();
         var player = await service.NewPlayerAsync();
@@ -87,7 +78,7 @@ public class MarkerRefusalTests
         var before = service.Snapshot();
         var fields = form.Chunk(2).Select(p => (p[0], p[1] == User ? player.IdText : p[1])).ToArray();
 
-        foreach (var marker in new[] { null, other.Marker, player.Marker })
+        foreach (var marker in markers(player, other))
         {
             var answer = await service.PostAsync(path, marker, fields);
             Assert.Equal((request, status, body), (request, answer.Status, answer.Body));

@@ -14,8 +14,7 @@ internal static class MinuitEndpoint
     private static async Task<IResult> Handle(HttpContext context, AccountService accounts)
     {
         var form = await RequestForm.ReadAsync(context);
-        if (form is null || form.Code(Fields.Demande) != Codes.CODE_GAMES_LEFT
-            || !RequestForm.TryParseInt(form.Text(Fields.IdUser), out _))
+        if (form is null || Caller.UserOf(form, Fields.Demande, Codes.CODE_GAMES_LEFT, Fields.IdUser) is null)
             return Reply.BadRequest();
         return Reply.Ok(accounts.GamesLeft(Caller.Of(context)).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }

@@ -15,8 +15,7 @@ internal static class PageClassementEndpoint
     private static async Task<IResult> Handle(HttpContext context, RankingService rankings)
     {
         var form = await RequestForm.ReadAsync(context);
-        if (form is null || form.Code(Fields.Demande) != Codes.CODE_RANKING_PAGES
-            || !RequestForm.TryParseInt(form.Text(Fields.IdUser), out _))
+        if (form is null || Caller.UserOf(form, Fields.Demande, Codes.CODE_RANKING_PAGES, Fields.IdUser) is null)
             return Reply.BadRequest();
         await rankings.CloseDuePeriodsAsync();
         return Reply.Ok(rankings.Pages());
