@@ -168,7 +168,7 @@ internal sealed partial class DesktopHost : IDisposable
         var exitCode = 0;
         var artPending = true;
         var textsWritten = false;
-        var frame = new FrameKeeper(screenshotFrames == 0);
+        var frame = new FrameKeeper(screenshotFrames == 0, pacer.Hz);
         var frameStart = Stopwatch.GetTimestamp();
         // The render step: the frame on screen stays when the scene would draw it again unchanged.
         void Render(Scene scene)

@@ -7,19 +7,32 @@ namespace Velmora.Desktop.Rendering;
 /// screenshots, while something outside the scene's signature changes (art still being painted, an
 /// advert, a resize), nor for longer than a second, so a window that another one covered is repainted.
 /// </summary>
-internal sealed class FrameKeeper(bool enabled)
+internal sealed class FrameKeeper
 {
-    /// <summary>Frames a second at which ambient motion alone is shown: smooth for slow drift, and the
-    /// processor draws a fraction of the game's frames.</summary>
-    public const int AmbientRate = 30;
+    /// <summary>
+    /// Frames a second at which ambient motion alone is shown. Under a software renderer a redraw of the
+    /// table costs its every pixel again, so each one saved counts; at 60 Hz this is every third frame,
+    /// an even step for the slow drift.
+    /// </summary>
+    public const int AmbientRate = 20;
 
     private static readonly long Refresh = Stopwatch.Frequency;
-    // A little under the period, so that a frame arriving a hair early is not put off a whole frame.
-    private static readonly long AmbientPeriod = Stopwatch.Frequency * 4 / (5 * AmbientRate);
 
+    private readonly bool enabled;
+    private readonly long ambientPeriod;
     private long lastDrawn = long.MinValue;
     private (int Width, int Height) size;
     private bool dirty = true;
+
+    /// <param name="displayHz">The rate frames come at; ambient redraws fall on every n-th of them.</param>
+    public FrameKeeper(bool enabled, double displayHz = 60)
+    {
+        this.enabled = enabled;
+        // Whole frames between ambient redraws, less half a frame, so that one arriving a little early or
+        // late still falls on the same step and the motion keeps an even cadence.
+        var frames = Math.Max(1, Math.Round(displayHz / AmbientRate));
+        ambientPeriod = (long)(Stopwatch.Frequency * (frames - 0.5) / displayHz);
+    }
 
     /// <summary>Set by the render step when it kept the frame this time.</summary>
     public bool Kept { get; set; }
@@ -39,7 +52,7 @@ internal sealed class FrameKeeper(bool enabled)
     }
 
     /// <summary>After <see cref="MayKeep"/>: whether a frame where only ambient decoration moved may stay as well.</summary>
-    public bool MayKeepAmbient(long now) => now - lastDrawn < AmbientPeriod;
+    public bool MayKeepAmbient(long now) => now - lastDrawn < ambientPeriod;
 
     public void Drawn(long now) => lastDrawn = now;
 

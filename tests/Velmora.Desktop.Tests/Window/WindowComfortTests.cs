@@ -129,13 +129,29 @@ public sealed class WindowComfortTests
         keeper.Invalidate();
         Assert.False(Next(width: 600));
         Assert.True(Next(width: 600));
-        // Ambient motion alone stays for a frame at 60 fps, not for a whole ambient period.
-        keeper.Drawn(now);
-        Assert.True(keeper.MayKeepAmbient(now + second / 60));
-        Assert.False(keeper.MayKeepAmbient(now + second / Velmora.Desktop.Rendering.FrameKeeper.AmbientRate));
 
         var screenshots = new Velmora.Desktop.Rendering.FrameKeeper(enabled: false);
         Assert.False(screenshots.MayKeep(0, 540, 960, busy: false));
         Assert.False(screenshots.MayKeep(1, 540, 960, busy: false));
+    }
+
+    /// <summary>Ambient motion alone is shown on every n-th frame of the display, early or late frames included, so it steps evenly.</summary>
+    [Theory]
+    [InlineData(60, 3)]
+    [InlineData(75, 4)]
+    [InlineData(144, 7)]
+    [InlineData(30, 2)]
+    public void AmbientMotionAloneIsShownOnAFixedFrameOfTheDisplay(double hz, int every)
+    {
+        var second = System.Diagnostics.Stopwatch.Frequency;
+        var keeper = new Velmora.Desktop.Rendering.FrameKeeper(enabled: true, hz);
+        long Frame(int n, double late) => (long)((n + late) * second / hz);
+        keeper.Drawn(0);
+        foreach (var late in new[] { -0.3, 0.3 })
+        {
+            for (var n = 1; n < every; n++)
+                Assert.True(keeper.MayKeepAmbient(Frame(n, late)), $"frame {n} ({late:+0.0;-0.0}) at {hz} Hz is drawn");
+            Assert.False(keeper.MayKeepAmbient(Frame(every, late)), $"frame {every} ({late:+0.0;-0.0}) at {hz} Hz is kept");
+        }
     }
 }
