@@ -58,7 +58,8 @@ internal sealed partial class DesktopHost : IDisposable
         fontLoading = FontLibrary.BeginLoad(options.Font);
         interfacePictures = UiArt.Compute();
         // The first frame's code compiles on a worker meanwhile, instead of on the main thread after.
-        Warmup.Start(Warmup.FrameTypes());
+        if (Warmup.Needed)
+            Warmup.Start(Warmup.FrameTypes());
     }
 
     public FontLibrary Fonts { get; private set; } = null!;

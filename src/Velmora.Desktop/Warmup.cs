@@ -9,6 +9,17 @@ namespace Velmora.Desktop;
 /// </summary>
 internal static class Warmup
 {
+    /// <summary>
+    /// False in the installable builds, compiled ahead of time: there the warm-up finds nothing to compile
+    /// and only takes a processor from the window's start.
+    /// </summary>
+    public static bool Needed =>
+#if VELMORA_READY_TO_RUN
+        false;
+#else
+        true;
+#endif
+
     private const BindingFlags Declared =
         BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
