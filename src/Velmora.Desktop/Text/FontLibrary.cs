@@ -20,6 +20,7 @@ internal sealed class FontLibrary : IDisposable
     private readonly Dictionary<int, int> regularIndex = [];
     private readonly Dictionary<int, int> boldIndex = [];
     private readonly List<DeferredAtlas> deferred;
+    private bool largestAllowed;
     private bool mipmapped;
 
     internal FontLibrary(Font[] regular, Font[] bold, bool ownsFonts, List<DeferredAtlas>? deferred = null)
@@ -40,20 +41,34 @@ internal sealed class FontLibrary : IDisposable
     public static FontLibrary Load(string? configured, ILog log) => BeginLoad(configured).Complete(log);
 
     /// <summary>
-    /// The atlas to draw text of <paramref name="pixelSize"/> screen pixels from; until the largest is
-    /// uploaded, the largest that is.
+    /// The atlas to draw text of <paramref name="pixelSize"/> screen pixels from, uploaded the first time
+    /// text is drawn from it: a screen that needs only the small atlases does not wait for the others.
+    /// Until <see cref="UploadAll"/> the largest is left out; the next one down serves bigger text.
     /// </summary>
     public Font Pick(float pixelSize, bool isBold = false)
     {
         var set = isBold ? bold : regular;
-        var pick = set[0];
-        for (var i = 0; i < set.Length && set[i].Texture.Id != 0; i++)
+        var choices = largestAllowed || set.Length == 1 ? set.Length : set.Length - 1;
+        var index = 0;
+        while (index < choices - 1 && set[index].BaseSize < pixelSize * 0.92f)
+            index++;
+        if (set[index].Texture.Id == 0)
+            Upload(set, index);
+        return set[index];
+    }
+
+    private void Upload(Font[] set, int index)
+    {
+        for (var i = 0; i < deferred.Count; i++)
         {
-            pick = set[i];
-            if (pick.BaseSize >= pixelSize * 0.92f)
-                break;
+            var atlas = deferred[i];
+            if (ReferenceEquals(atlas.Set, set) && atlas.Index == index)
+            {
+                set[index].Texture = UploadAtlas(atlas.Image);
+                deferred.RemoveAt(i);
+                return;
+            }
         }
-        return pick;
     }
 
     /// <summary>The largest atlas: its glyph metrics lay text out; its texture may not be uploaded yet.</summary>
@@ -73,6 +88,7 @@ internal sealed class FontLibrary : IDisposable
         foreach (var atlas in deferred)
             atlas.Set[atlas.Index].Texture = UploadAtlas(atlas.Image);
         deferred.Clear();
+        largestAllowed = true;
     }
 
     /// <summary>

@@ -6,8 +6,8 @@ namespace Velmora.Desktop.Text;
 
 /// <summary>
 /// A font being found and rasterised on worker threads while the window opens; <see cref="Complete"/>
-/// uploads the atlases on the main thread. Rasterising is plain CPU work (stb_truetype), safe off the
-/// GL thread.
+/// hands the atlases to the library, which uploads each on the main thread when text is first drawn
+/// from it. Rasterising is plain CPU work (stb_truetype), safe off the GL thread.
 /// </summary>
 internal sealed class FontLoading
 {
@@ -40,12 +40,12 @@ internal sealed class FontLoading
         if (found is not null)
         {
             var deferred = new List<FontLibrary.DeferredAtlas>();
-            var regular = Upload(found.Regular, deferred);
+            var regular = Prepare(found.Regular, deferred);
             if (regular is not null)
             {
                 if (configured is { Length: > 0 } && !string.Equals(found.Path, configured, StringComparison.Ordinal))
                     log.Info($"Font: \"{configured}\" is not a loadable font file; using {found.Path}");
-                var bold = Upload(found.Bold, deferred) ?? regular;
+                var bold = Prepare(found.Bold, deferred) ?? regular;
                 return new FontLibrary(regular, bold, true, deferred);
             }
         }
@@ -101,10 +101,10 @@ internal sealed class FontLoading
     }
 
     /// <summary>
-    /// Uploads a face's atlases but the largest, which waits in <paramref name="deferred"/>: the first
-    /// frame draws from the smaller ones, and the big upload would only delay it.
+    /// A face's fonts, their atlases waiting in <paramref name="deferred"/> for the first text drawn from
+    /// them: the first screen needs one or two of the six, and each upload delays its first frame.
     /// </summary>
-    private static unsafe Font[]? Upload(Task<Atlas?>[] sizes, List<FontLibrary.DeferredAtlas> deferred)
+    private static unsafe Font[]? Prepare(Task<Atlas?>[] sizes, List<FontLibrary.DeferredAtlas> deferred)
     {
         if (sizes.Length == 0)
             return null;
@@ -127,10 +127,7 @@ internal sealed class FontLoading
                 Recs = atlas.Recs,
                 Glyphs = atlas.Glyphs,
             };
-            if (i > 0 && i == atlases.Length - 1)
-                deferred.Add(new FontLibrary.DeferredAtlas(fonts, i, atlas.Image));
-            else
-                fonts[i].Texture = FontLibrary.UploadAtlas(atlas.Image);
+            deferred.Add(new FontLibrary.DeferredAtlas(fonts, i, atlas.Image));
         }
         return fonts;
     }
