@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Globalization;
-using Dapper;
 using Velmora.Protocol;
 using Velmora.Server.Storage;
 using Velmora.Server.Time;
@@ -44,18 +43,11 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
         var emailKey = AccountKeys.Of(email!);
         return await database.WriteAsync(db =>
         {
-            if (db.ExecuteScalar<long>("SELECT count(*) FROM users WHERE pseudo_key = @pseudoKey OR pseudo_skeleton = @skeleton",
-                    new { pseudoKey, skeleton }) > 0)
+            if (AccountStore.IsPseudoTaken(db, pseudoKey, skeleton))
                 return Registration.PseudoRefused;
-            if (db.ExecuteScalar<long>("SELECT count(*) FROM users WHERE email_key = @emailKey", new { emailKey }) > 0)
+            if (AccountStore.IsEmailTaken(db, emailKey))
                 return Registration.EmailRefused;
-            var now = calendar.NowMilliseconds;
-            db.Execute(
-                """
-                INSERT INTO users (pseudo, pseudo_key, pseudo_skeleton, email, email_key, password_hash, created_at)
-                VALUES (@pseudo, @pseudoKey, @skeleton, @email, @emailKey, @hash, @now)
-                """,
-                new { pseudo, pseudoKey, skeleton, email, emailKey, hash, now });
+            AccountStore.Add(db, pseudo!, pseudoKey, skeleton, email!, emailKey, hash, calendar.NowMilliseconds);
             return Registration.Created;
         }).ConfigureAwait(false);
     }
@@ -64,8 +56,7 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
     public async Task<Login> LoginAsync(string account, string password)
     {
         var key = AccountKeys.Of(account);
-        var user = database.Read(db => db.QuerySingleOrDefault<UserRow>(
-            "SELECT * FROM users WHERE pseudo_key = @key OR email_key = @key LIMIT 1", new { key }));
+        var user = database.Read(db => AccountStore.FindByLogin(db, key));
         if (user is null)
             return new Login(null, Busy: !await passwords.VerifyDecoyAsync(password).ConfigureAwait(false));
         if (await passwords.VerifyAsync(user.PasswordHash, password).ConfigureAwait(false) is not var (valid, rehash))
@@ -83,14 +74,9 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
         {
             // Only if the password checked is still the account's: a reset that landed during the check wins.
             var expires = calendar.NowMilliseconds + (long)options.SessionLifetime.TotalMilliseconds;
-            var done = db.Execute(
-                """
-                UPDATE users SET session_hash = @markerHash, session_expires_at = @expires,
-                    password_hash = coalesce(@newHash, password_hash)
-                WHERE id = @id AND password_hash = @checkedHash
-                """,
-                new { markerHash, expires, newHash, id = user.Id, checkedHash = user.PasswordHash });
-            return done == 1 ? Load(db, user.Id) : null;
+            return AccountStore.StartSession(db, user.Id, user.PasswordHash, markerHash, expires, newHash)
+                ? AccountStore.Load(db, user.Id)
+                : null;
         }).ConfigureAwait(false);
         ForgetRecent(user.Id);
         return new Login(fresh is null ? null : Answer(fresh, today, marker ?? "0").Write());
@@ -108,7 +94,7 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
 
     private static UserRow? Authenticate(DbConnection db, long userId, byte[] markerHash, long now, bool forUpdate = false)
     {
-        var user = Load(db, userId, forUpdate);
+        var user = AccountStore.Load(db, userId, forUpdate);
         return user is not null && IsLive(user, markerHash, now) ? user : null;
     }
 
@@ -171,21 +157,13 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
         return database.Read(db => Authenticate(db, userId, marker, now));
     }
 
-    public static UserRow? Load(DbConnection db, long id, bool forUpdate = false)
-    {
-        var sql = "SELECT " + UserRow.Columns + " FROM users WHERE id = @id" + (forUpdate ? Statements.ForUpdate(db) : "");
-        var command = db.Prepared(sql, ("@id", id));
-        using var reader = command.ExecuteReader();
-        return reader.Read() ? UserRow.Read(reader) : null;
-    }
-
     /// <summary>The player closed the winner message: the flag goes back to "0".</summary>
     public async Task<bool> AcknowledgeWinnerAsync(int userId, string? marker)
     {
         var done = await database.WriteAsync(db =>
         {
             var user = Authenticate(db, userId, marker, calendar.NowMilliseconds);
-            return user is not null && db.Execute("UPDATE users SET winner = 0 WHERE id = @id", new { id = user.Id }) == 1;
+            return user is not null && AccountStore.ClearWinner(db, user.Id);
         }).ConfigureAwait(false);
         ForgetRecent(userId);
         return done;

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using Dapper;
 using MimeKit;
 using Velmora.Protocol;
 using Velmora.Server.Accounts;
@@ -33,7 +32,7 @@ internal sealed class RecoveryService(
     public async Task<bool> SendCodeAsync(string email, CancellationToken cancel)
     {
         var key = AccountKeys.Of(email);
-        var user = database.Read(db => db.QuerySingleOrDefault<UserRow>("SELECT * FROM users WHERE email_key = @key", new { key }));
+        var user = database.Read(db => AccountStore.FindByEmail(db, key));
         if (user is null)
             return false;
         var code = NewCode();
@@ -42,10 +41,8 @@ internal sealed class RecoveryService(
         var expires = now + (long)CodeLife.TotalMilliseconds;
         await database.WriteAsync(db =>
         {
-            // One live code per account: a new request replaces the old one.
-            db.Execute("UPDATE recovery_codes SET used = 1 WHERE user_id = @id AND used = 0", new { id = user.Id });
-            return db.Execute("INSERT INTO recovery_codes (user_id, code_hash, expires_at) VALUES (@id, @hash, @expires)",
-                new { id = user.Id, hash, expires });
+            RecoveryStore.Replace(db, user.Id, hash, expires);
+            return true;
         }).ConfigureAwait(false);
 
         using var message = new MimeMessage();
@@ -78,13 +75,7 @@ internal sealed class RecoveryService(
             return Task.FromResult(false);
         var hash = HashCode(code);
         var by = HashClient(clientKey);
-        return database.WriteAsync(db =>
-            db.Execute(
-                """
-                UPDATE recovery_codes SET used = 1, confirmed_at = @now, confirmed_by = @by
-                WHERE code_hash = @hash AND used = 0 AND expires_at > @now
-                """,
-                new { hash, by, now = calendar.NowMilliseconds }) == 1);
+        return database.WriteAsync(db => RecoveryStore.Confirm(db, hash, by, calendar.NowMilliseconds));
     }
 
     private static byte[] HashClient(string clientKey) => SHA256.HashData(Encoding.UTF8.GetBytes("client:" + clientKey));
@@ -100,25 +91,18 @@ internal sealed class RecoveryService(
             return Reset.Refused;
         var key = AccountKeys.Of(email);
         var by = HashClient(clientKey);
-        const string Confirmed =
-            """
-            SELECT r.id FROM recovery_codes r JOIN users u ON u.id = r.user_id
-            WHERE u.email_key = @key AND r.confirmed_at >= @since AND r.consumed = 0 AND r.confirmed_by = @by
-            ORDER BY r.confirmed_at DESC LIMIT 1
-            """;
         long Since() => calendar.NowMilliseconds - (long)ConfirmationLife.TotalMilliseconds;
-        var pending = database.Read(db => db.QuerySingleOrDefault<long?>(Confirmed, new { key, since = Since(), by })) is not null;
+        var pending = database.Read(db => RecoveryStore.FindConfirmed(db, key, Since(), by)) is not null;
         if (await passwords.HashAsync(password).ConfigureAwait(false) is not { } hash)
             return Reset.Busy;
         if (!pending)
             return Reset.Refused;
         var done = await database.WriteAsync(db =>
         {
-            var confirmation = db.QuerySingleOrDefault<long?>(Confirmed, new { key, since = Since(), by });
-            if (confirmation is null)
+            if (RecoveryStore.FindConfirmed(db, key, Since(), by) is not { } confirmation)
                 return false;
-            db.Execute("UPDATE recovery_codes SET consumed = 1 WHERE id = @confirmation", new { confirmation });
-            db.Execute("UPDATE users SET password_hash = @hash, session_hash = NULL WHERE email_key = @key", new { hash, key });
+            RecoveryStore.Consume(db, confirmation);
+            AccountStore.SetPassword(db, key, hash);
             return true;
         }).ConfigureAwait(false);
         if (done)

@@ -1,4 +1,3 @@
-using Dapper;
 using Velmora.Protocol;
 using Velmora.Server.Accounts;
 using Velmora.Server.Storage;
@@ -26,8 +25,7 @@ internal sealed class SupportService(Database database, GameCalendar calendar)
             var user = AccountService.Authenticate(db, userId, marker, calendar.NowMilliseconds);
             if (user is null)
                 return false;
-            db.Execute("INSERT INTO support_messages (user_id, message, created_at) VALUES (@id, @message, @now)",
-                new { id = user.Id, message, now });
+            SupportStore.Add(db, user.Id, message, now);
             return true;
         });
     }

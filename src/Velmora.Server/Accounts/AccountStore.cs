@@ -1,0 +1,62 @@
+using System.Data.Common;
+using Dapper;
+using Velmora.Server.Storage;
+
+namespace Velmora.Server.Accounts;
+
+/// <summary>The rows of <c>users</c> as accounts: registration, login, sessions and the lookups by key.</summary>
+internal static class AccountStore
+{
+    /// <summary>The user's row; with <paramref name="forUpdate"/>, locked for the change until it commits.</summary>
+    public static UserRow? Load(DbConnection db, long id, bool forUpdate = false)
+    {
+        var sql = "SELECT " + UserRow.Columns + " FROM users WHERE id = @id" + (forUpdate ? Statements.ForUpdate(db) : "");
+        var command = db.Prepared(sql, ("@id", id));
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? UserRow.Read(reader) : null;
+    }
+
+    /// <summary>The account a login names, by pseudo or e-mail key.</summary>
+    public static UserRow? FindByLogin(DbConnection db, string key) =>
+        db.QuerySingleOrDefault<UserRow>("SELECT * FROM users WHERE pseudo_key = @key OR email_key = @key LIMIT 1", new { key });
+
+    public static UserRow? FindByEmail(DbConnection db, string key) =>
+        db.QuerySingleOrDefault<UserRow>("SELECT * FROM users WHERE email_key = @key", new { key });
+
+    /// <summary>True when a pseudo with that key, or one that reads the same, is registered.</summary>
+    public static bool IsPseudoTaken(DbConnection db, string pseudoKey, string skeleton) =>
+        db.ExecuteScalar<long>("SELECT count(*) FROM users WHERE pseudo_key = @pseudoKey OR pseudo_skeleton = @skeleton",
+            new { pseudoKey, skeleton }) > 0;
+
+    public static bool IsEmailTaken(DbConnection db, string emailKey) =>
+        db.ExecuteScalar<long>("SELECT count(*) FROM users WHERE email_key = @emailKey", new { emailKey }) > 0;
+
+    public static void Add(DbConnection db, string pseudo, string pseudoKey, string skeleton, string email, string emailKey,
+        string hash, long now) =>
+        db.Execute(
+            """
+            INSERT INTO users (pseudo, pseudo_key, pseudo_skeleton, email, email_key, password_hash, created_at)
+            VALUES (@pseudo, @pseudoKey, @skeleton, @email, @emailKey, @hash, @now)
+            """,
+            new { pseudo, pseudoKey, skeleton, email, emailKey, hash, now });
+
+    /// <summary>
+    /// Starts a session (a null marker hash starts none) and stores a renewed password hash, only if the
+    /// password checked is still the account's; false when it no longer is.
+    /// </summary>
+    public static bool StartSession(DbConnection db, long id, string checkedHash, byte[]? markerHash, long expires, string? newHash) =>
+        db.Execute(
+            """
+            UPDATE users SET session_hash = @markerHash, session_expires_at = @expires,
+                password_hash = coalesce(@newHash, password_hash)
+            WHERE id = @id AND password_hash = @checkedHash
+            """,
+            new { markerHash, expires, newHash, id, checkedHash }) == 1;
+
+    /// <summary>A new password for the account of that e-mail key, ending its session.</summary>
+    public static void SetPassword(DbConnection db, string emailKey, string hash) =>
+        db.Execute("UPDATE users SET password_hash = @hash, session_hash = NULL WHERE email_key = @key", new { hash, key = emailKey });
+
+    public static bool ClearWinner(DbConnection db, long id) =>
+        db.Execute("UPDATE users SET winner = 0 WHERE id = @id", new { id }) == 1;
+}
