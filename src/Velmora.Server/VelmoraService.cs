@@ -1,5 +1,4 @@
 using System.Net;
-using Dapper;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
@@ -21,8 +20,6 @@ namespace Velmora.Server;
 public static class VelmoraService
 {
     public const int MaxBodyBytes = 16 * 1024;
-
-    static VelmoraService() => DefaultTypeMap.MatchNamesWithUnderscores = true;
 
     /// <summary>Starts the service on 127.0.0.1 with a free port; dispose the result to stop it.</summary>
     public static Task<RunningService> StartAsync(ServiceOptions options, CancellationToken cancel = default) =>

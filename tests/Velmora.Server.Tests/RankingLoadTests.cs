@@ -33,9 +33,9 @@ public class RankingLoadTests
     }
 
     [Theory]
-    [InlineData(RankingService.BestScoresSql, "users_page_scores")]
-    [InlineData(RankingService.BestEarningsSql, "users_page_earnings")]
-    [InlineData(RankingService.BestCardsSql, "users_page_cards")]
+    [InlineData(RankingStore.BestScoresSql, "users_page_scores")]
+    [InlineData(RankingStore.BestEarningsSql, "users_page_earnings")]
+    [InlineData(RankingStore.BestCardsSql, "users_page_cards")]
     public async Task Each_ranking_page_reads_its_own_index_in_order(string sql, string index)
     {
         Assert.SkipWhen(TestService.OnPostgres, "SQLite's query plans; PostgreSQL plans by its statistics.");
@@ -50,7 +50,7 @@ public class RankingLoadTests
     {
         Assert.SkipWhen(TestService.OnPostgres, "SQLite's query plans; PostgreSQL plans by its statistics.");
         await using var service = await TestService.StartAsync();
-        var plan = Plan(service, RankingService.DuePeriodsSql, new { current = 10L });
+        var plan = Plan(service, PeriodStore.DuePeriodsSql, new { current = 10L });
         Assert.Contains("(period>? AND period<?)", plan, StringComparison.Ordinal);
     }
 

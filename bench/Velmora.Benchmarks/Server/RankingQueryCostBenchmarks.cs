@@ -51,19 +51,19 @@ public class RankingQueryCostBenchmarks
     }
 
     [Benchmark]
-    public int CurrentTopTen() => database!.Read(db => db.Query<(string, long)>(RankingService.CurrentTopSql, new { period, top = 10 }).Count());
+    public int CurrentTopTen() => database!.Read(db => db.Query<(string, long)>(RankingStore.CurrentTopSql, new { period, top = 10 }).Count());
 
     [Benchmark]
-    public int LastPodium() => database!.Read(db => db.Query<(string, long)>(RankingService.LastPodiumSql, new { previous = period - 1 }).Count());
+    public int LastPodium() => database!.Read(db => db.Query<(string, long)>(RankingStore.LastPodiumSql, new { previous = period - 1 }).Count());
 
     [Benchmark]
     public int ThreePages() => database!.Read(db =>
-        db.Query<(string, long)>(RankingService.BestScoresSql, new { rows = 8 }).Count()
-        + db.Query<(string, long)>(RankingService.BestEarningsSql, new { rows = 8 }).Count()
-        + db.Query<(string, long)>(RankingService.BestCardsSql, new { rows = 8 }).Count());
+        db.Query<(string, long)>(RankingStore.BestScoresSql, new { rows = 8 }).Count()
+        + db.Query<(string, long)>(RankingStore.BestEarningsSql, new { rows = 8 }).Count()
+        + db.Query<(string, long)>(RankingStore.BestCardsSql, new { rows = 8 }).Count());
 
     [Benchmark]
-    public int DuePeriods() => database!.Read(db => db.Query<long>(RankingService.DuePeriodsSql, new { current = period }).Count());
+    public int DuePeriods() => database!.Read(db => db.Query<long>(PeriodStore.DuePeriodsSql, new { current = period }).Count());
 
     [GlobalCleanup]
     public void Cleanup()

@@ -1,4 +1,3 @@
-using Dapper;
 using Velmora.Protocol;
 using Velmora.Server.Accounts;
 using Velmora.Server.Storage;
@@ -25,9 +24,8 @@ internal sealed class EconomyService(Database database, GameCalendar calendar)
                 return Purchase.Refused;
             if (user.Cards < LifePrice)
                 return Purchase.TooFewCards;
-            db.Execute("UPDATE users SET cards = cards - @LifePrice, lives = lives + 1 WHERE id = @id",
-                new { LifePrice, id = user.Id });
-            Ledger.Record(db, user.Id, -LifePrice, "life", now);
+            EconomyStore.BuyLife(db, user.Id, LifePrice);
+            LedgerStore.Record(db, user.Id, -LifePrice, "life", now);
             return Purchase.Done;
         });
     }
@@ -48,12 +46,9 @@ internal sealed class EconomyService(Database database, GameCalendar calendar)
             var user = AccountService.Authenticate(db, userId, marker, calendar.NowMilliseconds);
             if (user is null || user.Cards < cards)
                 return null;
-            db.Execute("UPDATE users SET cards = cards - @cards, money_cents = money_cents + @cents WHERE id = @id",
-                new { cards, cents, id = user.Id });
-            Ledger.Record(db, user.Id, -cards, "withdrawal", now);
-            db.Execute(
-                "INSERT INTO payouts (user_id, method, account, cards, cents, created_at) VALUES (@id, @method, @account, @cards, @cents, @now)",
-                new { id = user.Id, method, account = payee, cards, cents, now });
+            EconomyStore.Withdraw(db, user.Id, cards, cents);
+            LedgerStore.Record(db, user.Id, -cards, "withdrawal", now);
+            EconomyStore.AddPayout(db, user.Id, method, payee, cards, cents, now);
             return cents;
         });
     }

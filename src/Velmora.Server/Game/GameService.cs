@@ -1,6 +1,7 @@
 using System.Data.Common;
 using Velmora.Protocol;
 using Velmora.Server.Accounts;
+using Velmora.Server.Economy;
 using Velmora.Server.Storage;
 using Velmora.Server.Time;
 
@@ -66,24 +67,24 @@ internal sealed class GameService(Database database, GameCalendar calendar, Serv
         switch (code)
         {
             case Codes.CODE_GAME_LIFE_LOST when user.Running:
-                return Set(db, user.Id, "lives = lives - 1");
+                return GameStore.LoseLife(db, user.Id);
             // Three lives after the first game over of a game, once: the advert that pays for them is watched once
             // per game, and the second game over resets the count.
             case Codes.CODE_GAME_CONTINUE_LIVES when user.InGame && user.GameOvers >= 1 && user.Lives == 0 && !user.Continued:
-                return Set(db, user.Id, $"lives = {ContinueLives}, continued = 1");
+                return GameStore.Continue(db, user.Id, ContinueLives);
             case Codes.CODE_GAME_LAST_CARD when lastCard == -1:
                 // The player left the game: nothing to resume.
-                return Set(db, user.Id, "in_game = 0, last_card = -1");
+                return GameStore.Leave(db, user.Id);
             case Codes.CODE_GAME_LAST_CARD when user.InGame && lastCard is >= 1 and <= 13:
-                return db.Run("UPDATE users SET last_card = @card WHERE id = @id", ("@card", lastCard), ("@id", user.Id)) == 1;
+                return GameStore.SetLastCard(db, user.Id, lastCard.Value);
             case Codes.CODE_GAME_SCORE_RESET:
-                return Set(db, user.Id, "score = 0");
+                return GameStore.ResetScore(db, user.Id);
             case Codes.CODE_GAME_OVERS_RESET:
-                return Set(db, user.Id, "game_overs = 0");
+                return GameStore.ResetGameOvers(db, user.Id);
             case Codes.CODE_GAME_OVER_CONTINUABLE when user.InGame:
-                return Set(db, user.Id, "game_overs = CASE WHEN game_overs > 1 THEN game_overs ELSE 1 END");
+                return GameStore.MarkGameOver(db, user.Id);
             case Codes.CODE_GAME_LIVES_ZERO when user.InGame:
-                return Set(db, user.Id, "lives = 0");
+                return GameStore.ZeroLives(db, user.Id);
             default:
                 return false;
         }
@@ -96,10 +97,7 @@ internal sealed class GameService(Database database, GameCalendar calendar, Serv
         var used = user.GamesDay == today ? user.GamesUsed : 0;
         if (used >= options.GamesPerDay)
             return StartOutcome.NoGameLeft;
-        var started = db.Run(
-            "UPDATE users SET games_day = @today, games_used = @used, lives = lives + @lives, in_game = 1, continued = 0 WHERE id = @id",
-            ("@today", today), ("@used", used + 1), ("@lives", StartLives), ("@id", user.Id)) == 1;
-        return started ? StartOutcome.Started : StartOutcome.Refused;
+        return GameStore.Start(db, user.Id, today, used + 1, StartLives) ? StartOutcome.Started : StartOutcome.Refused;
     }
 
     /// <summary>
@@ -119,20 +117,9 @@ internal sealed class GameService(Database database, GameCalendar calendar, Serv
         if (wonToday > dailyCards)
             return Outcome.Refused;
         var score = user.Score + 1;
-        db.Run(
-            """
-            UPDATE users SET score = @score, best_score = CASE WHEN best_score > @score THEN best_score ELSE @score END, cards = cards + @cards, lives = lives + @lives,
-                point_due_at = @due, play_day = @day, play_cards = @won
-            WHERE id = @id
-            """,
-            ("@score", score), ("@cards", cards), ("@lives", equal ? EqualLives : 0), ("@due", Math.Max(user.PointDueAt, now) + interval),
-            ("@day", day), ("@won", wonToday), ("@id", user.Id));
-        Ledger.Add(db, user.Id, cards, "point", GameCalendar.PeriodOf(now), now);
-        Rankings.PeriodScores.Reached(db, user.Id, score, now);
+        GameStore.Won(db, user.Id, score, cards, equal ? EqualLives : 0, Math.Max(user.PointDueAt, now) + interval, day, wonToday);
+        LedgerStore.Add(db, user.Id, cards, "point", GameCalendar.PeriodOf(now), now);
+        Rankings.PeriodStore.Reached(db, user.Id, score, now);
         return Outcome.Done;
     }
-
-    // The assignments are constants of this file, never input.
-    private static bool Set(DbConnection db, long id, string assignments) =>
-        db.Run("UPDATE users SET " + assignments + " WHERE id = @id", ("@id", id)) == 1;
 }

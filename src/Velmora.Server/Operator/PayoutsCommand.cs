@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Data.Common;
-using Dapper;
 using Velmora.Protocol;
+using Velmora.Server.Economy;
 using Velmora.Server.Storage;
 
 namespace Velmora.Server.Operator;
@@ -13,10 +13,6 @@ namespace Velmora.Server.Operator;
 internal static class PayoutsCommand
 {
     public const string Usage = "usage: payouts [list | pay ID... | cancel ID] [--Velmora:DataDirectory=DIR]";
-
-    private sealed record Pending(long Id, long CreatedAt, string Pseudo, long Method, string Account, long Cards, long Cents);
-
-    private sealed record Payout(long Id, long UserId, string Status, long Cards, long Cents);
 
     public static int Run(string[] args, TextWriter output, TextWriter? errors = null)
     {
@@ -55,14 +51,10 @@ internal static class PayoutsCommand
     /// <summary>The pending payouts, oldest first, as CSV; the last row is the total.</summary>
     public static int List(ServiceOptions options, TextWriter output)
     {
-        var database = Open(options);
+        var database = Database.Open(options);
         try
         {
-            var pending = database.Read(db => db.Query<Pending>(
-                """
-                SELECT p.id, p.created_at, u.pseudo, p.method, p.account, p.cards, p.cents
-                FROM payouts p JOIN users u ON u.id = p.user_id WHERE p.status = 'pending' ORDER BY p.id
-                """).ToList());
+            var pending = database.Read(EconomyStore.Pending);
             output.WriteLine("id,created_at,pseudo,method,account,cards,amount_eur");
             foreach (var p in pending)
             {
@@ -89,7 +81,7 @@ internal static class PayoutsCommand
     public static int Pay(ServiceOptions options, IReadOnlyList<long> ids, TextWriter output, TextWriter errors) =>
         InTransaction(options, db =>
         {
-            var found = ids.Distinct().Select(id => (Id: id, Payout: Find(db, id))).ToList();
+            var found = ids.Distinct().Select(id => (Id: id, Payout: EconomyStore.FindPayout(db, id))).ToList();
             var wrong = found.Where(f => f.Payout is not { Status: "pending" or "paid" }).ToList();
             foreach (var (id, payout) in wrong)
                 errors.WriteLine(payout is null ? $"{id}: no such payout" : $"{id}: {payout.Status}, not paid");
@@ -105,7 +97,7 @@ internal static class PayoutsCommand
                     output.WriteLine($"{id}: already paid");
                     continue;
                 }
-                db.Execute("UPDATE payouts SET status = 'paid' WHERE id = @id AND status = 'pending'", new { id });
+                EconomyStore.MarkPaid(db, id);
                 output.WriteLine($"{id}: paid {Money.FormatWireCents(payout.Cents)} €");
             }
             return true;
@@ -115,7 +107,7 @@ internal static class PayoutsCommand
     public static int Cancel(ServiceOptions options, long id, TextWriter output, TextWriter errors) =>
         InTransaction(options, db =>
         {
-            switch (Find(db, id))
+            switch (EconomyStore.FindPayout(db, id))
             {
                 case null:
                     errors.WriteLine($"{id}: no such payout");
@@ -127,20 +119,12 @@ internal static class PayoutsCommand
                     errors.WriteLine($"{id}: {done.Status}, cannot be cancelled");
                     return false;
                 case { } payout:
-                    db.Execute("UPDATE payouts SET status = 'cancelled' WHERE id = @id", new { id });
-                    db.Execute(
-                        "UPDATE users SET cards = cards + @Cards, money_cents = CASE WHEN money_cents > @Cents THEN money_cents - @Cents ELSE 0 END WHERE id = @UserId",
-                        payout);
-                    Ledger.Record(db, payout.UserId, payout.Cards, "payout cancelled", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+                    EconomyStore.Cancel(db, payout);
+                    LedgerStore.Record(db, payout.UserId, payout.Cards, "payout cancelled", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
                     output.WriteLine($"{id}: cancelled, {payout.Cards} cards given back");
                     return true;
             }
         });
-
-    // Read then written by the change: locked for it where the provider locks rows.
-    private static Payout? Find(DbConnection db, long id) =>
-        db.QuerySingleOrDefault<Payout>(
-            "SELECT id, user_id, status, cards, cents FROM payouts WHERE id = @id" + Statements.ForUpdate(db), new { id });
 
     /// <summary>
     /// One change on the service's own database, either provider, beside a running service. A change that says
@@ -148,7 +132,7 @@ internal static class PayoutsCommand
     /// </summary>
     private static int InTransaction(ServiceOptions options, Func<DbConnection, bool> change)
     {
-        var database = Open(options);
+        var database = Database.Open(options);
         try
         {
             return database.WriteAsync(change).GetAwaiter().GetResult() ? 0 : 1;
@@ -157,12 +141,6 @@ internal static class PayoutsCommand
         {
             Close(database);
         }
-    }
-
-    private static Database Open(ServiceOptions options)
-    {
-        DefaultTypeMap.MatchNamesWithUnderscores = true;
-        return Database.Open(options);
     }
 
     private static void Close(Database database) => database.DisposeAsync().AsTask().GetAwaiter().GetResult();

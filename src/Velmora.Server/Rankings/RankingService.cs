@@ -1,8 +1,8 @@
 using System.Data.Common;
 using System.Globalization;
-using Dapper;
 using Microsoft.Extensions.Logging;
 using Velmora.Protocol;
+using Velmora.Server.Economy;
 using Velmora.Server.Storage;
 using Velmora.Server.Time;
 
@@ -22,38 +22,6 @@ internal sealed partial class RankingService(
     public const int ShownPlaces = 3;
 
     private static readonly TimeSpan CacheLife = TimeSpan.FromSeconds(1);
-
-    // The pages' orders; each has its own partial index (the rankings migration), so a page reads eight index entries.
-    internal const string BestScoresSql =
-        "SELECT pseudo, best_score FROM users WHERE banned = 0 AND best_score > 0 ORDER BY best_score DESC, id LIMIT @rows";
-    internal const string BestEarningsSql =
-        "SELECT pseudo, money_cents FROM users WHERE banned = 0 AND money_cents > 0 ORDER BY money_cents DESC, id LIMIT @rows";
-    internal const string BestCardsSql =
-        "SELECT pseudo, cards FROM users WHERE banned = 0 AND cards > 0 ORDER BY cards DESC, id LIMIT @rows";
-
-    internal const string CurrentTopSql =
-        """
-        SELECT u.pseudo, s.score FROM period_scores s JOIN users u ON u.id = s.user_id
-        WHERE s.period = @period AND u.banned = 0
-        ORDER BY s.score DESC, s.reached_at, s.user_id LIMIT @top
-        """;
-
-    internal const string LastPodiumSql =
-        """
-        SELECT u.pseudo, w.score FROM period_winners w JOIN users u ON u.id = w.user_id
-        WHERE w.period = @previous ORDER BY w.place
-        """;
-
-    /// <summary>
-    /// Periods with scores that may be due. Periods close in order and take no points once past, so only those after
-    /// the last closed one can be; the range is read from the index instead of every period ever played.
-    /// </summary>
-    internal const string DuePeriodsSql =
-        """
-        SELECT DISTINCT period FROM period_scores
-        WHERE period < @current AND period > coalesce((SELECT max(period) FROM period_closes), -1)
-        ORDER BY period
-        """;
 
     private readonly Lock gate = new();
     // One refresh of each cached answer at a time; the requests that wait for it take its result.
@@ -116,30 +84,19 @@ internal sealed partial class RankingService(
     private static List<(long, int)> CloseBefore(DbConnection db, long current, long now)
     {
         var closed = new List<(long, int)>();
-        var due = db.Query<long>(DuePeriodsSql, new { current }).ToList();
-        foreach (var period in due)
+        foreach (var period in PeriodStore.DuePeriods(db, current))
         {
-            PeriodScores.LockForClose(db, period);
-            // The key of period_closes: a second instance, or a second call, finds the row and awards nothing.
-            if (db.Execute("INSERT INTO period_closes (period, closed_at) VALUES (@period, @now) ON CONFLICT DO NOTHING",
-                    new { period, now }) != 1)
+            PeriodStore.LockForClose(db, period);
+            if (!PeriodStore.MarkClosed(db, period, now))
                 continue;
-            var winners = db.Query<(long UserId, long Score)>(
-                """
-                SELECT s.user_id, s.score FROM period_scores s JOIN users u ON u.id = s.user_id
-                WHERE s.period = @period AND s.score >= 1 AND u.banned = 0
-                ORDER BY s.score DESC, s.reached_at, s.user_id LIMIT @places
-                """,
-                new { period, places = Prizes.Length }).ToList();
+            var winners = PeriodStore.Winners(db, period, Prizes.Length);
             for (var place = 0; place < winners.Count; place++)
             {
                 var (userId, score) = winners[place];
                 var prize = Prizes[place];
-                db.Execute("UPDATE users SET cards = cards + @prize, winner = 1 WHERE id = @userId", new { prize, userId });
-                Ledger.Record(db, userId, prize, "ranking", now);
-                db.Execute(
-                    "INSERT INTO period_winners (period, place, user_id, score, cards) VALUES (@period, @place, @userId, @score, @prize)",
-                    new { period, place = place + 1, userId, score, prize });
+                PeriodStore.Pay(db, userId, prize);
+                LedgerStore.Record(db, userId, prize, "ranking", now);
+                PeriodStore.AddWinner(db, period, place + 1, userId, score, prize);
             }
             closed.Add((period, winners.Count));
         }
@@ -176,13 +133,13 @@ internal sealed partial class RankingService(
         var cached = Volatile.Read(ref pages);
         if (cached is not null && now - cached.At < CacheLife)
             return cached.Text;
-        var page = new { rows = RankingPagesAnswer.RowsPerPage };
+        const int page = RankingPagesAnswer.RowsPerPage;
         var text = database.Read(db =>
         {
-            var scores = Rows(db, BestScoresSql, page);
-            var earnings = db.Query<(string Pseudo, long Cents)>(BestEarningsSql, page)
-                .Select(r => new RankingEntry(r.Pseudo, Money.FormatWireCents(r.Cents))).ToList();
-            var cards = Rows(db, BestCardsSql, page);
+            var scores = Entries(RankingStore.BestScores(db, page));
+            var earnings = RankingStore.BestEarnings(db, page)
+                .Select(r => new RankingEntry(r.Pseudo, Money.FormatWireCents(r.Value))).ToList();
+            var cards = Entries(RankingStore.BestCards(db, page));
             return new RankingPagesAnswer(scores, earnings, cards).Write();
         });
         Volatile.Write(ref pages, new Cached(0, now, text, []));
@@ -205,7 +162,7 @@ internal sealed partial class RankingService(
         var cached = Volatile.Read(ref top);
         if (cached is not null && cached.Period == period && now - cached.At < CacheLife)
             return cached;
-        var rows = Padded(database.Read(db => Rows(db, CurrentTopSql, new { period, top = TopCount })));
+        var rows = Padded(Entries(database.Read(db => RankingStore.CurrentTop(db, period, TopCount))));
         var seconds = calendar.SecondsLeft();
         var fresh = new CurrentCache(period, now,
             CurrentRankingAnswer.Write(rows, seconds, "1"), CurrentRankingAnswer.Write(rows, seconds, "0"));
@@ -231,12 +188,8 @@ internal sealed partial class RankingService(
             return cached;
         var (rows, ticker) = database.Read(db =>
         {
-            var last = Rows(db, LastPodiumSql, new { previous = period - 1 });
-            var latest = Rows(db,
-                """
-                SELECT u.pseudo, w.score FROM period_winners w JOIN users u ON u.id = w.user_id
-                WHERE w.period = (SELECT max(period) FROM period_winners) ORDER BY w.place
-                """);
+            var last = Entries(RankingStore.Podium(db, period - 1));
+            var latest = Entries(RankingStore.LatestPodium(db));
             return (last, LastWinnerTicker.Write(latest));
         });
         var fresh = new Cached(period, now, ticker, rows);
@@ -244,10 +197,8 @@ internal sealed partial class RankingService(
         return fresh;
     }
 
-    private static List<RankingEntry> Rows(DbConnection db, string sql, object? args = null) =>
-        db.Query<(string Pseudo, long Value)>(sql, args)
-            .Select(r => new RankingEntry(r.Pseudo, r.Value.ToString(CultureInfo.InvariantCulture)))
-            .ToList();
+    private static List<RankingEntry> Entries(List<(string Pseudo, long Value)> rows) =>
+        rows.Select(r => new RankingEntry(r.Pseudo, r.Value.ToString(CultureInfo.InvariantCulture))).ToList();
 
     private static IReadOnlyList<RankingEntry> Padded(IReadOnlyList<RankingEntry> rows)
     {

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Dapper;
 
 namespace Velmora.Server.Storage;
 
@@ -13,6 +14,9 @@ internal abstract class Database : IAsyncDisposable
 {
     public const string Sqlite = "sqlite";
     public const string Postgres = "postgres";
+
+    // The stores map snake_case columns onto their rows' properties.
+    static Database() => DefaultTypeMap.MatchNamesWithUnderscores = true;
 
     /// <summary>Runs a query outside any change; it sees every change whose request was answered.</summary>
     public abstract T Read<T>(Func<DbConnection, T> query);

@@ -1,9 +1,11 @@
 using System.Data.Common;
 
-namespace Velmora.Server.Storage;
+using Velmora.Server.Storage;
+
+namespace Velmora.Server.Economy;
 
 /// <summary>Every movement of cards, written in the same transaction as the balance it moves.</summary>
-internal static class Ledger
+internal static class LedgerStore
 {
     public static void Record(DbConnection db, long userId, long delta, string reason, long now) =>
         db.Run(
