@@ -141,9 +141,8 @@ internal sealed class SharedRule(SharedWindows windows, string name, int permits
 }
 
 /// <summary>
-/// The counting of <see cref="SharedRule"/>: one statement per permit, atomic on its row, so instances taking
-/// permits at once each count. Windows follow the instances' own clocks; rows of windows long over are dropped
-/// about once a minute.
+/// The counting of <see cref="SharedRule"/> in <see cref="LimitStore"/>. Windows follow the instances' own clocks;
+/// rows of windows long over are dropped about once a minute.
 /// </summary>
 internal sealed class SharedWindows(NpgsqlDataSource source, LimitOptions options)
 {
@@ -165,22 +164,8 @@ internal sealed class SharedWindows(NpgsqlDataSource source, LimitOptions option
         if (now - Volatile.Read(ref prunedAt) > PruneEvery)
         {
             Volatile.Write(ref prunedAt, now);
-            using var prune = new NpgsqlCommand("DELETE FROM limit_windows WHERE started_at < @cutoff", connection);
-            prune.Parameters.AddWithValue("cutoff", now - longest);
-            prune.ExecuteNonQuery();
+            LimitStore.Prune(connection, now - longest);
         }
-        using var command = new NpgsqlCommand(
-            """
-            INSERT INTO limit_windows AS w (rule, part, started_at, used) VALUES (@rule, @part, @now, 1)
-            ON CONFLICT (rule, part) DO UPDATE SET
-                started_at = CASE WHEN w.started_at <= @now - @window THEN @now ELSE w.started_at END,
-                used = CASE WHEN w.started_at <= @now - @window THEN 1 ELSE w.used + 1 END
-            RETURNING used
-            """, connection);
-        command.Parameters.AddWithValue("rule", rule);
-        command.Parameters.AddWithValue("part", part);
-        command.Parameters.AddWithValue("now", now);
-        command.Parameters.AddWithValue("window", window);
-        return (long)command.ExecuteScalar()!;
+        return LimitStore.Take(connection, rule, part, now, window);
     }
 }

@@ -56,7 +56,7 @@ internal static class NoticeCommand
             case "set" when (text ?? flag ?? version) is not null:
                 return Set(options, text, flag, number, output);
             case "clear":
-                return Change(options, db => NoticeService.Clear(db), output);
+                return Change(options, db => NoticeStore.Clear(db), output);
             default:
                 errors.WriteLine(Usage);
                 return 2;
@@ -68,7 +68,7 @@ internal static class NoticeCommand
         var database = Database.Open(options);
         try
         {
-            var stored = database.Read(NoticeService.Read);
+            var stored = database.Read(NoticeStore.Read);
             var (text, flag, version) = stored ?? (options.Notice.Text, options.Notice.Flag, options.Notice.Version);
             output.WriteLine(stored is null ? "from the configuration" : "set by the operator");
             output.WriteLine("text: " + text);
@@ -86,8 +86,8 @@ internal static class NoticeCommand
     private static int Set(ServiceOptions options, string? text, string? flag, int? version, TextWriter output) =>
         Change(options, db =>
         {
-            var (oldText, oldFlag, oldVersion) = NoticeService.Read(db) ?? (options.Notice.Text, options.Notice.Flag, options.Notice.Version);
-            NoticeService.Set(db, text ?? oldText, flag ?? oldFlag, version ?? oldVersion, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            var (oldText, oldFlag, oldVersion) = NoticeStore.Read(db) ?? (options.Notice.Text, options.Notice.Flag, options.Notice.Version);
+            NoticeStore.Set(db, text ?? oldText, flag ?? oldFlag, version ?? oldVersion, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
             return 1;
         }, output);
 
