@@ -16,6 +16,7 @@ internal sealed class PictureLibrary : IDisposable
 
     private readonly Dictionary<string, Picture> pictures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<int, Texture2D>> sized = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Func<Texture2D> Upload, float Border)> onFirstUse = new(StringComparer.Ordinal);
     private readonly Queue<string> pendingOrder = new();
     private readonly Queue<string> unmipmapped = new();
     private readonly List<Texture2D> textures = [];
@@ -37,8 +38,8 @@ internal sealed class PictureLibrary : IDisposable
 
     public Picture Placeholder { get; }
 
-    /// <summary>Pictures ready to draw; pending ones are not counted.</summary>
-    public int Count => pictures.Count;
+    /// <summary>Pictures ready to draw, or uploaded when first drawn; sized ones not painted yet are not counted.</summary>
+    public int Count => pictures.Count + onFirstUse.Count;
 
     /// <summary>Sized pictures not painted yet.</summary>
     public int PendingCount => unpainted;
@@ -78,7 +79,12 @@ internal sealed class PictureLibrary : IDisposable
         if (name is null)
             return Placeholder;
         // A pending picture is painted by the renderer before it draws the node (see Realise).
-        return pictures.TryGetValue(name, out var picture) ? picture : Placeholder;
+        if (pictures.TryGetValue(name, out var picture))
+            return picture;
+        if (!onFirstUse.Remove(name, out var waiting))
+            return Placeholder;
+        Add(name, waiting.Upload(), waiting.Border);
+        return pictures[name];
     }
 
     public bool IsPending(string name) => unpainted > 0 && sized.ContainsKey(name) && !sizes.IsPainted(name);
@@ -88,6 +94,9 @@ internal sealed class PictureLibrary : IDisposable
         textures.Add(texture);
         pictures[name] = new Picture(texture, new Rectangle(0, 0, texture.Width, texture.Height), border);
     }
+
+    /// <summary>A picture uploaded the first time it is asked for: a screen waits only for the pictures it shows.</summary>
+    public void AddOnFirstUse(string name, Func<Texture2D> upload, float border = 0) => onFirstUse[name] = (upload, border);
 
     /// <summary>Registers a picture painted at the height (texels) it is drawn at.</summary>
     public void AddLazy(string name, Func<int, Texture2D> paint)
@@ -111,7 +120,7 @@ internal sealed class PictureLibrary : IDisposable
     public bool Realise(string name)
     {
         if (!sized.TryGetValue(name, out var paint))
-            return pictures.ContainsKey(name);
+            return pictures.ContainsKey(name) || onFirstUse.ContainsKey(name);
         var height = sizes.Next;
         if (sizes.IsPaintedAt(name, height))
             return true;
@@ -194,5 +203,6 @@ internal sealed class PictureLibrary : IDisposable
         textures.Clear();
         pictures.Clear();
         sized.Clear();
+        onFirstUse.Clear();
     }
 }

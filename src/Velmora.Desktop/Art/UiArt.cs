@@ -14,25 +14,28 @@ internal static class UiArt
     /// <summary>Computes the pixels on a worker thread; nothing here needs the window.</summary>
     public static Task<List<Bitmap>> Compute() => Task.Run(Build);
 
-    /// <summary>Uploads computed pictures (main thread, window open).</summary>
-    public static unsafe void AddTo(PictureLibrary library, IEnumerable<Bitmap> bitmaps)
+    /// <summary>Hands computed pictures to the library, each uploaded when first drawn (main thread, window open).</summary>
+    public static void AddTo(PictureLibrary library, IEnumerable<Bitmap> bitmaps)
     {
         foreach (var bitmap in bitmaps)
+            library.AddOnFirstUse(bitmap.Name, () => Upload(bitmap), bitmap.Border);
+    }
+
+    private static unsafe Texture2D Upload(Bitmap bitmap)
+    {
+        fixed (Color* data = bitmap.Pixels)
         {
-            fixed (Color* data = bitmap.Pixels)
+            var image = new Image
             {
-                var image = new Image
-                {
-                    Data = data,
-                    Width = bitmap.Width,
-                    Height = bitmap.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                var texture = Raylib.LoadTextureFromImage(image);
-                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-                library.Add(bitmap.Name, texture, bitmap.Border);
-            }
+                Data = data,
+                Width = bitmap.Width,
+                Height = bitmap.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return texture;
         }
     }
 
