@@ -24,6 +24,9 @@ internal sealed class DesktopPlatform : IDisposable
         DesktopHost host, ILog log, IAdvertising advertising, IReadOnlyDictionary<string, string> configuration, EmbeddedService? embedded)
     {
         var settings = new JsonSettingsStore(DesktopPaths.ConfigFolder(), log);
+        // The game's first request checks the service's address, the process's first URI: the parser's
+        // one-time set-up (milliseconds) is done here, on this worker, instead of in the first frame.
+        _ = Uri.TryCreate(configuration.GetValueOrDefault(ConfigurationKeys.ServiceBaseAddress), UriKind.Absolute, out _);
         // The embedded service is on this machine: the game plays whatever the network does.
         var application = embedded is null
             ? new DesktopApplication(host.RequestReload, host.RequestQuit, log)
