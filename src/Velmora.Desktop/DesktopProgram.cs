@@ -3,6 +3,7 @@ using Velmora.Client.Scenes;
 using Velmora.Desktop.Ads;
 using Velmora.Desktop.Embedded;
 using Velmora.Desktop.Platform;
+using Velmora.Desktop.Windowing;
 using Velmora.Engine;
 
 namespace Velmora.Desktop;
@@ -28,6 +29,8 @@ internal static class DesktopProgram
             return 0;
         }
 
+        // Before any other thread runs: setenv is not safe beside a concurrent getenv.
+        SoftwareThreads.Limit();
         using var log = new FileLog(DesktopPaths.DataFolder());
         // An exception that ends the game leaves a report beside the log; the next start names it.
         var crashes = new CrashReport(DesktopPaths.DataFolder(), log, TimeProvider.System);

@@ -73,6 +73,14 @@ public sealed class WindowComfortTests
         Assert.Equal(setting == "sometimes" ? 1 : 0, complaints.Count);
     }
 
+    [Theory]
+    [InlineData(null, 15, "4")]
+    [InlineData("", 64, "4")]
+    [InlineData(null, 2, "2")]
+    [InlineData("12", 15, null)]
+    public void TheSoftwareRendererGetsAFewThreadsUnlessThePlayerChoseHowMany(string? current, int processors, string? expected) =>
+        Assert.Equal(expected, SoftwareThreads.Choose(current, processors));
+
     [Fact]
     public void ThePacerHoldsTheRateOnAverageAndRestsWhileIdle()
     {
