@@ -188,7 +188,7 @@ internal sealed partial class DesktopHost : IDisposable
                 && sceneRenderer.Compare(scene) switch
                 {
                     FrameChange.None => true,
-                    FrameChange.Ambient => frame.MayKeepAmbient(now),
+                    FrameChange.Ambient => frame.MayKeepAmbient(now, sceneRenderer.AmbientUnderDim),
                     _ => false,
                 })
             {

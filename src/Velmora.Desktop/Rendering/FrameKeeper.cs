@@ -16,10 +16,14 @@ internal sealed class FrameKeeper
     /// </summary>
     public const int AmbientRate = 20;
 
+    /// <summary>The same under a modal panel's dim, where the decoration is barely seen and the dim itself costs a full pass.</summary>
+    public const int DimmedAmbientRate = 10;
+
     private static readonly long Refresh = Stopwatch.Frequency;
 
     private readonly bool enabled;
     private readonly long ambientPeriod;
+    private readonly long dimmedAmbientPeriod;
     private long lastDrawn = long.MinValue;
     private (int Width, int Height) size;
     private bool dirty = true;
@@ -30,8 +34,14 @@ internal sealed class FrameKeeper
         this.enabled = enabled;
         // Whole frames between ambient redraws, less half a frame, so that one arriving a little early or
         // late still falls on the same step and the motion keeps an even cadence.
-        var frames = Math.Max(1, Math.Round(displayHz / AmbientRate));
-        ambientPeriod = (long)(Stopwatch.Frequency * (frames - 0.5) / displayHz);
+        ambientPeriod = Period(displayHz, AmbientRate);
+        dimmedAmbientPeriod = Period(displayHz, DimmedAmbientRate);
+    }
+
+    private static long Period(double displayHz, int rate)
+    {
+        var frames = Math.Max(1, Math.Round(displayHz / rate));
+        return (long)(Stopwatch.Frequency * (frames - 0.5) / displayHz);
     }
 
     /// <summary>Set by the render step when it kept the frame this time.</summary>
@@ -52,7 +62,8 @@ internal sealed class FrameKeeper
     }
 
     /// <summary>After <see cref="MayKeep"/>: whether a frame where only ambient decoration moved may stay as well.</summary>
-    public bool MayKeepAmbient(long now) => now - lastDrawn < ambientPeriod;
+    /// <param name="dimmed">The moving decoration lies under a modal panel's dim.</param>
+    public bool MayKeepAmbient(long now, bool dimmed = false) => now - lastDrawn < (dimmed ? dimmedAmbientPeriod : ambientPeriod);
 
     public void Drawn(long now) => lastDrawn = now;
 

@@ -34,6 +34,7 @@ internal sealed partial class SceneRenderer
     // Ambient subtrees are signed apart, so that their motion alone can be shown less often.
     private FrameSignature ambient;
     private (ulong Scene, ulong Ambient) lastSigned;
+    private bool sawAmbient;
     private (ulong Scene, ulong Ambient) drawnSignature;
     private bool signOnly;
 
@@ -63,6 +64,9 @@ internal sealed partial class SceneRenderer
 
     /// <summary>Whether, at the last <see cref="Compare"/>, the scene looked as at the one before: nothing moves.</summary>
     public bool Still { get; private set; }
+
+    /// <summary>Whether, at the last walk, a modal panel's dim covered ambient decoration drawn before it.</summary>
+    public bool AmbientUnderDim { get; private set; }
 
     /// <summary>The pointer on the design surface (NaN when outside the window).</summary>
     public Vector2 Pointer { get => pointer; set => pointer = value; }
@@ -114,6 +118,8 @@ internal sealed partial class SceneRenderer
         }
 
         openList = null;
+        sawAmbient = false;
+        AmbientUnderDim = false;
         signature.Reset();
         ambient.Reset();
         signature.Add(pixelsPerUnit);
@@ -131,8 +137,13 @@ internal sealed partial class SceneRenderer
         if (!node.IsDrawn)
             return;
         ambientTree |= node.Ambient;
-        if (!signOnly && node.GetComponent<ModalPanel>() is { Enabled: true } modal)
-            DrawDim(modal);
+        sawAmbient |= ambientTree;
+        if (node.GetComponent<ModalPanel>() is { Enabled: true } modal)
+        {
+            AmbientUnderDim |= sawAmbient && modal.Dim.A > 0;
+            if (!signOnly)
+                DrawDim(modal);
+        }
         var world = node.LocalMatrix * parentWorld;
         var transform = SurfaceTransform.FromWorld(world, node.Size, surfaceWidth, surfaceHeight);
         var components = node.Components;

@@ -120,6 +120,7 @@ public sealed class WidgetDrawingTests
             var renderer = new SceneRenderer(pictures, fonts, 1080, 1920) { PixelsPerUnit = 0.5f };
             EngineImage drifting = null!;
             EngineImage score = null!;
+            Node panel = null!;
             var host = new TestPlatform().Host(new DelegateScene(s =>
             {
                 Rect(s, "felt", 0, 0, 1080, 1920, new EngineColor(20, 90, 60));
@@ -129,6 +130,9 @@ public sealed class WidgetDrawingTests
                 drifting = Rect(s, "row", 0, 0, 300, 100, EngineColor.White);
                 drifting.Node.SetParent(motifs.CreateChild("strip"));
                 score = Rect(s, "score", 0, 600, 300, 100, new EngineColor(200, 30, 30));
+                panel = s.CreateNode("panel");
+                panel.AddComponent<ModalPanel>();
+                panel.SetActive(false);
             }));
 
             Draw(renderer, host);
@@ -141,6 +145,11 @@ public sealed class WidgetDrawingTests
             Draw(renderer, host);
             Assert.Equal(FrameChange.None, renderer.Compare(host.Scene));
             Assert.True(renderer.Still);
+            Assert.False(renderer.AmbientUnderDim);
+            // A modal panel's dim drawn over the drifting decoration: its motion may be shown less often.
+            panel.SetActive(true);
+            Assert.Equal(FrameChange.Scene, renderer.Compare(host.Scene));
+            Assert.True(renderer.AmbientUnderDim);
         }
         finally
         {

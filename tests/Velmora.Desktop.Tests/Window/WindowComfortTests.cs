@@ -145,11 +145,13 @@ public sealed class WindowComfortTests
 
     /// <summary>Ambient motion alone is shown on every n-th frame of the display, early or late frames included, so it steps evenly.</summary>
     [Theory]
-    [InlineData(60, 3)]
-    [InlineData(75, 4)]
-    [InlineData(144, 7)]
-    [InlineData(30, 2)]
-    public void AmbientMotionAloneIsShownOnAFixedFrameOfTheDisplay(double hz, int every)
+    [InlineData(60, 3, false)]
+    [InlineData(75, 4, false)]
+    [InlineData(144, 7, false)]
+    [InlineData(30, 2, false)]
+    [InlineData(60, 6, true)]
+    [InlineData(144, 14, true)]
+    public void AmbientMotionAloneIsShownOnAFixedFrameOfTheDisplay(double hz, int every, bool dimmed)
     {
         var second = System.Diagnostics.Stopwatch.Frequency;
         var keeper = new Velmora.Desktop.Rendering.FrameKeeper(enabled: true, hz);
@@ -158,8 +160,8 @@ public sealed class WindowComfortTests
         foreach (var late in new[] { -0.3, 0.3 })
         {
             for (var n = 1; n < every; n++)
-                Assert.True(keeper.MayKeepAmbient(Frame(n, late)), $"frame {n} ({late:+0.0;-0.0}) at {hz} Hz is drawn");
-            Assert.False(keeper.MayKeepAmbient(Frame(every, late)), $"frame {every} ({late:+0.0;-0.0}) at {hz} Hz is kept");
+                Assert.True(keeper.MayKeepAmbient(Frame(n, late), dimmed), $"frame {n} ({late:+0.0;-0.0}) at {hz} Hz is drawn");
+            Assert.False(keeper.MayKeepAmbient(Frame(every, late), dimmed), $"frame {every} ({late:+0.0;-0.0}) at {hz} Hz is kept");
         }
     }
 }
