@@ -31,9 +31,15 @@ public sealed class GestionChoixLangue : Behaviour
         }
         // The choice starts on the language the player already chose (back through the change-language
         // button), or on a first start on the device's own language.
-        choixUser.Value = settings.HasKey(SettingsKeys.Langue)
-            ? (settings.GetInt(SettingsKeys.Langue, 0) != 0 ? English : French)
-            : (Platform.NumberCulture.TwoLetterISOLanguageName == "fr" ? French : English);
+        if (settings.HasKey(SettingsKeys.Langue))
+        {
+            choixUser.Value = settings.GetInt(SettingsKeys.Langue, 0) != 0 ? English : French;
+            return;
+        }
+        choixUser.Value = Platform.NumberCulture.TwoLetterISOLanguageName == "fr" ? French : English;
+        // Stored before the first frame's texts are chosen, so a first start never shows a frame in the
+        // other language.
+        settings.SetInt(SettingsKeys.Langue, choixUser.Value == French ? 0 : 1);
     }
 
     protected override void Update()

@@ -27,14 +27,15 @@ public class FirstStartTests
     private static Color Box(GameHarness game) => game.Screen(Menu.Terms, "Accepter", "Case").GetComponent<Image>()!.Color;
 
     [Theory]
-    [InlineData("fr-FR", 0, null, "CHOIX LANGUE")]
-    [InlineData("fr-CA", 0, null, "CHOIX LANGUE")]
+    [InlineData("fr-FR", 0, 0, "CHOIX LANGUE")]
+    [InlineData("fr-CA", 0, 0, "CHOIX LANGUE")]
     [InlineData("en-GB", 1, 1, "LANGUAGE CHOICE")]
     [InlineData("de-DE", 1, 1, "LANGUAGE CHOICE")]
     public void A_first_start_opens_on_the_language_choice_in_the_systems_language(string culture, int index, int? stored, string title)
     {
         using var game = Start(culture);
-        game.Host.RunFrames(2);
+        // From the very first frame: no frame in the other language first.
+        game.Host.RunFrames(1);
 
         Assert.Equal([Menu.Language], ShownMenus(game));
         Assert.False(game.Manager.UI_user.Active);
