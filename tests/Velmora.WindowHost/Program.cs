@@ -20,6 +20,14 @@ if (method is null)
     return 2;
 }
 
+// GLFW ends the process when it cannot reach the display; a server still starting or busy with many
+// clients at once can refuse one connection, so wait for it a little and fail in words if it never comes.
+if (!Display.Reachable(TimeSpan.FromSeconds(10)))
+{
+    Console.Error.WriteLine($"The display {Environment.GetEnvironmentVariable("DISPLAY")} could not be opened within 10 s.");
+    return 1;
+}
+
 try
 {
     method.Invoke(null, null);
@@ -41,4 +49,40 @@ internal sealed class TestAssemblyContext(string path) : AssemblyLoadContext("te
 
     protected override nint LoadUnmanagedDll(string unmanagedDllName) =>
         resolver.ResolveUnmanagedDllToPath(unmanagedDllName) is { } found ? LoadUnmanagedDllFromPath(found) : 0;
+}
+
+/// <summary>Whether an X display can be opened (true where there is no X to ask).</summary>
+internal static partial class Display
+{
+    public static bool Reachable(TimeSpan within)
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return true;
+        var deadline = DateTime.UtcNow + within;
+        try
+        {
+            while (true)
+            {
+                var display = XOpenDisplay(0);
+                if (display != 0)
+                {
+                    _ = XCloseDisplay(display);
+                    return true;
+                }
+                if (DateTime.UtcNow > deadline)
+                    return false;
+                Thread.Sleep(100);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial nint XOpenDisplay(nint name);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
 }
