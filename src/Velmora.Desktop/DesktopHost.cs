@@ -83,6 +83,11 @@ internal sealed partial class DesktopHost : IDisposable
     /// <summary>Said after the version in the window's title (that the last run crashed, say).</summary>
     public string? TitleNote { get; init; }
 
+    /// <summary>While true, a scripted run's frames are drawn but not counted (at most <see cref="MostHeld"/>).</summary>
+    public Func<bool>? HoldScript { get; set; }
+
+    private static readonly TimeSpan MostHeld = TimeSpan.FromSeconds(20);
+
     /// <summary>Ends the scene at the end of the frame; safe from any thread (signals arrive on their own).</summary>
     public void RequestQuit() => quitRequested = true;
 
@@ -219,7 +224,9 @@ internal sealed partial class DesktopHost : IDisposable
 
                 UpdateSurface();
                 input.Poll(inputHost.Input, Surface);
-                script.Apply(drawn + 1, inputHost, input.ToWorld);
+                var held = screenshotFrames > 0 && drawn >= 1 && Holding();
+                if (!held)
+                    script.Apply(drawn + 1, inputHost, input.ToWorld);
                 sceneRenderer.Pointer = inputHost == sceneHost ? input.Pointer : new Vector2(float.NaN);
                 sceneRenderer.PixelsPerUnit = Surface.Scale * MathF.Max(1f, Raylib.GetWindowScaleDPI().Y);
                 // A fixed step while taking screenshots makes them repeatable; otherwise a long stall
@@ -227,11 +234,18 @@ internal sealed partial class DesktopHost : IDisposable
                 var now = Stopwatch.GetTimestamp();
                 var delta = screenshotFrames > 0 ? 1f / 60f : MathF.Min((float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds, 0.1f);
                 frameStart = now;
-                var last = screenshotFrames > 0 && drawn + 1 >= screenshotFrames;
+                var last = screenshotFrames > 0 && !held && drawn + 1 >= screenshotFrames;
 
                 advert?.BeforeFrame(delta);
                 frame.Kept = false;
                 sceneHost.RunFrame(delta, render);
+                if (held)
+                {
+                    // The frame is shown but not counted; the sign-in's threads get the processor meanwhile.
+                    Raylib.EndDrawing();
+                    Thread.Sleep(2);
+                    continue;
+                }
                 drawn++;
                 if (screenshotFrames > 0 && !TakeSnapshots(drawn, script, advert?.InputHost?.Scene))
                     exitCode = 1;
@@ -286,6 +300,17 @@ internal sealed partial class DesktopHost : IDisposable
         var wait = pacer.Wait(Stopwatch.GetTimestamp(), idle);
         if (wait > TimeSpan.Zero)
             Thread.Sleep(wait);
+    }
+
+    private long holdStarted;
+
+    private bool Holding()
+    {
+        if (HoldScript?.Invoke() != true)
+            return false;
+        if (holdStarted == 0)
+            holdStarted = Stopwatch.GetTimestamp();
+        return Stopwatch.GetElapsedTime(holdStarted) < MostHeld;
     }
 
     private void AfterFirstFrame()

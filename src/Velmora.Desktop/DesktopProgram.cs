@@ -51,9 +51,11 @@ internal static class DesktopProgram
             embedded = EmbeddedService.StartIfNotConfigured(loaded.Result, log, host.FirstFrameShown);
             var services = DesktopPlatform.Create(host, log, AdvertisingProvider.Create(loaded.Result, log), loaded.Result, embedded);
             var scene = new VelmoraScene();
+            var development = DevAccount.FromArguments(args, log);
+            host.HoldScript = development is null ? null : () => development.SigningIn;
             try
             {
-                return (Services: services, Scene: new SceneHost(services.Platform, DevAccount.FromArguments(args, log)?.Around(scene) ?? scene));
+                return (Services: services, Scene: new SceneHost(services.Platform, development?.Around(scene) ?? scene));
             }
             catch (Exception e)
             {

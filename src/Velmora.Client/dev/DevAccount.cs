@@ -20,6 +20,12 @@ public sealed class DevAccount
     }
 
     public string Pseudo { get; }
+
+    /// <summary>
+    /// True from the switch's reading until the sign-in has ended, well or not: scripted runs hold their frame
+    /// count meanwhile, so that a click scripted for the table finds it whatever the machine's speed.
+    /// </summary>
+    public bool SigningIn { get; internal set; } = true;
     public string Password { get; }
 
     /// <summary>

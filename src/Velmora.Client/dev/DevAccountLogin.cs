@@ -23,6 +23,20 @@ internal sealed class DevAccountLogin : Behaviour
 
     private IEnumerator SignIn()
     {
+        try
+        {
+            var steps = SignInSteps();
+            while (steps.MoveNext())
+                yield return steps.Current;
+        }
+        finally
+        {
+            account.SigningIn = false;
+        }
+    }
+
+    private IEnumerator SignInSteps()
+    {
         var manager = GameManager.Instance;
         if (manager is null)
         {
