@@ -8,6 +8,7 @@ using Velmora.Server.Api;
 using Velmora.Server.Economy;
 using Velmora.Server.Game;
 using Velmora.Server.Http;
+using Velmora.Server.Observability;
 using Velmora.Server.Rankings;
 using Velmora.Server.Recovery;
 using Velmora.Server.Storage;
@@ -103,6 +104,8 @@ public static class VelmoraService
         services.AddSingleton(_ => Database.Open(options));
         services.AddSingleton(_ => new Passwords(options.PasswordIterations, options.Limits.PasswordHashers, options.Limits.PasswordQueue));
         services.AddSingleton(provider => new Limits(options.Limits, provider.GetRequiredService<Database>()));
+        services.AddSingleton(provider => new GameMetrics(provider.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>(),
+            options.Clock, () => provider.GetRequiredService<Database>().Read(EconomyStore.PendingTotal)));
         services.AddSingleton<AccountService>();
         services.AddSingleton<GameService>();
         services.AddSingleton<RankingService>();

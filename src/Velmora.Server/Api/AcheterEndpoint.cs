@@ -1,6 +1,7 @@
 using Velmora.Protocol;
 using Velmora.Server.Economy;
 using Velmora.Server.Http;
+using Velmora.Server.Observability;
 
 namespace Velmora.Server.Api;
 
@@ -15,13 +16,16 @@ internal static class AcheterEndpoint
     private static int? UserOf(RequestForm form) =>
         form.Int(Fields.Demander) == Codes.CODE_BUY_LIFE_INTEGER ? form.Int(Fields.User) : null;
 
-    private static async Task<IResult> Handle(HttpContext context, EconomyService economy)
+    private static async Task<IResult> Handle(HttpContext context, EconomyService economy, GameMetrics metrics)
     {
         var form = await RequestForm.ReadAsync(context);
         if (form is null || UserOf(form) is null)
             return Reply.BadRequest();
         var caller = Caller.ClaimOf(context);
-        return await economy.BuyLifeAsync(caller.UserId, caller.Marker) switch
+        var purchase = await economy.BuyLifeAsync(caller.UserId, caller.Marker);
+        if (purchase == EconomyService.Purchase.Done)
+            metrics.CountPurchase();
+        return purchase switch
         {
             EconomyService.Purchase.Done => Reply.Ok(Codes.ANSWER_PURCHASE_DONE),
             // The device's count can be ahead of the account's: the player is told why, not just refused.

@@ -1,6 +1,7 @@
 using Velmora.Protocol;
 using Velmora.Server.Accounts;
 using Velmora.Server.Http;
+using Velmora.Server.Observability;
 using Velmora.Server.Rankings;
 
 namespace Velmora.Server.Api;
@@ -14,7 +15,8 @@ internal static class ConnexionUserEndpoint
             // its winners before the answer reads their cards.
             .RequireCaller(Fields.Demander, Codes.CODE_USER_REFRESH, Fields.UserId, closeFirst: true);
 
-    private static async Task<IResult> Handle(HttpContext context, AccountService accounts, RankingService rankings, Limits limits)
+    private static async Task<IResult> Handle(
+        HttpContext context, AccountService accounts, RankingService rankings, Limits limits, GameMetrics metrics)
     {
         var form = await RequestForm.ReadAsync(context);
         switch (form?.Code(Fields.Demander))
@@ -28,9 +30,20 @@ internal static class ConnexionUserEndpoint
                         return Reply.BadRequest(Codes.ANSWER_LOGIN_REFUSED);
                     // A limited login says so: read as a wrong password, it would send the player hunting for another.
                     if (!limits.TakeLogin(form.Address, AccountKeys.Of(account)))
+                    {
+                        metrics.CountLogin(GameMetrics.Login.Limited);
+                        metrics.CountLimitRefusal("login");
                         return Reply.TooMany(Codes.ANSWER_TOO_MANY_ATTEMPTS);
+                    }
                     await rankings.CloseDuePeriodsAsync();
                     var login = await accounts.LoginAsync(account, password);
+                    metrics.CountLogin(login switch
+                    {
+                        { Busy: true } => GameMetrics.Login.Busy,
+                        { Answer: null } => GameMetrics.Login.Refused,
+                        { Answer: var answer } when LoginAnswer.Read(answer)?.Banned == "1" => GameMetrics.Login.Banned,
+                        _ => GameMetrics.Login.Ok,
+                    });
                     return login.Busy
                         ? Reply.TooMany(Codes.ANSWER_TOO_MANY_ATTEMPTS)
                         : Reply.Ok(login.Answer ?? Codes.ANSWER_LOGIN_REFUSED);

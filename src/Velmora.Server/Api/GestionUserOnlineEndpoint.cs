@@ -2,6 +2,7 @@ using Velmora.Protocol;
 using Velmora.Server.Accounts;
 using Velmora.Server.Game;
 using Velmora.Server.Http;
+using Velmora.Server.Observability;
 using Velmora.Server.Rankings;
 
 namespace Velmora.Server.Api;
@@ -25,7 +26,7 @@ internal static class GestionUserOnlineEndpoint
     };
 
     private static async Task<IResult> Handle(
-        HttpContext context, AccountService accounts, GameService game, RankingService rankings)
+        HttpContext context, AccountService accounts, GameService game, RankingService rankings, GameMetrics metrics)
     {
         var form = await RequestForm.ReadAsync(context);
         var code = form?.Code(Fields.Demander);
@@ -48,7 +49,10 @@ internal static class GestionUserOnlineEndpoint
             case Codes.CODE_ONLINE_MESSAGE_ACK:
                 return await accounts.AcknowledgeWinnerAsync(userId, marker) ? Reply.Ok("") : Caller.Refused;
             case Codes.CODE_GAME_START_LIVES:
-                return await game.StartAsync(userId, marker) switch
+                var started = await game.StartAsync(userId, marker);
+                if (started == GameService.StartOutcome.Started)
+                    metrics.CountGameStarted();
+                return started switch
                 {
                     GameService.StartOutcome.Started => Reply.Ok(Codes.ANSWER_GAME_STARTED),
                     GameService.StartOutcome.NoGameLeft => Reply.Ok(Codes.ANSWER_NO_GAME_LEFT),
@@ -58,7 +62,10 @@ internal static class GestionUserOnlineEndpoint
             default:
                 // Monitoring tells a refused marker (403) from a rule of the game (409) and a pace kept (429); the
                 // client reads none of them.
-                return await game.ApplyAsync(userId, marker, code, form.Int(Fields.LastCarte)) switch
+                var outcome = await game.ApplyAsync(userId, marker, code, form.Int(Fields.LastCarte));
+                if (outcome == GameService.Outcome.Done && code is Codes.CODE_GAME_POINT or Codes.CODE_GAME_EQUAL_WON)
+                    metrics.CountCardWon();
+                return outcome switch
                 {
                     GameService.Outcome.Done => Reply.Ok(""),
                     GameService.Outcome.Refused => Reply.Conflict(),

@@ -1,6 +1,7 @@
 using Velmora.Protocol;
 using Velmora.Server.Accounts;
 using Velmora.Server.Http;
+using Velmora.Server.Observability;
 
 namespace Velmora.Server.Api;
 
@@ -10,13 +11,16 @@ internal static class InscriptionEndpoint
     public static void MapInscription(this IEndpointRouteBuilder app) =>
         app.MapPost("/" + Velmora.Protocol.Endpoints.Inscription, Handle);
 
-    private static async Task<IResult> Handle(HttpContext context, AccountService accounts, Limits limits)
+    private static async Task<IResult> Handle(HttpContext context, AccountService accounts, Limits limits, GameMetrics metrics)
     {
         var form = await RequestForm.ReadAsync(context);
         if (form is null || form.Code(Fields.Demander) != Codes.CODE_REGISTER)
             return Reply.BadRequest(Codes.ANSWER_PSEUDO_TAKEN);
         if (!Limits.Take(limits.RegisterPerAddress, form.Address))
+        {
+            metrics.CountLimitRefusal("register");
             return Reply.TooMany(Codes.ANSWER_TOO_MANY_ATTEMPTS);
+        }
         var result = await accounts.RegisterAsync(form.Text(Fields.Pseudo), form.Text(Fields.Email), form.Text(Fields.MotDePasse));
         return result switch
         {

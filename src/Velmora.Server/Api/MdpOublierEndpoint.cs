@@ -1,5 +1,6 @@
 using Velmora.Protocol;
 using Velmora.Server.Http;
+using Velmora.Server.Observability;
 using Velmora.Server.Recovery;
 
 namespace Velmora.Server.Api;
@@ -10,14 +11,17 @@ internal static class MdpOublierEndpoint
     public static void MapMdpOublier(this IEndpointRouteBuilder app) =>
         app.MapPost("/" + Velmora.Protocol.Endpoints.MdpOublier, Handle);
 
-    private static async Task<IResult> Handle(HttpContext context, RecoveryService recovery, Limits limits)
+    private static async Task<IResult> Handle(HttpContext context, RecoveryService recovery, Limits limits, GameMetrics metrics)
     {
         var form = await RequestForm.ReadAsync(context);
         var code = form?.Code(Fields.Demander);
         if (form is null || code is not (Codes.CODE_RECOVERY_SEND_MAIL or Codes.CODE_RECOVERY_CONFIRM or Codes.CODE_RECOVERY_SET_PASSWORD))
             return Reply.BadRequest();
         if (!Limits.Take(limits.RecoveryPerAddress, form.Address))
+        {
+            metrics.CountLimitRefusal("recovery");
             return Reply.TooMany(Codes.ANSWER_TOO_MANY_ATTEMPTS);
+        }
         switch (code)
         {
             case Codes.CODE_RECOVERY_SEND_MAIL:
@@ -36,7 +40,10 @@ internal static class MdpOublierEndpoint
                     // taken before the try, right or wrong: checked first and taken after, a burst of guesses sent at
                     // once would all pass the check.
                     if (!limits.TakeRecoveryCode(form.Address))
+                    {
+                        metrics.CountLimitRefusal("recovery-code");
                         return Reply.TooMany(Codes.ANSWER_TOO_MANY_ATTEMPTS);
+                    }
                     return Reply.Ok(await recovery.ConfirmAsync(typed, form.Address) ? Codes.ANSWER_RECOVERY_CODE_OK : "");
                 }
             default:

@@ -1,5 +1,6 @@
 using Velmora.Protocol;
 using Velmora.Server.Http;
+using Velmora.Server.Observability;
 using Velmora.Server.Support;
 
 namespace Velmora.Server.Api;
@@ -16,7 +17,7 @@ internal static class SupportEndpoint
             ? Caller.UserOf(form, Fields.Demande, Codes.CODE_SUPPORT, Fields.User)
             : null;
 
-    private static async Task<IResult> Handle(HttpContext context, SupportService support, Limits limits)
+    private static async Task<IResult> Handle(HttpContext context, SupportService support, Limits limits, GameMetrics metrics)
     {
         var form = await RequestForm.ReadAsync(context);
         if (form is null || UserOf(form) is not { } userId)
@@ -24,7 +25,10 @@ internal static class SupportEndpoint
         // Only the account's own requests count against its limit: the filter turned the others away. The message is
         // stored only if the session is still the account's when it is written.
         if (!Limits.Take(limits.SupportPerAccount, userId.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+        {
+            metrics.CountLimitRefusal("support");
             return Reply.TooMany();
+        }
         return await support.StoreAsync(userId, form.Bearer, form.Text(Fields.Message)!) ? Reply.Ok(Codes.ANSWER_SUPPORT_STORED) : Caller.Refused;
     }
 }

@@ -1,6 +1,7 @@
 using Velmora.Protocol;
 using Velmora.Server.Economy;
 using Velmora.Server.Http;
+using Velmora.Server.Observability;
 
 namespace Velmora.Server.Api;
 
@@ -25,13 +26,15 @@ internal static class VirementEndpoint
         return new Withdrawal(userId, method, account, cards);
     }
 
-    private static async Task<IResult> Handle(HttpContext context, EconomyService economy)
+    private static async Task<IResult> Handle(HttpContext context, EconomyService economy, GameMetrics metrics)
     {
         var form = await RequestForm.ReadAsync(context);
         if (form is null || Read(form) is not { } withdrawal)
             return Reply.BadRequest(Codes.ANSWER_WITHDRAWAL_ERROR);
         var caller = Caller.ClaimOf(context);
         var cents = await economy.WithdrawAsync(caller.UserId, caller.Marker, withdrawal.Method, withdrawal.Account, withdrawal.Cards);
+        if (cents is not null)
+            metrics.CountWithdrawal(withdrawal.Cards);
         // Every refusal, the marker's included, reads as the withdrawal error code.
         return cents is { } credited
             ? Reply.Ok(Money.FormatWireCents(credited))

@@ -36,6 +36,10 @@ internal static class EconomyStore
             FROM payouts p JOIN users u ON u.id = p.user_id WHERE p.status = 'pending' ORDER BY p.id
             """).ToList();
 
+    /// <summary>How many payouts are pending and what they are owed, in cents.</summary>
+    public static (long Count, long Cents) PendingTotal(DbConnection db) =>
+        db.QuerySingle<(long, long)>("SELECT COUNT(*), COALESCE(SUM(cents), 0) FROM payouts WHERE status = 'pending'");
+
     /// <summary>A payout a change reads then writes: locked for it where the provider locks rows.</summary>
     public static Payout? FindPayout(DbConnection db, long id) =>
         db.QuerySingleOrDefault<Payout>(

@@ -13,7 +13,8 @@ namespace Velmora.Server.Rankings;
 /// the closing of periods, which happens once per period whatever the number of service instances.
 /// </summary>
 internal sealed partial class RankingService(
-    Database database, GameCalendar calendar, Accounts.AccountService accounts, ILogger<RankingService> log)
+    Database database, GameCalendar calendar, Accounts.AccountService accounts, Observability.GameMetrics metrics,
+    ILogger<RankingService> log)
 {
     public static readonly long[] Prizes = [3000, 1500, 750];
     public const int TopCount = 10;
@@ -70,7 +71,10 @@ internal sealed partial class RankingService(
             return (period, CloseBefore(db, period, now));
         }).ConfigureAwait(false);
         foreach (var (period, winners) in closed)
+        {
             LogClosed(period, winners);
+            metrics.CountPeriodClosed();
+        }
         if (closed.Count > 0)
             accounts.ForgetRecent(); // winner flags changed
         lock (gate)
