@@ -83,10 +83,8 @@ internal sealed partial class DesktopHost : IDisposable
     /// <summary>Said after the version in the window's title (that the last run crashed, say).</summary>
     public string? TitleNote { get; init; }
 
-    /// <summary>While true, a scripted run's frames are drawn but not counted (at most <see cref="MostHeld"/>).</summary>
+    /// <summary>While true, a scripted run's frames are drawn but not counted (for at most 20 s).</summary>
     public Func<bool>? HoldScript { get; set; }
-
-    private static readonly TimeSpan MostHeld = TimeSpan.FromSeconds(20);
 
     /// <summary>Ends the scene at the end of the frame; safe from any thread (signals arrive on their own).</summary>
     public void RequestQuit() => quitRequested = true;
@@ -160,7 +158,7 @@ internal sealed partial class DesktopHost : IDisposable
             },
         };
         var input = new RaylibInput(DesignWidth, DesignHeight, windowEvents);
-        var script = new ScriptedInput(options, log);
+        var script = new ScriptedRun(options, log, HoldScript);
         sceneHost = scene;
         // Escape that nothing in the game answers ends it, as the close box does.
         sceneHost.UnhandledEscape += RequestQuit;
@@ -168,20 +166,19 @@ internal sealed partial class DesktopHost : IDisposable
         if (reloadRequested)
             sceneHost.RequestReload();
 
-        var screenshotFrames = options.ScreenshotPath is null ? 0 : options.Frames;
         var pacer = new FramePacer(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), Stopwatch.Frequency);
-        var drawn = 0;
+        // Frames shown and counted; a scripted run's held frames are shown, not counted.
+        var counted = 0;
         var exitCode = 0;
         var artPending = true;
-        var textsWritten = false;
-        var frame = new FrameKeeper(screenshotFrames == 0, pacer.Hz);
+        var frame = new FrameKeeper(!script.FixedStep, pacer.Hz);
         var frameStart = Stopwatch.GetTimestamp();
         // The render step: the frame on screen stays when the scene would draw it again unchanged.
         void Render(Scene scene)
         {
             // Nobody sees a minimised window: the scene runs on, nothing is drawn, and the first frame
             // after it comes back is drawn whole.
-            if (screenshotFrames == 0 && Raylib.IsWindowMinimized())
+            if (!script.FixedStep && Raylib.IsWindowMinimized())
             {
                 frame.Invalidate();
                 frame.Kept = true;
@@ -224,36 +221,26 @@ internal sealed partial class DesktopHost : IDisposable
 
                 UpdateSurface();
                 input.Poll(inputHost.Input, Surface);
-                var held = screenshotFrames > 0 && drawn >= 1 && Holding();
-                if (!held)
-                    script.Apply(drawn + 1, inputHost, input.ToWorld);
+                var counts = script.BeforeFrame(counted, inputHost, input.ToWorld);
                 sceneRenderer.Pointer = inputHost == sceneHost ? input.Pointer : new Vector2(float.NaN);
                 sceneRenderer.PixelsPerUnit = Surface.Scale * MathF.Max(1f, Raylib.GetWindowScaleDPI().Y);
-                // A fixed step while taking screenshots makes them repeatable; otherwise a long stall
-                // (window dragged, machine asleep) must not become one giant step.
+                // A long stall (window dragged, machine asleep) must not become one giant step.
                 var now = Stopwatch.GetTimestamp();
-                var delta = screenshotFrames > 0 ? 1f / 60f : MathF.Min((float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds, 0.1f);
+                var delta = script.FixedStep ? ScriptedRun.Step : MathF.Min((float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds, 0.1f);
                 frameStart = now;
-                var last = screenshotFrames > 0 && !held && drawn + 1 >= screenshotFrames;
 
                 advert?.BeforeFrame(delta);
                 frame.Kept = false;
                 sceneHost.RunFrame(delta, render);
-                if (held)
+                if (!counts)
                 {
-                    // The frame is shown but not counted; the sign-in's threads get the processor meanwhile.
                     Raylib.EndDrawing();
-                    Thread.Sleep(2);
+                    ScriptedRun.AfterHeldFrame();
                     continue;
                 }
-                drawn++;
-                if (screenshotFrames > 0 && !TakeSnapshots(drawn, script, advert?.InputHost?.Scene))
-                    exitCode = 1;
-                if (last)
+                counted++;
+                if (script.AfterFrame(counted, sceneHost.Scene, advert?.InputHost?.Scene))
                 {
-                    // What the screenshot shows is what the texts say.
-                    textsWritten = true;
-                    exitCode = SaveScreenshot(options.ScreenshotPath!) && script.WriteTexts(sceneHost.Scene, advert?.InputHost?.Scene) ? 0 : 1;
                     Raylib.EndDrawing();
                     break;
                 }
@@ -262,18 +249,17 @@ internal sealed partial class DesktopHost : IDisposable
                     Raylib.PollInputEvents();
                 else
                     Raylib.EndDrawing();
-                if (drawn == 1)
+                if (counted == 1)
                     AfterFirstFrame();
-                // Cards not yet drawn are painted between frames; one per frame while taking
-                // screenshots, so they come out the same every run.
+                // Cards not yet drawn are painted between frames; one per frame in a scripted run, so
+                // its screenshots come out the same every run.
                 artPending = Pictures.HasIdleWork;
                 if (artPending)
-                    Pictures.Idle(IdleBudget, screenshotFrames > 0 ? 1 : int.MaxValue);
-                else if (screenshotFrames == 0)
+                    Pictures.Idle(IdleBudget, script.FixedStep ? 1 : int.MaxValue);
+                else if (!script.FixedStep)
                     Pace(pacer, sceneRenderer.Still && advert?.IsShowing != true);
             }
-            if (!textsWritten && script.WantsTexts && !script.WriteTexts(sceneHost.Scene, advert?.InputHost?.Scene))
-                exitCode = 1;
+            script.End(sceneHost.Scene, advert?.InputHost?.Scene);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -287,7 +273,7 @@ internal sealed partial class DesktopHost : IDisposable
             sceneHost.Shutdown();
             SaveWindowState();
         }
-        return exitCode == 0 && script.Missed ? ScriptedInput.TextNotFound : exitCode;
+        return script.ExitCode(exitCode);
     }
 
     /// <summary>
@@ -300,17 +286,6 @@ internal sealed partial class DesktopHost : IDisposable
         var wait = pacer.Wait(Stopwatch.GetTimestamp(), idle);
         if (wait > TimeSpan.Zero)
             Thread.Sleep(wait);
-    }
-
-    private long holdStarted;
-
-    private bool Holding()
-    {
-        if (HoldScript?.Invoke() != true)
-            return false;
-        if (holdStarted == 0)
-            holdStarted = Stopwatch.GetTimestamp();
-        return Stopwatch.GetElapsedTime(holdStarted) < MostHeld;
     }
 
     private void AfterFirstFrame()
@@ -359,35 +334,6 @@ internal sealed partial class DesktopHost : IDisposable
 
     private void UpdateSurface() =>
         Surface = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), DesignWidth, DesignHeight);
-
-    /// <summary>The pictures and texts asked of frame <paramref name="drawn"/> on the way to the screenshot.</summary>
-    private bool TakeSnapshots(int drawn, ScriptedInput script, Scene? over)
-    {
-        var written = true;
-        foreach (var (path, at) in options.Snapshots)
-        {
-            if (at == drawn)
-                written &= SaveScreenshot(path) && script.WriteTexts(path + ".txt", sceneHost!.Scene, over);
-        }
-        return written;
-    }
-
-    private bool SaveScreenshot(string path)
-    {
-        // Send what is batched to the framebuffer before reading it back.
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        var folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
-        var saved = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-        if (saved)
-            log.Info($"Window: screenshot written to {path}");
-        else
-            log.Error($"Window: cannot write the screenshot {path}");
-        return saved;
-    }
 
     private static double StartupMilliseconds()
     {

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Velmora.Engine;
+
+namespace Velmora.Desktop.Scripting;
+
+/// <summary>
+/// What the testing switches add to the frame loop, at two points: before a frame runs (the script's
+/// presses and keys, or holding the frame while the development account signs in) and after it is drawn,
+/// before it is shown (snapshots, and at the last frame the screenshot and the texts). With --screenshot
+/// the run takes a fixed step, keeps no frame and ends by itself; without it only the script's input and
+/// the texts at the end apply.
+/// </summary>
+internal sealed class ScriptedRun
+{
+    /// <summary>The step of every frame while taking screenshots, so they come out the same every run.</summary>
+    public const float Step = 1f / 60f;
+
+    private static readonly TimeSpan MostHeld = TimeSpan.FromSeconds(20);
+
+    private readonly DesktopOptions options;
+    private readonly ILog log;
+    private readonly Func<bool>? hold;
+    private readonly ScriptedInput input;
+    private readonly int frames;
+    private long holdStarted;
+    private bool textsWritten;
+    private bool failed;
+
+    /// <param name="hold">While true, frames are drawn but not counted (at most <see cref="MostHeld"/>).</param>
+    public ScriptedRun(DesktopOptions options, ILog log, Func<bool>? hold)
+    {
+        this.options = options;
+        this.log = log;
+        this.hold = hold;
+        input = new ScriptedInput(options, log);
+        frames = options.ScreenshotPath is null ? 0 : options.Frames;
+    }
+
+    /// <summary>A screenshot run: fixed steps, every frame drawn whole, no pacing, an end of its own.</summary>
+    public bool FixedStep => frames > 0;
+
+    /// <summary>
+    /// Before frame <paramref name="counted"/> + 1 runs: false when it is held (drawn and shown, not
+    /// counted, the script waiting); otherwise the script's input for it is queued.
+    /// </summary>
+    public bool BeforeFrame(int counted, SceneHost host, Func<Vector2, Vector2> designToWorld)
+    {
+        if (FixedStep && counted >= 1 && Holding())
+            return false;
+        input.Apply(counted + 1, host, designToWorld);
+        return true;
+    }
+
+    /// <summary>After a held frame: the sign-in's threads get the processor meanwhile.</summary>
+    public static void AfterHeldFrame() => Thread.Sleep(2);
+
+    /// <summary>
+    /// After frame <paramref name="counted"/> is drawn, before it is shown: its snapshots, and at the last
+    /// frame the screenshot and the texts. True when the run is over.
+    /// </summary>
+    public bool AfterFrame(int counted, Scene scene, Scene? over)
+    {
+        if (!FixedStep)
+            return false;
+        foreach (var (path, at) in options.Snapshots)
+        {
+            if (at == counted && !(SaveScreenshot(path) && input.WriteTexts(path + ".txt", scene, over)))
+                failed = true;
+        }
+        if (counted < frames)
+            return false;
+        // What the screenshot shows is what the texts say.
+        textsWritten = true;
+        if (!(SaveScreenshot(options.ScreenshotPath!) && input.WriteTexts(scene, over)))
+            failed = true;
+        return true;
+    }
+
+    /// <summary>When the loop has ended by itself or by a quit: the texts, when no last frame wrote them.</summary>
+    public void End(Scene scene, Scene? over)
+    {
+        if (!textsWritten && input.WantsTexts && !input.WriteTexts(scene, over))
+            failed = true;
+    }
+
+    /// <summary>The run's exit code: the loop's, else 1 when a file could not be written, else 3 when a press found nothing.</summary>
+    public int ExitCode(int loop) =>
+        loop != 0 ? loop : failed ? 1 : input.Missed ? ScriptedInput.TextNotFound : 0;
+
+    private bool Holding()
+    {
+        if (hold?.Invoke() != true)
+            return false;
+        if (holdStarted == 0)
+            holdStarted = Stopwatch.GetTimestamp();
+        return Stopwatch.GetElapsedTime(holdStarted) < MostHeld;
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        // Send what is batched to the framebuffer before reading it back.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        var saved = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (saved)
+            log.Info($"Window: screenshot written to {path}");
+        else
+            log.Error($"Window: cannot write the screenshot {path}");
+        return saved;
+    }
+}
