@@ -103,11 +103,22 @@ internal sealed class ScriptedRun
         // Send what is batched to the framebuffer before reading it back.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
-        var folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
-        var saved = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
+        bool saved;
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            saved = Raylib.ExportImage(image, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            saved = false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
         if (saved)
             log.Info($"Window: screenshot written to {path}");
         else

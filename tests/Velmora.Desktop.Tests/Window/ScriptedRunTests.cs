@@ -63,6 +63,22 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.NotEmpty(Texts("missed.txt"));
     }
 
+    [WindowFact]
+    public void ASnapshotThatCannotBeWrittenFailsTheRunThoughTheLastFrameIsSaved()
+    {
+        // A file where the snapshot's folder would be: the picture cannot be written.
+        var blocker = Path.Combine(folder, "blocker");
+        File.WriteAllText(blocker, "");
+        var shot = Path.Combine(folder, "last.png");
+
+        var run = DesktopProcess.Run(folder, Timeout, "--screenshot", shot, "--frames", "4",
+            "--snapshot", Path.Combine(blocker, "early.png") + "@2");
+
+        Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}\n{run.Errors}");
+        Assert.Contains(Path.Combine(blocker, "early.png"), run.Errors, StringComparison.Ordinal);
+        Assert.True(File.Exists(shot));
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames", "many")]
