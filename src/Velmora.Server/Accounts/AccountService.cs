@@ -86,39 +86,21 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
     public string Refresh(UserRow user) => Answer(user, calendar.Today(), "").WriteRefresh();
 
     /// <summary>
-    /// Inside a change: the user named by a request, when the request carries that user's current, unexpired
-    /// marker. The row stays locked for the change, which may then write what it read.
+    /// As <see cref="Authenticate"/>, for read-only queries that may answer from a session checked in the last
+    /// second (the rankings poll every few seconds from every player). Never for a change.
     /// </summary>
-    public static UserRow? Authenticate(DbConnection db, long userId, string? marker, long now) =>
-        marker is null ? null : Authenticate(db, userId, Sessions.Hash(marker), now, forUpdate: true);
-
-    private static UserRow? Authenticate(DbConnection db, long userId, byte[] markerHash, long now, bool forUpdate = false)
+    public UserRow? AuthenticateRecent(Caller caller)
     {
-        var user = AccountStore.Load(db, userId, forUpdate);
-        return user is not null && IsLive(user, markerHash, now) ? user : null;
-    }
-
-    private static bool IsLive(UserRow user, byte[] markerHash, long now) =>
-        !user.Banned && now < user.SessionExpiresAt && Sessions.Matches(user.SessionHash, markerHash);
-
-    /// <summary>
-    /// As <see cref="Authenticate(long, string?)"/>, for read-only queries that may answer from a session checked
-    /// in the last second (the rankings poll every few seconds from every player). Never for a change.
-    /// </summary>
-    public UserRow? AuthenticateRecent(long userId, string? marker)
-    {
-        if (marker is null)
-            return null;
-        var hash = Sessions.Hash(marker);
+        var userId = caller.UserId;
         var ticks = options.Clock.GetTimestamp();
         var now = calendar.NowMilliseconds;
         // Taken before the read: a change forgotten while the read runs leaves the entry stale, and the entry
         // then carries an older generation than the one its next use sees.
         var generation = Generation(userId);
         if (recent.TryGetValue(userId, out var hit) && hit.Generation == generation
-            && options.Clock.GetElapsedTime(hit.At, ticks).TotalMilliseconds < RecentMilliseconds && IsLive(hit.User, hash, now))
+            && options.Clock.GetElapsedTime(hit.At, ticks).TotalMilliseconds < RecentMilliseconds && caller.Holds(hit.User, now))
             return hit.User;
-        var user = database.Read(db => Authenticate(db, userId, hash, now));
+        var user = database.Read(db => caller.Check(db, now, forUpdate: false));
         AfterRecentRead?.Invoke();
         if (user is not null)
             recent[userId] = new Recent(user, ticks, generation);
@@ -148,24 +130,19 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
         }
     }
 
-    /// <summary>The user named by a request, when the request carries that user's current, unexpired marker.</summary>
-    public UserRow? Authenticate(long userId, string? marker)
+    /// <summary>The caller's row, when the caller holds the session (read before a handler that only reads).</summary>
+    public UserRow? Authenticate(Caller caller)
     {
-        if (marker is null)
-            return null;
         var now = calendar.NowMilliseconds;
-        return database.Read(db => Authenticate(db, userId, marker, now));
+        return database.Read(db => caller.Check(db, now, forUpdate: false));
     }
 
     /// <summary>The player closed the winner message: the flag goes back to "0".</summary>
-    public async Task<bool> AcknowledgeWinnerAsync(int userId, string? marker)
+    public async Task<bool> AcknowledgeWinnerAsync(Caller caller)
     {
         var done = await database.WriteAsync(db =>
-        {
-            var user = Authenticate(db, userId, marker, calendar.NowMilliseconds);
-            return user is not null && AccountStore.ClearWinner(db, user.Id);
-        }).ConfigureAwait(false);
-        ForgetRecent(userId);
+            caller.Check(db, calendar.NowMilliseconds) is { } user && AccountStore.ClearWinner(db, user.Id)).ConfigureAwait(false);
+        ForgetRecent(caller.UserId);
         return done;
     }
 

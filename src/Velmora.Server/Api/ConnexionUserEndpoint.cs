@@ -16,7 +16,7 @@ internal static class ConnexionUserEndpoint
             .RequireCaller(Fields.Demander, Codes.CODE_USER_REFRESH, Fields.UserId, closeFirst: true);
 
     private static async Task<IResult> Handle(
-        HttpContext context, AccountService accounts, RankingService rankings, Limits limits, GameMetrics metrics)
+        HttpContext context, Caller? caller, AccountService accounts, RankingService rankings, Limits limits, GameMetrics metrics)
     {
         var form = await RequestForm.ReadAsync(context);
         switch (form?.Code(Fields.Demander))
@@ -50,9 +50,7 @@ internal static class ConnexionUserEndpoint
                 }
             case Codes.CODE_USER_REFRESH:
                 {
-                    if (Caller.UserOf(form, Fields.Demander, Codes.CODE_USER_REFRESH, Fields.UserId) is null)
-                        return Reply.BadRequest();
-                    return Reply.Ok(accounts.Refresh(Caller.Of(context)));
+                    return caller is null ? Reply.BadRequest() : Reply.Ok(accounts.Refresh(caller.User));
                 }
             case null when form is null:
                 return Reply.BadRequest(Codes.ANSWER_LOGIN_REFUSED);

@@ -15,18 +15,18 @@ internal static class GestionUserOnlineEndpoint
 
     // The ticker is for everyone; every other code acts for the user the form names. The connection check reads;
     // the others are changes, checked in their transaction.
-    private static Caller.Asks? AsksOf(RequestForm form) => (form.Code(Fields.Demander), form.Int(Fields.User)) switch
+    private static CallerFilter.Asks? AsksOf(RequestForm form) => (form.Code(Fields.Demander), form.Int(Fields.User)) switch
     {
         (null or Codes.CODE_LAST_WINNER, _) or (_, null) => null,
         (Codes.CODE_GAME_LAST_CARD, _) when form.Int(Fields.LastCarte) is null => null,
-        (Codes.CODE_CONNECTION_CHECK, { } user) => new(user, Caller.Check.Now),
-        (Codes.CODE_ONLINE_MESSAGE_ACK or Codes.CODE_GAME_START_LIVES, { } user) => new(user, Caller.Check.InChange),
-        (var code, { } user) when GameService.IsGameEvent(code) => new(user, Caller.Check.InChange),
+        (Codes.CODE_CONNECTION_CHECK, { } user) => new(user, CallerFilter.Check.Now),
+        (Codes.CODE_ONLINE_MESSAGE_ACK or Codes.CODE_GAME_START_LIVES, { } user) => new(user, CallerFilter.Check.InChange),
+        (var code, { } user) when GameService.IsGameEvent(code) => new(user, CallerFilter.Check.InChange),
         _ => null,
     };
 
     private static async Task<IResult> Handle(
-        HttpContext context, AccountService accounts, GameService game, RankingService rankings, GameMetrics metrics)
+        HttpContext context, Caller? caller, AccountService accounts, GameService game, RankingService rankings, GameMetrics metrics)
     {
         var form = await RequestForm.ReadAsync(context);
         var code = form?.Code(Fields.Demander);
@@ -37,19 +37,17 @@ internal static class GestionUserOnlineEndpoint
             await rankings.CloseDuePeriodsAsync();
             return Reply.Ok(rankings.Ticker());
         }
-        if (AsksOf(form) is null)
+        if (caller is null)
             return Reply.BadRequest();
-        var (userId, marker) = Caller.ClaimOf(context);
         switch (code)
         {
             case Codes.CODE_CONNECTION_CHECK:
-                // The marker goes back only to the one who already holds it, the one the filter let through.
-                _ = Caller.Of(context);
-                return Reply.Ok(marker!);
+                // The marker goes back only to the one who already holds it: the filter checked it before this.
+                return Reply.Ok(caller.Checked is null ? "" : caller.Marker);
             case Codes.CODE_ONLINE_MESSAGE_ACK:
-                return await accounts.AcknowledgeWinnerAsync(userId, marker) ? Reply.Ok("") : Caller.Refused;
+                return await accounts.AcknowledgeWinnerAsync(caller) ? Reply.Ok("") : CallerFilter.Refused;
             case Codes.CODE_GAME_START_LIVES:
-                var started = await game.StartAsync(userId, marker);
+                var started = await game.StartAsync(caller);
                 if (started == GameService.StartOutcome.Started)
                     metrics.CountGameStarted();
                 return started switch
@@ -57,12 +55,12 @@ internal static class GestionUserOnlineEndpoint
                     GameService.StartOutcome.Started => Reply.Ok(Codes.ANSWER_GAME_STARTED),
                     GameService.StartOutcome.NoGameLeft => Reply.Ok(Codes.ANSWER_NO_GAME_LEFT),
                     GameService.StartOutcome.Unfinished => Reply.Ok(Codes.ANSWER_GAME_UNFINISHED),
-                    _ => Caller.Refused,
+                    _ => CallerFilter.Refused,
                 };
             default:
                 // Monitoring tells a refused marker (403) from a rule of the game (409) and a pace kept (429); the
                 // client reads none of them.
-                var outcome = await game.ApplyAsync(userId, marker, code, form.Int(Fields.LastCarte));
+                var outcome = await game.ApplyAsync(caller, code, form.Int(Fields.LastCarte));
                 if (outcome == GameService.Outcome.Done && code is Codes.CODE_GAME_POINT or Codes.CODE_GAME_EQUAL_WON)
                     metrics.CountCardWon();
                 return outcome switch
@@ -70,7 +68,7 @@ internal static class GestionUserOnlineEndpoint
                     GameService.Outcome.Done => Reply.Ok(""),
                     GameService.Outcome.Refused => Reply.Conflict(),
                     GameService.Outcome.TooFast => Reply.TooMany(),
-                    _ => Caller.Refused,
+                    _ => CallerFilter.Refused,
                 };
         }
     }

@@ -11,11 +11,10 @@ internal static class MinuitEndpoint
         app.MapPost("/" + Velmora.Protocol.Endpoints.Minuit, Handle)
             .RequireCaller(Fields.Demande, Codes.CODE_GAMES_LEFT, Fields.IdUser);
 
-    private static async Task<IResult> Handle(HttpContext context, AccountService accounts)
+    private static async Task<IResult> Handle(Caller? caller, AccountService accounts)
     {
-        var form = await RequestForm.ReadAsync(context);
-        if (form is null || Caller.UserOf(form, Fields.Demande, Codes.CODE_GAMES_LEFT, Fields.IdUser) is null)
-            return Reply.BadRequest();
-        return Reply.Ok(accounts.GamesLeft(Caller.Of(context)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return caller is null
+            ? Reply.BadRequest()
+            : Reply.Ok(accounts.GamesLeft(caller.User).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 }

@@ -10,12 +10,11 @@ internal static class PageClassementEndpoint
 {
     public static void MapPageClassement(this IEndpointRouteBuilder app) =>
         app.MapPost("/" + Velmora.Protocol.Endpoints.PageClassement, Handle)
-            .RequireCaller(Fields.Demande, Codes.CODE_RANKING_PAGES, Fields.IdUser, Caller.Check.Recent);
+            .RequireCaller(Fields.Demande, Codes.CODE_RANKING_PAGES, Fields.IdUser, CallerFilter.Check.Recent);
 
-    private static async Task<IResult> Handle(HttpContext context, RankingService rankings)
+    private static async Task<IResult> Handle(Caller? caller, RankingService rankings)
     {
-        var form = await RequestForm.ReadAsync(context);
-        if (form is null || Caller.UserOf(form, Fields.Demande, Codes.CODE_RANKING_PAGES, Fields.IdUser) is null)
+        if (caller is null)
             return Reply.BadRequest();
         await rankings.CloseDuePeriodsAsync();
         return Reply.Ok(rankings.Pages());

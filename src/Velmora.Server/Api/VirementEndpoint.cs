@@ -1,4 +1,5 @@
 using Velmora.Protocol;
+using Velmora.Server.Accounts;
 using Velmora.Server.Economy;
 using Velmora.Server.Http;
 using Velmora.Server.Observability;
@@ -10,7 +11,7 @@ internal static class VirementEndpoint
 {
     public static void MapVirement(this IEndpointRouteBuilder app) =>
         app.MapPost("/" + Velmora.Protocol.Endpoints.Virement, Handle)
-            .RequireCaller(form => Read(form)?.User, Caller.Check.InChange);
+            .RequireCaller(form => Read(form)?.User, CallerFilter.Check.InChange, refused: () => Reply.Ok(Codes.ANSWER_WITHDRAWAL_ERROR));
 
     private sealed record Withdrawal(int User, int Method, string Account, int Cards);
 
@@ -26,13 +27,12 @@ internal static class VirementEndpoint
         return new Withdrawal(userId, method, account, cards);
     }
 
-    private static async Task<IResult> Handle(HttpContext context, EconomyService economy, GameMetrics metrics)
+    private static async Task<IResult> Handle(HttpContext context, Caller? caller, EconomyService economy, GameMetrics metrics)
     {
         var form = await RequestForm.ReadAsync(context);
-        if (form is null || Read(form) is not { } withdrawal)
+        if (form is null || Read(form) is not { } withdrawal || caller is null)
             return Reply.BadRequest(Codes.ANSWER_WITHDRAWAL_ERROR);
-        var caller = Caller.ClaimOf(context);
-        var cents = await economy.WithdrawAsync(caller.UserId, caller.Marker, withdrawal.Method, withdrawal.Account, withdrawal.Cards);
+        var cents = await economy.WithdrawAsync(caller, withdrawal.Method, withdrawal.Account, withdrawal.Cards);
         if (cents is not null)
             metrics.CountWithdrawal(withdrawal.Cards);
         // Every refusal, the marker's included, reads as the withdrawal error code.

@@ -14,12 +14,12 @@ internal sealed class EconomyService(Database database, GameCalendar calendar)
 
     public enum Purchase { Done, TooFewCards, Refused }
 
-    public Task<Purchase> BuyLifeAsync(int userId, string? marker)
+    public Task<Purchase> BuyLifeAsync(Caller caller)
     {
         var now = calendar.NowMilliseconds;
         return database.WriteAsync(db =>
         {
-            var user = AccountService.Authenticate(db, userId, marker, calendar.NowMilliseconds);
+            var user = caller.Check(db, calendar.NowMilliseconds);
             if (user is null)
                 return Purchase.Refused;
             if (user.Cards < LifePrice)
@@ -34,7 +34,7 @@ internal sealed class EconomyService(Database database, GameCalendar calendar)
     /// Takes the cards, credits the money and records the payout to make, all in one transaction; the amount
     /// credited in cents, or null when refused (then nothing changed).
     /// </summary>
-    public Task<long?> WithdrawAsync(int userId, string? marker, int method, string account, long cards)
+    public Task<long?> WithdrawAsync(Caller caller, int method, string account, long cards)
     {
         if (PayoutAccount.Normalize(method, account) is not { } payee
             || cards < MinimumWithdrawal || cards % WithdrawalStep != 0)
@@ -43,7 +43,7 @@ internal sealed class EconomyService(Database database, GameCalendar calendar)
         var now = calendar.NowMilliseconds;
         return database.WriteAsync<long?>(db =>
         {
-            var user = AccountService.Authenticate(db, userId, marker, calendar.NowMilliseconds);
+            var user = caller.Check(db, calendar.NowMilliseconds);
             if (user is null || user.Cards < cards)
                 return null;
             EconomyStore.Withdraw(db, user.Id, cards, cents);

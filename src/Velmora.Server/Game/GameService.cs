@@ -31,12 +31,12 @@ internal sealed class GameService(Database database, GameCalendar calendar, Serv
     private readonly long dailyCards = options.DailyPlayCardsOrDefault;
 
     /// <summary>Applies one event other than the start (<see cref="StartAsync"/>) for the bearer of the user's marker.</summary>
-    public Task<Outcome> ApplyAsync(int userId, string? marker, string code, int? lastCard) =>
+    public Task<Outcome> ApplyAsync(Caller caller, string code, int? lastCard) =>
         database.WriteAsync(db =>
         {
             // The clock is read when the change runs, once the player's row is its own, so a point queued across a
             // period's end counts in the period it is written in, the one the close sees.
-            var user = AccountService.Authenticate(db, userId, marker, calendar.NowMilliseconds);
+            var user = caller.Check(db, calendar.NowMilliseconds);
             return user is null ? Outcome.Unauthorized : Apply(db, user, code, lastCard, calendar.Now);
         });
 
@@ -44,11 +44,11 @@ internal sealed class GameService(Database database, GameCalendar calendar, Serv
     /// The start event: nine lives and one of the day's games. A game the login would resume is not
     /// replaced: resuming is the way back to it, and a second start would only stack lives on it.
     /// </summary>
-    public Task<StartOutcome> StartAsync(int userId, string? marker) =>
+    public Task<StartOutcome> StartAsync(Caller caller) =>
         database.WriteAsync(db =>
         {
             var now = calendar.Now;
-            return AccountService.Authenticate(db, userId, marker, now.ToUnixTimeMilliseconds()) is { } user
+            return caller.Check(db, now.ToUnixTimeMilliseconds()) is { } user
                 ? Start(db, user, calendar.DayOf(now))
                 : StartOutcome.Refused;
         });

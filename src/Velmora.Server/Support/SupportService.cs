@@ -17,12 +17,12 @@ internal sealed class SupportService(Database database, GameCalendar calendar)
     // tabs are part of a message.
     private static bool IsRefusedControl(char c) => char.IsControl(c) && c is not ('\r' or '\n' or '\t');
 
-    public Task<bool> StoreAsync(int userId, string? marker, string message)
+    public Task<bool> StoreAsync(Caller caller, string message)
     {
         var now = calendar.NowMilliseconds;
         return database.WriteAsync(db =>
         {
-            var user = AccountService.Authenticate(db, userId, marker, calendar.NowMilliseconds);
+            var user = caller.Check(db, calendar.NowMilliseconds);
             if (user is null)
                 return false;
             SupportStore.Add(db, user.Id, message, now);
