@@ -54,8 +54,8 @@ public class LimitTests
         var counter = 0;
         Task<Answer> Send(Player p) => rule switch
         {
-            Rule.LoginAccount => limited.LoginAsync(p.Pseudo, p.Password),
-            Rule.LoginAddress => limited.LoginAsync(++counter % 2 == 0 ? p.Pseudo : p.Email, p.Password),
+            Rule.LoginAccount => limited.LoginAsync(p.Pseudo, "wrong$pass"),
+            Rule.LoginAddress => limited.LoginAsync(++counter % 2 == 0 ? p.Pseudo : p.Email, "wrong$pass"),
             Rule.Register => limited.PostAsync(Endpoints.Inscription, null, (Fields.Demander, Codes.CODE_REGISTER),
                 (Fields.Pseudo, $"nouveau{++counter}"), (Fields.Email, $"n{counter}@example.com"), (Fields.MotDePasse, "secret$1")),
             Rule.Recovery => limited.PostAsync(Endpoints.MdpOublier, null, (Fields.Demander, Codes.CODE_RECOVERY_CONFIRM),
@@ -64,9 +64,8 @@ public class LimitTests
                 (Fields.Message, "bonjour")),
         };
 
-        // Each limit is 2 past what making the two players spent: their two registrations and logins count
-        // per address, one login per account.
-        var allowed = rule is Rule.LoginAddress or Rule.Register ? 0 : 2;
+        // The two registrations spent the registration limit; the good logins after them count toward nothing.
+        var allowed = rule switch { Rule.Register => 0, Rule.LoginAccount => 3, _ => 2 };
         for (var i = 0; i < allowed; i++)
             Assert.NotEqual(429, (await Send(me)).Status);
         var answer = await Send(me);
@@ -81,37 +80,80 @@ public class LimitTests
         service.PostFromAsync(address, Endpoints.ConnexionUser, null,
             (Fields.Demander, Codes.CODE_LOGIN), (Fields.NomDeCompte, account), (Fields.MotDePasse, password));
 
+    private static bool LoggedIn(Answer answer) => answer.Status == 200 && LoginAnswer.Read(answer.Body) is not null;
+
     [Fact]
-    public async Task Wrong_passwords_from_strangers_do_not_lock_the_player_out()
+    public async Task Good_logins_count_toward_no_limit()
+    {
+        // A returning player starts the game many times with the remembered login.
+        await using var service = await TestService.StartAsync(o =>
+        {
+            o.Limits.LoginPerAccount = 2;
+            o.Limits.LoginPerAddress = 2;
+            o.Limits.LoginPerAccountOverall = 2;
+        });
+        var player = await service.NewPlayerAsync();
+        for (var i = 0; i < 12; i++)
+            Assert.True(LoggedIn(await LoginFrom(service, "127.0.3.1", i % 2 == 0 ? player.Pseudo : player.Email, player.Password)));
+        // Failures still count, also those of a known client: its own two wrong passwords stop it.
+        for (var i = 0; i < 2; i++)
+            Assert.Equal(Codes.ANSWER_LOGIN_REFUSED, (await LoginFrom(service, "127.0.3.1", player.Pseudo, "wrong$pass")).Body);
+        Assert.Equal(429, (await LoginFrom(service, "127.0.3.1", player.Pseudo, player.Password)).Status);
+    }
+
+    [Theory]
+    [InlineData(10, 10)]
+    [InlineData(50, 2)]
+    public async Task Strangers_failing_on_an_account_do_not_lock_out_its_known_clients(int strangers, int tries)
     {
         await using var service = await TestService.StartAsync(o =>
         {
-            o.Limits.LoginPerAccount = 3;
-            o.Limits.LoginPerAccountOverall = 32;
+            var defaults = new LimitOptions();
+            o.Limits.LoginPerAccount = defaults.LoginPerAccount;
+            o.Limits.LoginPerAccountOverall = defaults.LoginPerAccountOverall;
+            o.Limits.LoginPerAddress = defaults.LoginPerAddress;
         });
-        var player = await service.NewPlayerAsync();
-        // Ten strangers, three wrong passwords each: each stranger is stopped, the player is not.
-        for (var stranger = 2; stranger < 12; stranger++)
+        var player = await service.NewPlayerAsync(); // registered and logged in from 127.0.0.1
+        for (var stranger = 0; stranger < strangers; stranger++)
         {
-            for (var i = 0; i < 3; i++)
-                Assert.Equal(200, (await LoginFrom(service, $"127.0.0.{stranger}", player.Pseudo, "wrong$pass")).Status);
+            for (var i = 0; i < tries; i++)
+                Assert.Equal(200, (await LoginFrom(service, $"127.0.{10 + stranger / 200}.{1 + stranger % 200}", player.Pseudo, "wrong$pass")).Status);
         }
         var before = service.Snapshot();
-        var stopped = await LoginFrom(service, "127.0.0.2", player.Pseudo, player.Password);
+        // An unknown client is throttled as any stranger: the account's overall count is spent...
+        var stopped = await LoginFrom(service, "127.0.9.9", player.Pseudo, player.Password);
         Assert.Equal((429, Codes.ANSWER_TOO_MANY_ATTEMPTS), (stopped.Status, stopped.Body));
         Assert.Equal(before, service.Snapshot());
-        Assert.NotNull(LoginAnswer.Read((await service.LoginAsync(player.Pseudo, player.Password)).Body));
-
-        // All addresses together meet a higher ceiling: 32 here, of which the strangers used 30 and the player 2.
-        Assert.Equal(429, (await LoginFrom(service, "127.0.0.20", player.Pseudo, player.Password)).Status);
+        // ...but the address the player logged in from comes in, again and again.
+        for (var i = 0; i < 5; i++)
+            Assert.True(LoggedIn(await LoginFrom(service, "127.0.0.1", player.Pseudo, player.Password)));
         // The e-mail, typed instead, has a count of its own: the limit does not tell that they are one account.
-        Assert.NotNull(LoginAnswer.Read((await LoginFrom(service, "127.0.0.20", player.Email, player.Password)).Body));
+        Assert.True(LoggedIn(await LoginFrom(service, "127.0.9.9", player.Email, player.Password)));
     }
 
     [Fact]
-    public async Task Logins_of_everybody_together_meet_a_ceiling()
+    public async Task A_client_is_known_for_thirty_days_after_its_last_good_login()
+    {
+        await using var service = await TestService.StartAsync(o => o.Limits.LoginPerAccountOverall = 2);
+        var player = await service.NewPlayerAsync();
+        Assert.True(LoggedIn(await LoginFrom(service, "127.0.4.1", player.Pseudo, player.Password)));
+        service.Clock.Advance(TimeSpan.FromDays(29));
+        Assert.True(LoggedIn(await LoginFrom(service, "127.0.4.2", player.Pseudo, player.Password)));
+        for (var i = 0; i < 2; i++)
+            await LoginFrom(service, "127.0.4.9", player.Pseudo, "wrong$pass");
+        service.Clock.Advance(TimeSpan.FromDays(2));
+        // 31 days after its login, 127.0.4.1 is a stranger again; 127.0.4.2 logged in 2 days ago.
+        Assert.Equal(429, (await LoginFrom(service, "127.0.4.1", player.Pseudo, player.Password)).Status);
+        Assert.True(LoggedIn(await LoginFrom(service, "127.0.4.2", player.Pseudo, player.Password)));
+        // The older rows are gone, not merely old: the table keeps the clients of the last 30 days.
+        Assert.Equal(1L, service.Sql(db => Dapper.SqlMapper.ExecuteScalar<long>(db, "SELECT count(*) FROM known_clients")));
+    }
+
+    [Fact]
+    public async Task Logins_of_everybody_together_meet_a_ceiling_known_clients_pass()
     {
         await using var service = await TestService.StartAsync(o => o.Limits.LoginOverallPerSecond = 3);
+        var player = await service.NewPlayerAsync();
         var before = service.Snapshot();
         var answers = new List<int>();
         var elapsed = System.Diagnostics.Stopwatch.StartNew();
@@ -122,10 +164,13 @@ public class LimitTests
         var windows = (int)elapsed.Elapsed.TotalSeconds + 2;
         Assert.True(answers.Count(s => s != 429) <= 3 * windows, string.Join(",", answers));
         Assert.Equal(before, service.Snapshot());
+        // The player's own address is not held back by the strangers' flood.
+        for (var i = 0; i < 10; i++)
+            Assert.True(LoggedIn(await service.LoginAsync(player.Pseudo, player.Password)));
     }
 
     [Fact]
-    public async Task Logins_past_the_hashers_and_their_queue_are_refused_at_once()
+    public async Task Logins_past_the_hashers_and_their_queue_are_refused_at_once_but_known_clients_wait_their_turn()
     {
         await using var service = await TestService.StartAsync(o =>
         {
@@ -140,21 +185,24 @@ public class LimitTests
 
         var passwords = service.Running.Services.GetRequiredService<Accounts.Passwords>();
         var computed = passwords.Computed;
-        var busy = service.LoginAsync(player.Pseudo, "wrong$pass");
+        var busy = LoginFrom(service, "127.0.5.1", player.Pseudo, "wrong$pass");
         while (passwords.Computed == computed)
         {
             // Refused before its hash began: the hasher's place was still taken, and waiting would never end.
             Assert.False(busy.IsCompleted, "the first login was answered before its hash began");
             await Task.Delay(5);
         }
-        var refused = await service.LoginAsync(player.Pseudo, player.Password);
+        var refused = await LoginFrom(service, "127.0.5.2", player.Pseudo, player.Password);
         Assert.False(busy.IsCompleted);
         Assert.Equal((429, Codes.ANSWER_TOO_MANY_ATTEMPTS), (refused.Status, refused.Body));
         var registration = await service.PostAsync(Endpoints.Inscription, null, (Fields.Demander, Codes.CODE_REGISTER),
             (Fields.Pseudo, "pendant"), (Fields.Email, "pendant@example.com"), (Fields.MotDePasse, "secret$1"));
         Assert.Equal((429, Codes.ANSWER_TOO_MANY_ATTEMPTS), (registration.Status, registration.Body));
-        Assert.Equal(Codes.ANSWER_LOGIN_REFUSED, (await busy).Body);
         Assert.Equal(before, service.Snapshot());
+        // The player's own address has a place of its own, served first.
+        var known = service.LoginAsync(player.Pseudo, player.Password);
+        Assert.Equal(Codes.ANSWER_LOGIN_REFUSED, (await busy).Body);
+        Assert.True(LoggedIn(await known));
     }
 
     [Fact]

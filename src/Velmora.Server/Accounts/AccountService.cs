@@ -52,14 +52,35 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
         }).ConfigureAwait(false);
     }
 
-    /// <summary>Logs in by pseudo or e-mail.</summary>
-    public async Task<Login> LoginAsync(string account, string password)
+    /// <summary>How long a client that logged in to an account stays known to it.</summary>
+    public static readonly TimeSpan KnownClientLife = TimeSpan.FromDays(30);
+
+    /// <summary>
+    /// True when the client (an address key, as the limits count it) logged in to the account the login key
+    /// names within <see cref="KnownClientLife"/>.
+    /// </summary>
+    public bool IsKnownClient(string key, string clientKey)
+    {
+        var since = calendar.NowMilliseconds - (long)KnownClientLife.TotalMilliseconds;
+        var client = HashClient(clientKey);
+        return database.Read(db => AccountStore.IsKnownClient(db, key, client, since));
+    }
+
+    /// <summary>A client's address key as stored: hashed, so that the table keeps no address.</summary>
+    public static byte[] HashClient(string clientKey) =>
+        System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes("client:" + clientKey));
+
+    /// <summary>
+    /// Logs in by pseudo or e-mail from a client (its address key). A known client's check of the password goes
+    /// before strangers' in the hashers' queue.
+    /// </summary>
+    public async Task<Login> LoginAsync(string account, string password, string clientKey = "unknown", bool known = false)
     {
         var key = AccountKeys.Of(account);
         var user = database.Read(db => AccountStore.FindByLogin(db, key));
         if (user is null)
             return new Login(null, Busy: !await passwords.VerifyDecoyAsync(password).ConfigureAwait(false));
-        if (await passwords.VerifyAsync(user.PasswordHash, password).ConfigureAwait(false) is not var (valid, rehash))
+        if (await passwords.VerifyAsync(user.PasswordHash, password, urgent: known).ConfigureAwait(false) is not var (valid, rehash))
             return new Login(null, Busy: true);
         if (!valid)
             return new Login(null);
@@ -73,10 +94,12 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
         var fresh = await database.WriteAsync(db =>
         {
             // Only if the password checked is still the account's: a reset that landed during the check wins.
-            var expires = calendar.NowMilliseconds + (long)options.SessionLifetime.TotalMilliseconds;
-            return AccountStore.StartSession(db, user.Id, user.PasswordHash, markerHash, expires, newHash)
-                ? AccountStore.Load(db, user.Id)
-                : null;
+            var now = calendar.NowMilliseconds;
+            var expires = now + (long)options.SessionLifetime.TotalMilliseconds;
+            if (!AccountStore.StartSession(db, user.Id, user.PasswordHash, markerHash, expires, newHash))
+                return null;
+            AccountStore.SawClient(db, user.Id, HashClient(clientKey), now, now - (long)KnownClientLife.TotalMilliseconds);
+            return AccountStore.Load(db, user.Id);
         }).ConfigureAwait(false);
         ForgetRecent(user.Id);
         return new Login(fresh is null ? null : Answer(fresh, today, marker ?? "0").Write());

@@ -59,4 +59,25 @@ internal static class AccountStore
 
     public static bool ClearWinner(DbConnection db, long id) =>
         db.Execute("UPDATE users SET winner = 0 WHERE id = @id", new { id }) == 1;
+
+    /// <summary>True when that client logged in to the account a login key names since <paramref name="since"/>.</summary>
+    public static bool IsKnownClient(DbConnection db, string key, byte[] client, long since) =>
+        db.ExecuteScalar<long>(
+            """
+            SELECT count(*) FROM known_clients k JOIN users u ON u.id = k.user_id
+            WHERE (u.pseudo_key = @key OR u.email_key = @key) AND k.client = @client AND k.seen_at >= @since
+            """,
+            new { key, client, since }) > 0;
+
+    /// <summary>Remembers a client's good login, and forgets the account's clients not seen since <paramref name="since"/>.</summary>
+    public static void SawClient(DbConnection db, long id, byte[] client, long now, long since)
+    {
+        db.Execute(
+            """
+            INSERT INTO known_clients (user_id, client, seen_at) VALUES (@id, @client, @now)
+            ON CONFLICT (user_id, client) DO UPDATE SET seen_at = excluded.seen_at
+            """,
+            new { id, client, now });
+        db.Execute("DELETE FROM known_clients WHERE user_id = @id AND seen_at < @since", new { id, since });
+    }
 }

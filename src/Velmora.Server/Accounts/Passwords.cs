@@ -9,14 +9,18 @@ namespace Velmora.Server.Accounts;
 /// about a seventh of a second of a core, so the async forms run on a bounded share of the cores (a quarter by
 /// default) with a short queue behind them; past the queue they answer "busy" at once (null or false), and
 /// the caller refuses with 429. The hashing threads run at a low priority: a flood of logins then takes at most
-/// those cores, and only what the game's requests leave of them.
+/// those cores, and only what the game's requests leave of them. Urgent checks (a client the account knows) have
+/// a queue of their own, as long, served first: strangers filling theirs do not hold them back.
 /// </summary>
 internal sealed class Passwords : IDisposable
 {
     private readonly Channel<IJob> queue = Channel.CreateUnbounded<IJob>(new UnboundedChannelOptions { SingleWriter = false });
+    private readonly Channel<IJob> urgentQueue = Channel.CreateUnbounded<IJob>(new UnboundedChannelOptions { SingleWriter = false });
+    private readonly Channel<bool> wake = Channel.CreateUnbounded<bool>(new UnboundedChannelOptions { SingleWriter = false });
     private readonly Lazy<Thread[]> workers;
     private readonly int admitted;
     private int inside;
+    private int urgentInside;
     private long computed;
 
     private static readonly object Nobody = new();
@@ -73,8 +77,8 @@ internal sealed class Passwords : IDisposable
     public Task<string?> HashAsync(string password) => Limited<string?>(() => Hash(password), busy: null);
 
     /// <summary>The verification's result and whether the stored hash should be renewed; null when busy.</summary>
-    public Task<(bool Valid, bool Rehash)?> VerifyAsync(string storedHash, string password) =>
-        Limited<(bool, bool)?>(() => (Verify(storedHash, password, out var rehash), rehash), busy: null);
+    public Task<(bool Valid, bool Rehash)?> VerifyAsync(string storedHash, string password, bool urgent = false) =>
+        Limited<(bool, bool)?>(() => (Verify(storedHash, password, out var rehash), rehash), busy: null, urgent);
 
     /// <summary>False when busy.</summary>
     public Task<bool> VerifyDecoyAsync(string password) => Limited(() =>
@@ -83,32 +87,40 @@ internal sealed class Passwords : IDisposable
         return true;
     }, busy: false);
 
-    private Task<T> Limited<T>(Func<T> work, T busy)
+    private Task<T> Limited<T>(Func<T> work, T busy, bool urgent = false)
     {
         _ = workers.Value;
-        var job = new Job<T>(work);
-        if (Interlocked.Increment(ref inside) > admitted || !queue.Writer.TryWrite(job))
+        var job = new Job<T>(work, urgent);
+        ref var count = ref urgent ? ref urgentInside : ref inside;
+        if (Interlocked.Increment(ref count) > admitted || !(urgent ? urgentQueue : queue).Writer.TryWrite(job))
         {
-            Interlocked.Decrement(ref inside);
+            Interlocked.Decrement(ref count);
             return Task.FromResult(busy);
         }
+        wake.Writer.TryWrite(true);
         return job.Completion.Task;
     }
 
     private void Work()
     {
         LowPriority.ForThisThread();
-        var reader = queue.Reader;
+        var signals = wake.Reader;
         try
         {
-            while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+            // One signal per job written: each wakes one worker, which then runs the most urgent job waiting.
+            while (signals.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
             {
-                while (reader.TryRead(out var job))
+                while (signals.TryRead(out _))
                 {
+                    if (!urgentQueue.Reader.TryRead(out var job) && !queue.Reader.TryRead(out job))
+                        continue;
                     Interlocked.Increment(ref computed);
                     job.Run();
                     // The place is free before the caller hears back: its next request must not find it taken.
-                    Interlocked.Decrement(ref inside);
+                    if (job.Urgent)
+                        Interlocked.Decrement(ref urgentInside);
+                    else
+                        Interlocked.Decrement(ref inside);
                     job.Complete();
                 }
             }
@@ -119,17 +131,26 @@ internal sealed class Passwords : IDisposable
         }
     }
 
-    public void Dispose() => queue.Writer.TryComplete();
+    public void Dispose()
+    {
+        queue.Writer.TryComplete();
+        urgentQueue.Writer.TryComplete();
+        wake.Writer.TryComplete();
+    }
 
     private interface IJob
     {
+        bool Urgent { get; }
+
         void Run();
 
         void Complete();
     }
 
-    private sealed class Job<T>(Func<T> work) : IJob
+    private sealed class Job<T>(Func<T> work, bool urgent) : IJob
     {
+        public bool Urgent => urgent;
+
         private T? result;
         private Exception? fault;
 

@@ -29,14 +29,19 @@ internal static class ConnexionUserEndpoint
                         || account.Length > AccountRules.EmailMaxLength || password.Length > AccountRules.PasswordMaxLength)
                         return Reply.BadRequest(Codes.ANSWER_LOGIN_REFUSED);
                     // A limited login says so: read as a wrong password, it would send the player hunting for another.
-                    if (!limits.TakeLogin(form.Address, AccountKeys.Of(account)))
+                    var key = AccountKeys.Of(account);
+                    var known = accounts.IsKnownClient(key, form.Address);
+                    if (limits.TakeLogin(form.Address, key, known) is not { } permits)
                     {
                         metrics.CountLogin(GameMetrics.Login.Limited);
                         metrics.CountLimitRefusal("login");
                         return Reply.TooMany(Codes.ANSWER_TOO_MANY_ATTEMPTS);
                     }
                     await rankings.CloseDuePeriodsAsync();
-                    var login = await accounts.LoginAsync(account, password);
+                    var login = await accounts.LoginAsync(account, password, form.Address, known);
+                    // Only a wrong password counts toward the limits that stop guessing.
+                    if (login.Busy || login.Answer is not null)
+                        Limits.Return(permits);
                     metrics.CountLogin(login switch
                     {
                         { Busy: true } => GameMetrics.Login.Busy,

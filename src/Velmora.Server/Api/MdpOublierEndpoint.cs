@@ -39,7 +39,7 @@ internal static class MdpOublierEndpoint
                     // Once too many codes came in from anywhere, no code is tried until the window ends. The permit is
                     // taken before the try, right or wrong: checked first and taken after, a burst of guesses sent at
                     // once would all pass the check.
-                    if (!limits.TakeRecoveryCode(form.Address))
+                    if (!limits.TakeRecoveryCode(form.Address, requester: false))
                     {
                         metrics.CountLimitRefusal("recovery-code");
                         return Reply.TooMany(Codes.ANSWER_TOO_MANY_ATTEMPTS);

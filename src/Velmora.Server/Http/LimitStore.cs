@@ -16,21 +16,38 @@ internal static class LimitStore
         prune.ExecuteNonQuery();
     }
 
-    /// <summary>Counts one use and answers the uses of the running window, this one included.</summary>
-    public static long Take(NpgsqlConnection db, string rule, string part, long now, long window)
+    /// <summary>
+    /// Counts one use of the running window (a new one when it is over) unless it already counts more than
+    /// <paramref name="permits"/>; answers the window's uses, this one included, and when the window began.
+    /// </summary>
+    public static (long Used, long Started) Take(NpgsqlConnection db, string rule, string part, long now, long window, int permits)
     {
         using var command = new NpgsqlCommand(
             """
             INSERT INTO limit_windows AS w (rule, part, started_at, used) VALUES (@rule, @part, @now, 1)
             ON CONFLICT (rule, part) DO UPDATE SET
                 started_at = CASE WHEN w.started_at <= @now - @window THEN @now ELSE w.started_at END,
-                used = CASE WHEN w.started_at <= @now - @window THEN 1 ELSE w.used + 1 END
-            RETURNING used
+                used = CASE WHEN w.started_at <= @now - @window THEN 1 WHEN w.used > @permits THEN w.used ELSE w.used + 1 END
+            RETURNING used, started_at
             """, db);
         command.Parameters.AddWithValue("rule", rule);
         command.Parameters.AddWithValue("part", part);
         command.Parameters.AddWithValue("now", now);
         command.Parameters.AddWithValue("window", window);
-        return (long)command.ExecuteScalar()!;
+        command.Parameters.AddWithValue("permits", (long)permits);
+        using var reader = command.ExecuteReader();
+        reader.Read();
+        return (reader.GetInt64(0), reader.GetInt64(1));
+    }
+
+    /// <summary>Takes back one use of the window begun at <paramref name="started"/>, if it is still the running one.</summary>
+    public static void Return(NpgsqlConnection db, string rule, string part, long started)
+    {
+        using var command = new NpgsqlCommand(
+            "UPDATE limit_windows SET used = used - 1 WHERE rule = @rule AND part = @part AND started_at = @started AND used > 0", db);
+        command.Parameters.AddWithValue("rule", rule);
+        command.Parameters.AddWithValue("part", part);
+        command.Parameters.AddWithValue("started", started);
+        command.ExecuteNonQuery();
     }
 }

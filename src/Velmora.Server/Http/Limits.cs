@@ -69,21 +69,47 @@ internal sealed class Limits : IDisposable
 
     /// <summary>
     /// The permits of one login, narrowest first, so that a flood from one place is stopped before it spends
-    /// what others share. The account is the name as typed (case folded): counting a pseudo and its e-mail
-    /// together would tell anyone who tried that they are one account.
+    /// what others share; null when one of them is used up. The account is the name as typed (case folded):
+    /// counting a pseudo and its e-mail together would tell anyone who tried that they are one account.
+    /// <para>
+    /// Only failures count: a login that succeeds (or finds the hashers busy) gives its permits back through
+    /// <see cref="Return(LoginPermits)"/>. A client known to the account (<paramref name="known"/>: its address
+    /// logged in to it lately) meets only the limits of its own address, never the account's overall count
+    /// nor the ceiling of everybody, which strangers' failures fill.
+    /// </para>
     /// </summary>
-    public bool TakeLogin(string address, string accountKey) =>
-        Take(LoginPerAddress, address)
-        && Take(LoginPerAccount, accountKey + "\n" + address)
-        && Take(LoginPerAccountOverall, accountKey)
-        && Take(LoginOverall, Everybody);
+    public LoginPermits? TakeLogin(string address, string accountKey, bool known)
+    {
+        if (LoginPerAddress.TryTake(address) is not { } byAddress)
+            return null;
+        if (LoginPerAccount.TryTake(accountKey + "\n" + address) is not { } byAccount)
+            return null;
+        if (known)
+            return new LoginPermits(byAddress, byAccount, null);
+        if (LoginPerAccountOverall.TryTake(accountKey) is not { } byAccountOverall)
+            return null;
+        // The ceiling bounds the hashing asked of the service, so it counts every login it lets through.
+        return Take(LoginOverall, Everybody) ? new LoginPermits(byAddress, byAccount, byAccountOverall) : null;
+    }
 
-    /// <summary>The permits of one recovery code tried: the address's, then everybody's.</summary>
-    public bool TakeRecoveryCode(string address) =>
-        Take(RecoveryWrongCodesPerAddress, address) && Take(RecoveryWrongCodes, Everybody);
+    /// <summary>Gives back the permits of a login that was not a failed guess.</summary>
+    public static void Return(LoginPermits permits)
+    {
+        permits.Address.Return();
+        permits.Account.Return();
+        permits.AccountOverall?.Return();
+    }
+
+    /// <summary>
+    /// The permits of one recovery code tried: the address's, then everybody's. A client with a code of its own
+    /// pending (<paramref name="requester"/>) meets only its address's limit: strangers' guesses fill the
+    /// ceiling of everybody, and must not stop the owner of a code from typing it.
+    /// </summary>
+    public bool TakeRecoveryCode(string address, bool requester) =>
+        Take(RecoveryWrongCodesPerAddress, address) && (requester || Take(RecoveryWrongCodes, Everybody));
 
     /// <summary>Takes one permit; false when the window's permits are used up.</summary>
-    public static bool Take(LimitRule rule, string key) => rule.Take(key);
+    public static bool Take(LimitRule rule, string key) => rule.TryTake(key) is not null;
 
     public void Dispose()
     {
@@ -92,9 +118,27 @@ internal sealed class Limits : IDisposable
     }
 }
 
+/// <summary>What a login took: the permits given back when it turns out not to be a failed guess.</summary>
+internal readonly record struct LoginPermits(Permit Address, Permit Account, Permit? AccountOverall);
+
+/// <summary>One use counted in a rule's window, which <see cref="Return"/> takes back while that window runs.</summary>
+internal sealed class Permit(LimitRule rule, string key, long windowStart)
+{
+    public string Key => key;
+
+    /// <summary>When the window the use was counted in began (the rule's own clock).</summary>
+    public long WindowStart => windowStart;
+
+    public void Return() => rule.Return(this);
+}
+
 internal abstract class LimitRule : IDisposable
 {
-    public abstract bool Take(string key);
+    /// <summary>Counts one use of the key's window; null (nothing counted) when the window's permits are used up.</summary>
+    public abstract Permit? TryTake(string key);
+
+    /// <summary>Takes back a use, when its window still runs: a new window has not counted it.</summary>
+    public abstract void Return(Permit permit);
 
     public void Dispose()
     {
@@ -107,37 +151,81 @@ internal abstract class LimitRule : IDisposable
     }
 }
 
-/// <summary>The framework's fixed-window limiter, in this process's memory.</summary>
+/// <summary>
+/// Fixed windows counted in this process's memory. Windows over are dropped about once a window, so that the
+/// partitions of a flood from many addresses do not stay.
+/// </summary>
 internal sealed class LocalRule(int permits, TimeSpan window) : LimitRule
 {
-    private readonly PartitionedRateLimiter<string> limiter =
-        PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(key, _ =>
-            new FixedWindowRateLimiterOptions
-            {
-                PermitLimit = Math.Max(1, permits),
-                Window = window,
-                QueueLimit = 0,
-                AutoReplenishment = true,
-            }));
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Window> windows = new(StringComparer.Ordinal);
+    private readonly long length = Math.Max(1, (long)window.TotalMilliseconds);
+    private readonly int limit = Math.Max(1, permits);
+    private long sweptAt = Now();
 
-    public override bool Take(string key)
+    private static long Now() => TimeProvider.System.GetTimestamp() * 1000 / TimeProvider.System.TimestampFrequency;
+
+    private sealed class Window
     {
-        using var lease = limiter.AttemptAcquire(key);
-        return lease.IsAcquired;
+        public long Start;
+        public int Used;
     }
 
-    protected override void Dispose(bool disposing)
+    public override Permit? TryTake(string key)
     {
-        if (disposing)
-            limiter.Dispose();
-        base.Dispose(disposing);
+        var now = Now();
+        Sweep(now);
+        var entry = windows.GetOrAdd(key, _ => new Window { Start = now });
+        lock (entry)
+        {
+            if (now - entry.Start >= length)
+                (entry.Start, entry.Used) = (now, 0);
+            if (entry.Used >= limit)
+                return null;
+            entry.Used++;
+            return new Permit(this, key, entry.Start);
+        }
+    }
+
+    public override void Return(Permit permit)
+    {
+        if (!windows.TryGetValue(permit.Key, out var entry))
+            return;
+        lock (entry)
+        {
+            if (entry.Start == permit.WindowStart && entry.Used > 0)
+                entry.Used--;
+        }
+    }
+
+    private void Sweep(long now)
+    {
+        var last = Volatile.Read(ref sweptAt);
+        if (now - last < length || Interlocked.CompareExchange(ref sweptAt, now, last) != last)
+            return;
+        foreach (var (key, entry) in windows)
+        {
+            bool over;
+            lock (entry)
+                over = now - entry.Start >= length;
+            // A window over counts nothing: dropping it (even one just begun again) loses no use worth keeping.
+            if (over)
+                windows.TryRemove(new KeyValuePair<string, Window>(key, entry));
+        }
     }
 }
 
 /// <summary>A fixed window counted in the database's <c>limit_windows</c>, one row per rule and partition.</summary>
 internal sealed class SharedRule(SharedWindows windows, string name, int permits, TimeSpan window) : LimitRule
 {
-    public override bool Take(string key) => windows.Take(name, key, (long)window.TotalMilliseconds) <= Math.Max(1, permits);
+    private readonly int limit = Math.Max(1, permits);
+
+    public override Permit? TryTake(string key)
+    {
+        var (used, started) = windows.Take(name, key, (long)window.TotalMilliseconds, limit);
+        return used <= limit ? new Permit(this, key, started) : null;
+    }
+
+    public override void Return(Permit permit) => windows.Return(name, permit.Key, permit.WindowStart);
 }
 
 /// <summary>
@@ -156,8 +244,8 @@ internal sealed class SharedWindows(NpgsqlDataSource source, LimitOptions option
 
     private long prunedAt;
 
-    /// <summary>Counts one use and answers the uses of the running window, this one included.</summary>
-    public long Take(string rule, string part, long window)
+    /// <summary>Counts one use, unless the window is past its permits; answers the window's uses and its start.</summary>
+    public (long Used, long Started) Take(string rule, string part, long window, int permits)
     {
         var now = TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds();
         using var connection = source.OpenConnection();
@@ -166,6 +254,12 @@ internal sealed class SharedWindows(NpgsqlDataSource source, LimitOptions option
             Volatile.Write(ref prunedAt, now);
             LimitStore.Prune(connection, now - longest);
         }
-        return LimitStore.Take(connection, rule, part, now, window);
+        return LimitStore.Take(connection, rule, part, now, window, permits);
+    }
+
+    public void Return(string rule, string part, long started)
+    {
+        using var connection = source.OpenConnection();
+        LimitStore.Return(connection, rule, part, started);
     }
 }
