@@ -158,11 +158,16 @@ internal sealed partial class DesktopHost : IDisposable
             },
         };
         var input = new RaylibInput(DesignWidth, DesignHeight, windowEvents);
-        var script = new ScriptedRun(options, log, HoldScript);
         sceneHost = scene;
         // Escape that nothing in the game answers ends it, as the close box does.
         sceneHost.UnhandledEscape += RequestQuit;
         var advert = AdvertOverlay.Create(platform, Pictures, Fonts, sceneRenderer.PaintPending);
+        // The texts' places are noted only while a testing aid asks for them.
+        var layout = options.DumpLayoutPath is null ? null : new TextLayout();
+        sceneRenderer.Layout = layout;
+        advert?.NoteTexts(layout);
+        var dump = layout is null ? null : new LayoutDump(layout, sceneRenderer.DesignToWorld, log);
+        var script = new ScriptedRun(options, log, HoldScript, dump is null ? null : path => dump.Write(path, Surface, scene, advert?.InputHost));
         if (reloadRequested)
             sceneHost.RequestReload();
 
@@ -198,6 +203,7 @@ internal sealed partial class DesktopHost : IDisposable
                 return;
             }
             frame.Drawn(now);
+            layout?.Clear();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Bars);
             BeginSurface();

@@ -36,6 +36,8 @@ internal sealed partial record DesktopOptions
                 ? o with { Snapshots = [.. o.Snapshots, (Path.GetFullPath(file), frame)] } : null),
         new("--dump-texts", "FILE", "write the texts shown at the last frame, one per line", static (o, v) =>
             v.Length > 0 ? o with { DumpTextsPath = Path.GetFullPath(v) } : null),
+        new("--dump-layout", "FILE", "write the texts shown at the last frame with their places and sizes, as JSON (and each snapshot's to FILE.json)", static (o, v) =>
+            v.Length > 0 ? o with { DumpLayoutPath = Path.GetFullPath(v) } : null),
         new("--dev-account", "PSEUDO:PASSWORD", "development: sign this account in at start", static (o, v) =>
             v.IndexOf(':', StringComparison.Ordinal) is > 0 and var colon && colon < v.Length - 1 ? o : null),
     ];

@@ -40,6 +40,9 @@ internal sealed partial record DesktopOptions
     /// <summary>Where the texts shown at the last frame are written, one per line.</summary>
     public string? DumpTextsPath { get; init; }
 
+    /// <summary>Where the texts shown at the last frame are written with their rectangles, as JSON.</summary>
+    public string? DumpLayoutPath { get; init; }
+
     public bool ShowHelp { get; init; }
 
     /// <summary>

@@ -56,6 +56,9 @@ internal sealed class AdvertOverlay
             Host.RunFrame(deltaTime);
     }
 
+    /// <summary>Notes the advert's texts, as drawn, in <paramref name="layout"/> (null: not at all).</summary>
+    public void NoteTexts(TextLayout? layout) => renderer.Layout = layout;
+
     /// <summary>Draws the advert over the game's frame, on the design surface.</summary>
     public void Draw(Vector2 pointer, float pixelsPerUnit)
     {

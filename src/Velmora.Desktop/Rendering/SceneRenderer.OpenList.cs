@@ -56,6 +56,11 @@ internal sealed partial class SceneRenderer
             var block = RowBlock(i);
             var chosen = i == dropdown.Value;
             block.Update(dropdown.Options[i], chosen, fonts, dropdown.FontSize, size.X - 2 * pad, step, false, true);
+            if (Layout is not null)
+            {
+                NoteText(dropdown.Options[i], block, openListTransform, new Vector2(pad, top + step * i), new Vector2(size.X - 2 * pad, step),
+                    TextAlign.Left, VerticalAlign.Middle, chosen, false, TextKind.Dropdown, dropdown.Node, listRow: true);
+            }
             Rlgl.PushMatrix();
             Rlgl.Translatef(pad, top + step * i, 0);
             TextPainter.Draw(block, fonts, chosen, size.X - 2 * pad, step, TextAlign.Left, VerticalAlign.Middle, openListTextScale, FieldText);

@@ -129,6 +129,8 @@ internal sealed partial class SceneRenderer
         var color = ToRaylib(label.Color);
         if (color.A == 0)
             return;
+        if (Layout is not null)
+            NoteLabel(label, text, block, size, fieldText: field is not null);
         if (field is null)
         {
             TextPainter.Draw(block, fonts, label.Bold, size.X, size.Y, label.Align, label.VerticalAlign, textScale, color);
@@ -196,6 +198,11 @@ internal sealed partial class SceneRenderer
         var pad = size.Y * 0.25f;
         var block = BlockOf(field);
         block.Update(ShownText(field), false, fonts, size.Y * 0.5f, size.X - 2 * pad, size.Y, false, false);
+        if (Layout is not null)
+        {
+            NoteText(ShownText(field), block, SurfaceTransform.FromWorld(field.Node.WorldMatrix, size, surfaceWidth, surfaceHeight),
+                new Vector2(pad, 0), new Vector2(size.X - 2 * pad, size.Y), TextAlign.Left, VerticalAlign.Middle, false, true, TextKind.Input, field.Node);
+        }
         Rlgl.PushMatrix();
         Rlgl.Translatef(pad, 0, 0);
         var caret = TextPainter.DrawFieldText(block, fonts, false, size.X - 2 * pad, size.Y, TextAlign.Left, VerticalAlign.Middle, textScale, FieldText, CaretGlyph(field));
@@ -231,6 +238,11 @@ internal sealed partial class SceneRenderer
         var textWidth = MathF.Max(0, size.X - 2.5f * pad - arrow * 2);
         var block = BlockOf(dropdown);
         block.Update(dropdown.CaptionText, false, fonts, dropdown.FontSize, textWidth, size.Y, false, true);
+        if (Layout is not null)
+        {
+            NoteText(dropdown.CaptionText, block, SurfaceTransform.FromWorld(dropdown.Node.WorldMatrix, size, surfaceWidth, surfaceHeight),
+                new Vector2(pad, 0), new Vector2(textWidth, size.Y), TextAlign.Left, VerticalAlign.Middle, false, false, TextKind.Dropdown, dropdown.Node);
+        }
         var alpha = dropdown.Interactable ? (byte)255 : (byte)140;
         var ink = new RlColor(FieldText.R, FieldText.G, FieldText.B, alpha);
         Rlgl.PushMatrix();

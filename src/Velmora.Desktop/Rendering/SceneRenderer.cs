@@ -120,6 +120,7 @@ internal sealed partial class SceneRenderer
         openList = null;
         sawAmbient = false;
         AmbientUnderDim = false;
+        modalsDrawn = 0;
         signature.Reset();
         ambient.Reset();
         signature.Add(pixelsPerUnit);
@@ -141,6 +142,7 @@ internal sealed partial class SceneRenderer
         if (node.GetComponent<ModalPanel>() is { Enabled: true } modal)
         {
             AmbientUnderDim |= sawAmbient && modal.Dim.A > 0;
+            modalsDrawn++;
             if (!signOnly)
                 DrawDim(modal);
         }

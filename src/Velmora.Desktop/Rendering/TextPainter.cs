@@ -91,7 +91,7 @@ internal static class TextPainter
         return new Vector2(caretX, y);
     }
 
-    private static float LineX(float lineWidth, float width, TextAlign align) => align switch
+    internal static float LineX(float lineWidth, float width, TextAlign align) => align switch
     {
         TextAlign.Left => 0,
         TextAlign.Right => width - lineWidth,

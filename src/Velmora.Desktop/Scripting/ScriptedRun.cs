@@ -22,18 +22,22 @@ internal sealed class ScriptedRun
     private readonly DesktopOptions options;
     private readonly ILog log;
     private readonly Func<bool>? hold;
+    private readonly Func<string, bool>? writeLayout;
     private readonly ScriptedInput input;
     private readonly int frames;
     private long holdStarted;
     private bool textsWritten;
+    private bool layoutWritten;
     private bool failed;
 
     /// <param name="hold">While true, frames are drawn but not counted (at most <see cref="MostHeld"/>).</param>
-    public ScriptedRun(DesktopOptions options, ILog log, Func<bool>? hold)
+    /// <param name="writeLayout">Writes the layout of the texts last drawn to a file; given with --dump-layout.</param>
+    public ScriptedRun(DesktopOptions options, ILog log, Func<bool>? hold, Func<string, bool>? writeLayout = null)
     {
         this.options = options;
         this.log = log;
         this.hold = hold;
+        this.writeLayout = writeLayout;
         input = new ScriptedInput(options, log);
         frames = options.ScreenshotPath is null ? 0 : options.Frames;
     }
@@ -66,24 +70,29 @@ internal sealed class ScriptedRun
             return false;
         foreach (var (path, at) in options.Snapshots)
         {
-            if (at == counted && !(SaveScreenshot(path) && input.WriteTexts(path + ".txt", scene, over)))
+            if (at == counted && !(SaveScreenshot(path) & input.WriteTexts(path + ".txt", scene, over) & WriteLayout(path + ".json")))
                 failed = true;
         }
         if (counted < frames)
             return false;
-        // What the screenshot shows is what the texts say.
-        textsWritten = true;
-        if (!(SaveScreenshot(options.ScreenshotPath!) && input.WriteTexts(scene, over)))
+        // What the screenshot shows is what the texts and the layout say.
+        textsWritten = layoutWritten = true;
+        if (!(SaveScreenshot(options.ScreenshotPath!) & input.WriteTexts(scene, over) & WriteLayout(options.DumpLayoutPath)))
             failed = true;
         return true;
     }
 
-    /// <summary>When the loop has ended by itself or by a quit: the texts, when no last frame wrote them.</summary>
+    /// <summary>When the loop has ended by itself or by a quit: the texts and the layout, when no last frame wrote them.</summary>
     public void End(Scene scene, Scene? over)
     {
         if (!textsWritten && input.WantsTexts && !input.WriteTexts(scene, over))
             failed = true;
+        if (!layoutWritten && !WriteLayout(options.DumpLayoutPath))
+            failed = true;
     }
+
+    /// <summary>The layout, when it is asked for, to <paramref name="path"/> (none: nothing to do).</summary>
+    private bool WriteLayout(string? path) => path is null || writeLayout is null || writeLayout(path);
 
     /// <summary>The run's exit code: the loop's, else 1 when a file could not be written, else 3 when a press found nothing.</summary>
     public int ExitCode(int loop) =>

@@ -12,6 +12,7 @@ public sealed class StartupOptionsTests
         Assert.True(DesktopOptions.TryParse(
             ["--screenshot", "shot.png", "--frames=12", "--click", "880,1620@2", "--click", "10,20", "--size", "960x540",
              "--type", "a@b@3", "--click-text", "Jouer@4", "--click-text", "user@example@5", "--dump-texts", "texts.txt",
+             "--dump-layout", "layout.json",
              "--Velmora:ServiceBaseAddress", "http://x/", "--Velmora:Culture=fr-FR", "--dev-account", "zoe:pw",
              "--key", "Right@7", "--key", "space@9"],
             name => name switch { "VELMORA__Font" => "/fonts/Game.ttf", "VELMORA__Multisampling" => "auto", _ => null },
@@ -25,6 +26,7 @@ public sealed class StartupOptionsTests
         Assert.Equal([(Engine.Key.Right, 7), (Engine.Key.Space, 9)], options.KeyPresses);
         Assert.Equal([("Jouer", 4), ("user@example", 5)], options.TextClicks);
         Assert.Equal(Path.GetFullPath("texts.txt"), options.DumpTextsPath);
+        Assert.Equal(Path.GetFullPath("layout.json"), options.DumpLayoutPath);
         Assert.Equal("/fonts/Game.ttf", options.Font);
         Assert.Equal("auto", options.Multisampling);
         Assert.False(options.ShowHelp);
