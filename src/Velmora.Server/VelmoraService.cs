@@ -119,7 +119,8 @@ public static class VelmoraService
 
         var app = builder.Build();
         // Open and migrate the database now, so a bad path or schema fails the start, not a player's request.
-        app.Services.GetRequiredService<Database>();
+        var database = app.Services.GetRequiredService<Database>();
+        database.WriteAsync(AccountStore.FillMissingSkeletons).GetAwaiter().GetResult();
 
         if (options.KnownProxies.Count > 0)
             app.UseForwardedHeaders(ForwardedFrom(options.KnownProxies));

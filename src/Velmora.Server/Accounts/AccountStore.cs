@@ -80,4 +80,22 @@ internal static class AccountStore
             new { id, client, now });
         db.Execute("DELETE FROM known_clients WHERE user_id = @id AND seen_at < @since", new { id, since });
     }
+
+    /// <summary>
+    /// Rows from before pseudo skeletons get theirs, at the service's start. Where two older pseudos read alike, the
+    /// later one keeps a placeholder no pseudo can equal (it holds a control character), so both accounts go on
+    /// working. The number of rows mended.
+    /// </summary>
+    public static int FillMissingSkeletons(DbConnection db)
+    {
+        var missing = db.Query<(long Id, string Pseudo)>("SELECT id, pseudo FROM users WHERE pseudo_skeleton IS NULL ORDER BY id").ToList();
+        foreach (var (id, pseudo) in missing)
+        {
+            var skeleton = AccountKeys.Skeleton(pseudo);
+            var taken = db.ExecuteScalar<long>("SELECT count(*) FROM users WHERE pseudo_skeleton = @skeleton", new { skeleton }) > 0;
+            db.Execute("UPDATE users SET pseudo_skeleton = @skeleton WHERE id = @id",
+                new { skeleton = taken ? "\u0001" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) : skeleton, id });
+        }
+        return missing.Count;
+    }
 }

@@ -28,47 +28,7 @@ internal static class Migrator
                 throw;
             }
         }
-        FillPseudoSkeletons(connection);
         return CurrentVersion(connection);
-    }
-
-    /// <summary>
-    /// Rows from before pseudo skeletons get theirs. Where two older pseudos read alike, the later one keeps a
-    /// placeholder no pseudo can equal (it holds a control character), so both accounts go on working.
-    /// </summary>
-    private static void FillPseudoSkeletons(SqliteConnection connection)
-    {
-        Execute(connection, "BEGIN IMMEDIATE;");
-        try
-        {
-            var missing = new List<(long Id, string Pseudo)>();
-            using (var select = connection.CreateCommand())
-            {
-                select.CommandText = "SELECT id, pseudo FROM users WHERE pseudo_skeleton IS NULL ORDER BY id";
-                using var reader = select.ExecuteReader();
-                while (reader.Read())
-                    missing.Add((reader.GetInt64(0), reader.GetString(1)));
-            }
-            foreach (var (id, pseudo) in missing)
-            {
-                using var update = connection.CreateCommand();
-                update.CommandText = """
-                    UPDATE users SET pseudo_skeleton = CASE
-                        WHEN EXISTS (SELECT 1 FROM users WHERE pseudo_skeleton = $skeleton) THEN char(1) || id
-                        ELSE $skeleton END
-                    WHERE id = $id
-                    """;
-                update.Parameters.AddWithValue("$skeleton", Accounts.AccountKeys.Skeleton(pseudo));
-                update.Parameters.AddWithValue("$id", id);
-                update.ExecuteNonQuery();
-            }
-            Execute(connection, "COMMIT;");
-        }
-        catch
-        {
-            Execute(connection, "ROLLBACK;");
-            throw;
-        }
     }
 
     private static void Execute(SqliteConnection connection, string sql)
