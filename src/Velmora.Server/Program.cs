@@ -1,5 +1,6 @@
 using Velmora.Server;
 using Velmora.Server.Operator;
+using Velmora.Server.Settings;
 
 // `payouts` is the operator's list of withdrawals to pay (list, pay, cancel); anything else runs the service.
 if (args.Length > 0 && args[0] == "payouts")

@@ -14,6 +14,7 @@ using Velmora.Server.Recovery;
 using Velmora.Server.Storage;
 using Velmora.Server.Support;
 using Velmora.Server.Time;
+using Velmora.Server.Settings;
 
 namespace Velmora.Server;
 

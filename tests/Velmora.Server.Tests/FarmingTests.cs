@@ -4,6 +4,7 @@ using Microsoft.Data.Sqlite;
 using Velmora.Protocol;
 using Velmora.Server.Tests.Support;
 using Velmora.Server.Time;
+using Velmora.Server.Settings;
 
 namespace Velmora.Server.Tests;
 

@@ -1,6 +1,7 @@
 using Dapper;
 using Velmora.Protocol;
 using Velmora.Server.Tests.Support;
+using Velmora.Server.Settings;
 
 namespace Velmora.Server.Tests;
 

@@ -2,6 +2,7 @@ using Microsoft.Extensions.Configuration;
 using System.Net.Sockets;
 using Velmora.Protocol;
 using Velmora.Server.Tests.Support;
+using Velmora.Server.Settings;
 
 namespace Velmora.Server.Tests;
 

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.DependencyInjection;
 using Velmora.Protocol;
 using Velmora.Server.Tests.Support;
+using Velmora.Server.Settings;
 
 namespace Velmora.Server.Tests;
 

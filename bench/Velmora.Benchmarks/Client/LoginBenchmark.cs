@@ -11,6 +11,7 @@ using Velmora.Engine;
 using Velmora.Protocol;
 using Velmora.Server;
 using Velmora.Testing;
+using Velmora.Server.Settings;
 
 namespace Velmora.Benchmarks.Client;
 

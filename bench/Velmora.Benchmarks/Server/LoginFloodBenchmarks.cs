@@ -10,6 +10,7 @@ using BenchmarkDotNet.Jobs;
 using Microsoft.Extensions.Logging;
 using Velmora.Protocol;
 using Velmora.Server;
+using Velmora.Server.Settings;
 
 namespace Velmora.Benchmarks.Server;
 

@@ -3,6 +3,7 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
 using Velmora.Server;
+using Velmora.Server.Settings;
 
 namespace Velmora.Benchmarks.Server;
 

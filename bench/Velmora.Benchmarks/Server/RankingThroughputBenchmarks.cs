@@ -8,6 +8,7 @@ using Microsoft.Extensions.Logging;
 using Velmora.Protocol;
 using Velmora.Server;
 using Velmora.Server.Storage;
+using Velmora.Server.Settings;
 
 namespace Velmora.Benchmarks.Server;
 

@@ -11,6 +11,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Velmora.Protocol;
 using Velmora.Server;
+using Velmora.Server.Settings;
 
 namespace Velmora.Benchmarks.Server;
 

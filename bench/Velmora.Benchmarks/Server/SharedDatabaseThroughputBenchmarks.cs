@@ -6,6 +6,7 @@ using Microsoft.Extensions.Logging;
 using Npgsql;
 using Velmora.Protocol;
 using Velmora.Server;
+using Velmora.Server.Settings;
 
 namespace Velmora.Benchmarks.Server;
 

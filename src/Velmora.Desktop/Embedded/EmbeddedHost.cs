@@ -5,6 +5,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Velmora.Engine;
 using Velmora.Server;
+using Velmora.Server.Settings;
 
 namespace Velmora.Desktop.Embedded;
 

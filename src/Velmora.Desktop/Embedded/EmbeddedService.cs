@@ -5,6 +5,7 @@ using Velmora.Client.Core;
 using Velmora.Desktop.Platform;
 using Velmora.Engine;
 using Velmora.Server;
+using Velmora.Server.Settings;
 
 namespace Velmora.Desktop.Embedded;
 

@@ -4,6 +4,7 @@ using System.Globalization;
 using Velmora.Protocol;
 using Velmora.Server.Storage;
 using Velmora.Server.Time;
+using Velmora.Server.Settings;
 
 namespace Velmora.Server.Accounts;
 

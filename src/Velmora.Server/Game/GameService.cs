@@ -4,6 +4,7 @@ using Velmora.Server.Accounts;
 using Velmora.Server.Economy;
 using Velmora.Server.Storage;
 using Velmora.Server.Time;
+using Velmora.Server.Settings;
 
 namespace Velmora.Server.Game;
 

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Threading.RateLimiting;
 using Npgsql;
 using Velmora.Server.Storage;
+using Velmora.Server.Settings;
 
 namespace Velmora.Server.Http;
 

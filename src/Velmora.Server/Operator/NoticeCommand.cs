@@ -1,6 +1,7 @@
 using System.Globalization;
 using Velmora.Server.Rankings;
 using Velmora.Server.Storage;
+using Velmora.Server.Settings;
 
 namespace Velmora.Server.Operator;
 

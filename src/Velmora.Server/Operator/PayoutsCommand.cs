@@ -3,6 +3,7 @@ using System.Data.Common;
 using Velmora.Protocol;
 using Velmora.Server.Economy;
 using Velmora.Server.Storage;
+using Velmora.Server.Settings;
 
 namespace Velmora.Server.Operator;
 

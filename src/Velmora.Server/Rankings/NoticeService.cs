@@ -1,6 +1,7 @@
 using Velmora.Protocol;
 using Velmora.Server.Storage;
 using Velmora.Server.Time;
+using Velmora.Server.Settings;
 
 namespace Velmora.Server.Rankings;
 

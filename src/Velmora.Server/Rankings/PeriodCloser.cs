@@ -1,4 +1,5 @@
 using Velmora.Server.Time;
+using Velmora.Server.Settings;
 
 namespace Velmora.Server.Rankings;
 

@@ -2,6 +2,7 @@ using MailKit.Net.Smtp;
 using MailKit.Security;
 using Microsoft.Extensions.Logging;
 using MimeKit;
+using Velmora.Server.Settings;
 
 namespace Velmora.Server.Recovery;
 

@@ -1,3 +1,4 @@
+using Velmora.Server.Settings;
 namespace Velmora.Server.Recovery;
 
 /// <summary>Without an SMTP host, deletes outbox mails once their code has expired, every minute.</summary>

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Dapper;
+using Velmora.Server.Settings;
 
 namespace Velmora.Server.Storage;
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
+using Velmora.Server.Settings;
 
 namespace Velmora.Server.Storage;
 

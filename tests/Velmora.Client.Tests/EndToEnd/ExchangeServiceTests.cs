@@ -10,6 +10,7 @@ using Velmora.Protocol;
 using Velmora.Server;
 using Velmora.Server.Operator;
 using Velmora.Testing;
+using Velmora.Server.Settings;
 
 namespace Velmora.Client.Tests.EndToEnd;
 

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Velmora.Server;
+using Velmora.Server.Settings;
 
 namespace Velmora.Client.Tests.EndToEnd;
 

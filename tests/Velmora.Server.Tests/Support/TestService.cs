@@ -6,6 +6,7 @@ using Npgsql;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 using Velmora.Protocol;
+using Velmora.Server.Settings;
 
 namespace Velmora.Server.Tests.Support;
 

@@ -1,6 +1,6 @@
 using Velmora.Protocol;
 
-namespace Velmora.Server;
+namespace Velmora.Server.Settings;
 
 /// <summary>The service's settings: configuration section <c>Velmora</c>.</summary>
 public sealed class ServiceOptions
