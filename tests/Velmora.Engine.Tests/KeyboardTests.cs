@@ -22,8 +22,9 @@ public sealed class KeyboardTests
         }));
         host.RunFrame();
 
-        var seen = new List<string>();
-        for (var i = 0; i < 5; i++)
+        // The screen opens on its first field.
+        var seen = new List<string> { host.Host.FocusedField!.Node.Name };
+        for (var i = 0; i < 4; i++)
         {
             host.PressKey(Key.Tab);
             seen.Add(host.Host.FocusedField!.Node.Name);

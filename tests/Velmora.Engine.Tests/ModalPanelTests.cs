@@ -38,6 +38,9 @@ public sealed class ModalPanelTests
     public void WhileShownNothingUnderThePanelCanBePressedFocusedOrReachedByKeys()
     {
         panel.Node.SetActive(true);
+        host.RunFrame();
+        // The panel that opens takes the focus to its first field.
+        Assert.Same(amount, host.Host.FocusedField);
 
         host.ClickAt(new Vector2(0, 300));
         host.Click(play.Node);
@@ -50,9 +53,15 @@ public sealed class ModalPanelTests
         host.ClickAt(new Vector2(-150, 0));
         host.PressKey(Key.Enter);
         host.ClickAt(new Vector2(0, 900));
-        host.PressKey(Key.Tab);
         Assert.Equal(["yes", "yes", "top bar"], clicks);
-        Assert.Same(amount, host.Host.FocusedField);
+        // Tab stays among the panel's controls and what is drawn over it.
+        var reached = new List<Component?>();
+        for (var i = 0; i < 5; i++)
+        {
+            host.PressKey(Key.Tab);
+            reached.Add(host.Scene.Focused);
+        }
+        Assert.Equal<Component?>([topBar, amount, yes, no, topBar], reached);
 
         panel.Node.SetActive(false);
         host.ClickAt(new Vector2(0, 300));
@@ -60,9 +69,10 @@ public sealed class ModalPanelTests
     }
 
     [Fact]
-    public void AFocusedFieldUnderAPanelThatOpensLosesTheFocus()
+    public void AFocusedFieldUnderAPanelThatOpensLosesTheFocusToThePanel()
     {
         host.Type(name, "Zoé");
+        amount.Interactable = false;
         panel.Node.SetActive(true);
         host.Host.Input.Type("x");
         host.RunFrame();
@@ -70,6 +80,8 @@ public sealed class ModalPanelTests
         Assert.Null(host.Host.FocusedField);
         Assert.False(name.IsFocused);
         Assert.Equal("Zoé", name.Text);
+        // Without a field, the panel's default button has the focus.
+        Assert.Same(yes, host.Scene.Focused);
     }
 
     [Fact]
@@ -90,6 +102,9 @@ public sealed class ModalPanelTests
         Assert.Equal(["close", "no"], clicks);
         Assert.False(panel.Node.Active);
 
+        // Back on the screen, its first field has the focus: Escape leaves it, the next one goes on.
+        host.PressKey(Key.Escape);
+        Assert.Null(host.Host.FocusedField);
         host.PressKey(Key.Escape);
         Assert.Equal(["host"], escapes);
         host.Scene.EscapePressed += () => escapes.Add("game");

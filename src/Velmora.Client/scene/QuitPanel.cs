@@ -27,8 +27,9 @@ internal static class QuitPanel
         var confirmation = panel.AddComponent<QuitConfirmation>();
         confirmation.panel = panel;
         yes.AddListener(confirmation.Quit);
-        yes.IsDefault = true;
         no.AddListener(confirmation.Stay);
+        // Enter keeps the player in the game: quitting by a stray key would be a surprise.
+        no.IsDefault = true;
         modal.CancelButton = no;
         panel.SetActive(false);
         return panel;

@@ -10,6 +10,12 @@ internal sealed partial class SceneRenderer
 {
     private static readonly RlColor FieldText = new(34, 38, 46, 255);
     private static readonly RlColor Caret = new(40, 110, 220, 255);
+    private static readonly RlColor Selection = new(40, 110, 220, 90);
+
+    /// <summary>The keyboard's focus ring: a light band inside a dark one, seen on any colour behind it.</summary>
+    internal static readonly RlColor RingLight = new(255, 228, 92, 255);
+    internal static readonly RlColor RingDark = new(16, 16, 16, 255);
+    internal const float RingGap = 6, RingBand = 6;
 
     private void DrawImage(EngineImage image, Vector2 size)
     {
@@ -137,6 +143,12 @@ internal sealed partial class SceneRenderer
             return;
         }
         var caret = TextPainter.DrawFieldText(block, fonts, label.Bold, size.X, size.Y, label.Align, label.VerticalAlign, textScale, color, CaretGlyph(field));
+        if (field.IsFocused && field.IsAllSelected && block.Lines > 0)
+        {
+            // The text to mend is selected: the next keys replace it.
+            var left = MathF.Max(0, caret.X - block.LineWidth(0) * block.Size);
+            Raylib.DrawRectangleRec(new Rectangle(left, caret.Y, caret.X - left, block.Size * 1.05f), Selection);
+        }
         if (field.IsFocused)
             DrawCaret(field, caret, block.Size, color);
     }
@@ -190,6 +202,26 @@ internal sealed partial class SceneRenderer
             return;
         var roundness = Math.Clamp(radius * 2 / shortest, 0f, 1f);
         Raylib.DrawRectangleRoundedLinesEx(new Rectangle(2, 2, size.X - 4, size.Y - 4), roundness, 12, 4, Caret);
+    }
+
+    /// <summary>
+    /// The control the keyboard is on wears a ring just outside its edge: a light band and a dark one,
+    /// so it reads on the gold, the felt and the cream alike.
+    /// </summary>
+    private static void DrawKeyboardRing(Node node, Vector2 size)
+    {
+        var radius = node.GetComponent<EngineImage>()?.CornerRadius ?? 0;
+        // Raylib strokes outward from the rectangle given.
+        var light = new Rectangle(-RingGap, -RingGap, size.X + 2 * RingGap, size.Y + 2 * RingGap);
+        var dark = new Rectangle(light.X - RingBand, light.Y - RingBand, light.Width + 2 * RingBand, light.Height + 2 * RingBand);
+        Raylib.DrawRectangleRoundedLinesEx(dark, Roundness(radius + RingBand + RingGap, dark), 12, RingBand, RingDark);
+        Raylib.DrawRectangleRoundedLinesEx(light, Roundness(radius + RingGap, light), 12, RingBand, RingLight);
+
+        static float Roundness(float r, Rectangle rect)
+        {
+            var shortest = MathF.Min(rect.Width, rect.Height);
+            return shortest <= 0 ? 0 : Math.Clamp(r * 2 / shortest, 0f, 1f);
+        }
     }
 
     /// <summary>A field the scene gave no label: its text is drawn left-aligned in its own rectangle.</summary>

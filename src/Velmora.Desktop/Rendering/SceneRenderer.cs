@@ -131,6 +131,8 @@ internal sealed partial class SceneRenderer
             DrawOpenList();
         UpdateHover(current);
         signature.AddReference(Hovered);
+        signature.AddReference(current.Focused);
+        signature.Add(current.FocusVisible);
     }
 
     private void DrawNode(Node node, in Matrix4x4 parentWorld, bool ambientTree)
@@ -223,6 +225,8 @@ internal sealed partial class SceneRenderer
     {
         if (!component.Enabled)
             return;
+        if (scene is { FocusVisible: true } shown && ReferenceEquals(shown.Focused, component))
+            DrawKeyboardRing(node, node.Size);
         switch (component)
         {
             case EngineImage image:
@@ -281,6 +285,7 @@ internal sealed partial class SceneRenderer
                 case InputField field:
                     signature.AddReference(field.Text);
                     signature.Add(field.IsFocused);
+                    signature.Add(field.IsAllSelected);
                     // The caret blinks.
                     signature.Add(field.CaretIndex);
                     signature.Add(field.IsFocused && (time - field.CaretMovedTime) % 1.06 > 0.62);

@@ -29,7 +29,7 @@ public sealed class SceneHost
     /// <summary>Runs after each scene load, before its first frame (hosts hook platform objects to the new scene).</summary>
     public event Action<Scene>? Loaded;
 
-    public InputField? FocusedField => widgetInput.Focused;
+    public InputField? FocusedField => Scene.Focused as InputField;
 
     /// <summary>
     /// Raised when Escape finds no list, panel or field to close and the scene does not listen to

@@ -1,58 +1,111 @@
-using System.Numerics;
-
 namespace Velmora.Engine;
 
 internal sealed partial class WidgetInput
 {
-    private readonly List<(InputField Field, float Top, float Left, int Index)> order = [];
+    private int shownFingerprint;
+    private HashSet<Component> shown = new(ReferenceEqualityComparer.Instance);
+    private HashSet<Component> spare = new(ReferenceEqualityComparer.Instance);
+    private ModalPanel? shownModal;
 
     /// <summary>
-    /// Tab and Shift+Tab go through the usable fields in screen order — top to bottom, then left to right —
-    /// among those shown and not under a modal panel, wrapping round at either end.
+    /// Tab and Shift+Tab go through the focusable controls in screen order, among those shown and not
+    /// under a modal panel, wrapping round at either end.
     /// </summary>
-    private void MoveFocus(Scene scene, bool backwards)
+    private static void MoveFocus(Scene scene, bool backwards)
     {
-        order.Clear();
-        var roots = scene.RootNodes;
-        for (var i = 0; i < roots.Count; i++)
-            CollectFields(roots[i], Matrix4x4.Identity);
+        var order = FocusOrder.Of(scene);
         if (order.Count == 0)
             return;
-        order.Sort(static (a, b) =>
-            MathF.Abs(a.Top - b.Top) > 1f ? b.Top.CompareTo(a.Top)
-            : a.Left != b.Left ? a.Left.CompareTo(b.Left)
-            : a.Index.CompareTo(b.Index));
-        var index = -1;
-        for (var i = 0; i < order.Count; i++)
-        {
-            if (ReferenceEquals(order[i].Field, focused))
-                index = i;
-        }
+        var index = scene.Focused is { } current ? order.IndexOf(current) : -1;
         var next = index < 0
             ? (backwards ? order.Count - 1 : 0)
             : (index + (backwards ? order.Count - 1 : 1)) % order.Count;
-        var field = order[next].Field;
-        order.Clear();
-        Focus(field);
-        field.MoveEnd();
+        FocusByKey(scene, order[next]);
     }
 
-    private void CollectFields(Node node, in Matrix4x4 parentWorld)
+    /// <summary>
+    /// An arrow moves along a row (Left, Right) or to the nearest control of the row above or below
+    /// (Up, Down); at an edge it stays. False when the arrow found no row to move in.
+    /// </summary>
+    private static bool MoveFocusSpatially(Scene scene, Key key)
     {
-        if (!node.IsDrawn)
-            return;
-        if (HitTesting.ModalOf(node) is not null)
-            order.Clear();
-        var world = node.LocalMatrix * parentWorld;
-        if (node.GetComponent<InputField>() is { IsUsable: true } field)
+        var rows = FocusOrder.Rows(scene);
+        if (rows.Count == 0)
+            return false;
+        var current = scene.Focused;
+        int r = -1, c = -1;
+        for (var i = 0; i < rows.Count && r < 0; i++)
         {
-            // The top-left corner as drawn (y up).
-            var top = world.M42 + MathF.Abs(world.M22) * node.Size.Y / 2;
-            var left = world.M41 - MathF.Abs(world.M11) * node.Size.X / 2;
-            order.Add((field, top, left, order.Count));
+            var at = current is null ? -1 : rows[i].IndexOf(current);
+            if (at >= 0)
+                (r, c) = (i, at);
         }
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
-            CollectFields(children[i], world);
+        if (r < 0)
+        {
+            FocusByKey(scene, key is Key.Up or Key.Left ? rows[^1][^1] : rows[0][0]);
+            return true;
+        }
+        switch (key)
+        {
+            case Key.Left when c > 0:
+                FocusByKey(scene, rows[r][c - 1]);
+                return true;
+            case Key.Right when c < rows[r].Count - 1:
+                FocusByKey(scene, rows[r][c + 1]);
+                return true;
+            case Key.Up when r > 0:
+                FocusByKey(scene, Nearest(rows[r - 1], current!));
+                return true;
+            case Key.Down when r < rows.Count - 1:
+                FocusByKey(scene, Nearest(rows[r + 1], current!));
+                return true;
+        }
+        return rows[r].Count > 1 || rows.Count > 1;
+    }
+
+    private static Component Nearest(List<Component> row, Component from)
+    {
+        var x = from.Node.WorldMatrix.M41;
+        var best = row[0];
+        foreach (var widget in row)
+        {
+            if (MathF.Abs(widget.Node.WorldMatrix.M41 - x) < MathF.Abs(best.Node.WorldMatrix.M41 - x))
+                best = widget;
+        }
+        return best;
+    }
+
+    private static void FocusByKey(Scene scene, Component widget)
+    {
+        scene.SetFocus(widget);
+        if (widget is InputField field)
+            field.MoveEnd();
+    }
+
+    /// <summary>
+    /// Drops a focus that went away and, when a screen or panel opened (another top panel, or none of the
+    /// controls shown before is still shown), puts the focus on its first field or default button. A
+    /// control that merely appears on the same screen does not take the focus from where the player left it.
+    /// </summary>
+    private void KeepFocus(Scene scene)
+    {
+        var held = scene.Focused;
+        if (held is null && scene.FocusedRaw is not null)
+            scene.SetFocus(null);
+        else if (held is not null && HitTesting.IsBlocked(scene, held.Node))
+            scene.SetFocus(held = null);
+        var fingerprint = FocusOrder.Fingerprint(scene);
+        if (fingerprint == shownFingerprint)
+            return;
+        shownFingerprint = fingerprint;
+        var modal = HitTesting.TopModal(scene);
+        spare.Clear();
+        foreach (var widget in FocusOrder.Of(scene))
+            spare.Add(widget);
+        var opened = !ReferenceEquals(modal, shownModal) || !spare.Overlaps(shown);
+        (shown, spare) = (spare, shown);
+        shownModal = modal;
+        if (opened && (held is null || !shown.Contains(held)) && FocusOrder.Opening(scene) is { } opening)
+            scene.SetFocus(opening);
     }
 }

@@ -10,11 +10,8 @@ namespace Velmora.Engine;
 internal sealed partial class WidgetInput
 {
     private readonly List<InputEvent> events = [];
-    private InputField? focused;
     private Node? pressed;
     private int pressedRow = -1;
-
-    public InputField? Focused => Component.IsAlive(focused) && focused.IsUsable ? focused : null;
 
     /// <summary>Called when Escape finds nothing to close and the scene has no listener for it.</summary>
     public Action? UnhandledEscape { get; set; }
@@ -22,6 +19,7 @@ internal sealed partial class WidgetInput
     public void Dispatch(Scene scene, InputQueue queue)
     {
         DropWhatWentAway(scene);
+        KeepFocus(scene);
         if (queue.Count == 0)
             return;
         queue.Drain(events);
@@ -45,11 +43,13 @@ internal sealed partial class WidgetInput
                         ClickNode(scene, e.Target);
                         break;
                     case InputKind.Text:
-                        if (Focused is { } typedInto && HitTesting.OpenList(scene) is null)
+                        if (scene.Focused is InputField { IsUsable: true } typedInto && HitTesting.OpenList(scene) is null)
                             Contain(scene, typedInto, "OnValueChanged", e.Text ?? "", static (f, t) => f.Insert(t));
+                        else if (e.Text == "?" && HitTesting.OpenList(scene) is null)
+                            scene.RaiseHelp();
                         break;
                     case InputKind.Paste:
-                        if (Focused is { } pastedInto && HitTesting.OpenList(scene) is null)
+                        if (scene.Focused is InputField { IsUsable: true } pastedInto && HitTesting.OpenList(scene) is null)
                             Contain(scene, pastedInto, "OnValueChanged", e.Text ?? "", static (f, t) => f.Paste(t));
                         break;
                     case InputKind.Key:
@@ -67,8 +67,6 @@ internal sealed partial class WidgetInput
     /// <summary>Forgets a focus, press or open list whose widget was hidden, destroyed or covered by a modal panel.</summary>
     private void DropWhatWentAway(Scene scene)
     {
-        if (focused is not null && (Focused is not { } field || HitTesting.IsBlocked(scene, field.Node)))
-            Focus(null);
         if (scene.OpenDropdown is { } open && (!open.IsOpen || HitTesting.IsBlocked(scene, open.Node)))
             scene.OpenDropdown = null;
         if (pressed is not null && !Node.IsAlive(pressed))
@@ -78,6 +76,7 @@ internal sealed partial class WidgetInput
     private void PointerDown(Scene scene, Vector2 point)
     {
         pressedRow = -1;
+        scene.FocusVisible = false;
         if (HitTesting.OpenList(scene) is { } open)
         {
             var row = HitTesting.RowUnder(open, point);
@@ -101,7 +100,8 @@ internal sealed partial class WidgetInput
         }
         var hit = HitTesting.WidgetAt(scene, point);
         pressed = hit;
-        Focus(hit?.GetComponent<InputField>() is { IsUsable: true } field ? field : null);
+        // A press focuses a field; pressing anything else leaves Enter to the screen's main button.
+        scene.SetFocus(hit?.GetComponent<InputField>() is { IsUsable: true } field ? field : null);
     }
 
     private void PointerUp(Scene scene, Vector2 point)
@@ -125,7 +125,7 @@ internal sealed partial class WidgetInput
             Activate(scene, target);
     }
 
-    private void ClickNode(Scene scene, Node? target)
+    private static void ClickNode(Scene scene, Node? target)
     {
         if (!Node.IsAlive(target) || !target.ActiveInHierarchy)
             return;
@@ -137,11 +137,11 @@ internal sealed partial class WidgetInput
         }
         if (HitTesting.IsBlocked(scene, target))
             return;
-        Focus(target.GetComponent<InputField>() is { IsUsable: true } field ? field : null);
+        scene.SetFocus(target.GetComponent<InputField>() is { IsUsable: true } field ? field : null);
         Activate(scene, target);
     }
 
-    private static void Activate(Scene scene, Node node)
+    internal static void Activate(Scene scene, Node node)
     {
         if (!node.ActiveInHierarchy)
             return;
@@ -161,21 +161,12 @@ internal sealed partial class WidgetInput
             dropdown.Open();
     }
 
-    public void Focus(InputField? field)
-    {
-        if (ReferenceEquals(field, focused))
-            return;
-        if (Component.IsAlive(focused))
-            focused.IsFocused = false;
-        focused = field;
-        if (field is not null)
-            field.IsFocused = true;
-    }
-
     /// <summary>Forgets everything of the old scene (a reload).</summary>
     public void Reset()
     {
-        Focus(null);
+        shownFingerprint = 0;
+        shown.Clear();
+        shownModal = null;
         pressed = null;
         pressedRow = -1;
     }

@@ -22,6 +22,9 @@ public sealed class Button : Component
     /// <summary>The keys that press this button (letters, digits, arrows, Space…).</summary>
     public IReadOnlyList<Key> Shortcuts => shortcuts;
 
+    /// <summary>Whether Tab stops here; false for a surface that only catches presses (a whole-screen tap area).</summary>
+    public bool TakesFocus { get; set; } = true;
+
     /// <summary>Whether Enter presses this button when no focused field submits.</summary>
     public bool IsDefault { get; set; }
 

@@ -46,6 +46,18 @@ public sealed class InputField : Component
         set => MoveCaretTo(Snap(Math.Clamp(value, 0, text.Length)));
     }
 
+    /// <summary>Whether the whole text is selected: the next typing replaces it, Backspace or Delete erases it.</summary>
+    public bool IsAllSelected { get; private set; }
+
+    /// <summary>Selects the whole text (nothing when it is empty), the caret at its end.</summary>
+    public void SelectAll()
+    {
+        MoveCaretTo(text.Length);
+        IsAllSelected = text.Length > 0;
+    }
+
+    internal void ClearSelection() => IsAllSelected = false;
+
     /// <summary>The scene time at which the caret last moved, so a blinking caret shows at once after an edit.</summary>
     public double CaretMovedTime { get; private set; }
 
@@ -70,6 +82,8 @@ public sealed class InputField : Component
     /// <summary>Inserts at the caret what may be typed here, as far as the character limit allows.</summary>
     internal void Insert(string typed)
     {
+        if (IsAllSelected && typed.Length > 0)
+            EraseSelection();
         var room = CharacterLimit <= 0 ? int.MaxValue : CharacterLimit - new StringInfo(text).LengthInTextElements;
         if (room <= 0 || typed.Length == 0)
             return;
@@ -97,6 +111,8 @@ public sealed class InputField : Component
 
     internal void Backspace()
     {
+        if (EraseSelection())
+            return;
         if (caret == 0)
             return;
         var start = PreviousBoundary(caret);
@@ -105,6 +121,8 @@ public sealed class InputField : Component
 
     internal void Delete()
     {
+        if (EraseSelection())
+            return;
         if (caret >= text.Length)
             return;
         var end = NextBoundary(caret);
@@ -123,6 +141,15 @@ public sealed class InputField : Component
     {
         for (var i = 0; i < onSubmit.Count; i++)
             onSubmit[i](text);
+    }
+
+    private bool EraseSelection()
+    {
+        if (!IsAllSelected)
+            return false;
+        IsAllSelected = false;
+        Replace("", 0);
+        return true;
     }
 
     private bool Accepts(string element, int at)
@@ -160,6 +187,7 @@ public sealed class InputField : Component
 
     private void MoveCaretTo(int at)
     {
+        IsAllSelected = false;
         caret = at;
         CaretMovedTime = IsDestroyed ? 0 : Scene.Time;
     }

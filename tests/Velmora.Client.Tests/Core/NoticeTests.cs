@@ -51,7 +51,7 @@ public class NoticeTests
     }
 
     [Fact]
-    public void Escape_with_no_panel_open_asks_before_quitting()
+    public void Escape_with_no_panel_open_asks_before_quitting_and_Enter_answers_no()
     {
         using var game = new GameHarness();
         game.Host.RunFrame();
@@ -61,10 +61,15 @@ public class NoticeTests
         Assert.True(panel.Active);
         game.Host.PressKey(Key.Escape);
         Assert.False(panel.Active);
-        Assert.Equal(0, game.Test.Application.Quits);
-
         game.Host.PressKey(Key.Escape);
         game.Host.PressKey(Key.Enter);
+        Assert.False(panel.Active);
+        Assert.Equal(0, game.Test.Application.Quits);
+
+        // YES lies left of NO, which has the focus when the question opens.
+        game.Host.PressKey(Key.Escape);
+        game.Host.PressKey(Key.Left);
+        game.Host.PressKey(Key.Space);
         Assert.Equal(1, game.Test.Application.Quits);
     }
 

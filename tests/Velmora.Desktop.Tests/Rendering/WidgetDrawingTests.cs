@@ -106,6 +106,55 @@ public sealed class WidgetDrawingTests
         }
     }
 
+    [WindowFact]
+    public void TheKeyboardFocusWearsARingOfALightAndADarkBandUntilThePointerIsUsed() =>
+        OwnWindowProcess.Run(DrawTheFocusRing);
+
+    private static void DrawTheFocusRing()
+    {
+        var log = new ListLog();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(540, 960, "focus ring");
+        Assert.True(Raylib.IsWindowReady());
+        try
+        {
+            using var fonts = FontLibrary.Load(null, log);
+            using var pictures = ArtGenerator.Generate(fonts, log);
+            var renderer = new SceneRenderer(pictures, fonts, 1080, 1920) { PixelsPerUnit = 0.5f };
+            var host = new TestPlatform().Host(new DelegateScene(s =>
+            {
+                Rect(s, "felt", 0, 0, 1080, 1920, new EngineColor(20, 90, 60));
+                Rect(s, "first", 0, 400, 400, 120, new EngineColor(242, 193, 78)).Node.AddComponent<Button>();
+                Rect(s, "second", 0, -400, 400, 120, new EngineColor(242, 193, 78)).Node.AddComponent<Button>();
+            }));
+            host.RunFrame();
+            host.PressKey(Key.Tab);
+            Assert.Equal("first", host.Scene.Focused?.Node.Name);
+
+            // Along the right edge of the focused button (x 200), then of the other one.
+            var light = 540 + 200 + (int)(SceneRenderer.RingGap + SceneRenderer.RingBand / 2);
+            var dark = 540 + 200 + (int)(SceneRenderer.RingGap + SceneRenderer.RingBand * 1.5f);
+            var focused = Draw(renderer, host);
+            Assert.Equal(SceneRenderer.RingLight, focused.At(light, 960 - 400));
+            Assert.Equal(SceneRenderer.RingDark, focused.At(dark, 960 - 400));
+            Assert.Equal(Felt, focused.At(light, 960 + 400));
+
+            host.PressKey(Key.Tab);
+            var moved = Draw(renderer, host);
+            Assert.Equal(Felt, moved.At(light, 960 - 400));
+            Assert.Equal(SceneRenderer.RingLight, moved.At(light, 960 + 400));
+
+            // A player at the mouse is not shown the ring.
+            host.ClickAt(new Vector2(500, 900));
+            Assert.Equal(Felt, Draw(renderer, host).At(light, 960 + 400));
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     private static void CompareAmbientMotionAndSceneChanges()
     {
         var log = new ListLog();
