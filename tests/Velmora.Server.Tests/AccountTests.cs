@@ -1,4 +1,5 @@
 using Dapper;
+using Microsoft.Extensions.DependencyInjection;
 using Velmora.Protocol;
 using Velmora.Server.Tests.Support;
 
@@ -148,19 +149,33 @@ public class AccountTests
     {
         await using var service = await TestService.StartAsync();
         var player = await service.NewPlayerAsync();
-        // A costly stored hash keeps the login's check busy for a second or so.
-        var slow = new Accounts.Passwords(3_000_000).Hash(player.Password);
-        service.Sql("UPDATE users SET password_hash = @slow", new { slow });
+        // The login's check is held once it has read the stored hash and taken a hasher.
+        var passwords = service.Running.Services.GetRequiredService<Accounts.Passwords>();
+        var hold = new ManualResetEventSlim();
+        passwords.HoldForTests = hold;
+        try
+        {
+            var computed = passwords.Computed;
+            var login = service.LoginAsync(player.Pseudo, player.Password);
+            while (passwords.Computed == computed)
+            {
+                Assert.False(login.IsCompleted, "the login was answered before its check began");
+                await Task.Delay(5);
+            }
+            // What a password reset commits meanwhile: the new hash, and no session.
+            var changed = new Accounts.Passwords(TestService.TestIterations).Hash("nouveau$9");
+            service.Sql("UPDATE users SET password_hash = @changed, session_hash = NULL", new { changed });
+            hold.Set();
 
-        var login = service.LoginAsync(player.Pseudo, player.Password);
-        await Task.Delay(300);
-        // What a password reset commits meanwhile: the new hash, and no session.
-        var changed = new Accounts.Passwords(TestService.TestIterations).Hash("nouveau$9");
-        service.Sql("UPDATE users SET password_hash = @changed, session_hash = NULL", new { changed });
-
-        Assert.Equal(Codes.ANSWER_LOGIN_REFUSED, (await login).Body);
-        Assert.Null(service.Sql(db => db.ExecuteScalar<byte[]?>("SELECT session_hash FROM users")));
-        Assert.Equal(changed, service.Sql(db => db.ExecuteScalar<string>("SELECT password_hash FROM users")));
+            Assert.Equal(Codes.ANSWER_LOGIN_REFUSED, (await login).Body);
+            Assert.Null(service.Sql(db => db.ExecuteScalar<byte[]?>("SELECT session_hash FROM users")));
+            Assert.Equal(changed, service.Sql(db => db.ExecuteScalar<string>("SELECT password_hash FROM users")));
+        }
+        finally
+        {
+            // Never left holding a hasher thread: the service stops after this.
+            hold.Set();
+        }
     }
 
     [Fact]

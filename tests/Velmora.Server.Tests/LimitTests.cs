@@ -153,17 +153,18 @@ public class LimitTests
     [Fact]
     public async Task Logins_of_everybody_together_meet_a_ceiling_known_clients_pass()
     {
-        await using var service = await TestService.StartAsync(o => o.Limits.LoginOverallPerSecond = 3);
+        // A window far longer than the test: all ten logins fall in one, however slow the machine.
+        await using var service = await TestService.StartAsync(o =>
+        {
+            o.Limits.LoginOverallPerSecond = 3;
+            o.Limits.LoginOverallWindow = TimeSpan.FromDays(30);
+        });
         var player = await service.NewPlayerAsync();
         var before = service.Snapshot();
         var answers = new List<int>();
-        var elapsed = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < 10; i++)
             answers.Add((await LoginFrom(service, $"127.0.1.{i + 1}", $"nobody{i}", "wrong$pass")).Status);
-        // The window is a second of real time. Ten logins sent within a second meet two windows, so six pass at most;
-        // on a machine slow enough to spread them over more windows, each window lets three more through.
-        var windows = (int)elapsed.Elapsed.TotalSeconds + 2;
-        Assert.True(answers.Count(s => s != 429) <= 3 * windows, string.Join(",", answers));
+        Assert.Equal([200, 200, 200, 429, 429, 429, 429, 429, 429, 429], answers);
         Assert.Equal(before, service.Snapshot());
         // The player's own address is not held back by the strangers' flood.
         for (var i = 0; i < 10; i++)

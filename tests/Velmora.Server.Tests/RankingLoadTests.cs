@@ -70,13 +70,20 @@ public class RankingLoadTests
                 {
                     var now = Interlocked.Increment(ref inside);
                     InterlockedMax(ref most, now);
-                    release.Wait(TimeSpan.FromMilliseconds(300));
+                    release.Wait();
                     Interlocked.Decrement(ref inside);
                     return db.ExecuteScalar<long>("SELECT 1");
                 }))).ToList();
                 readers.ForEach(t => t.Start());
+                // Every reader is either inside or waiting for a connection (or, were the bound broken, all inside).
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                while (Volatile.Read(ref inside) + database.ReadersWaiting < readers.Count && waited.Elapsed < TimeSpan.FromSeconds(60))
+                    Thread.Sleep(1);
+                var (insideThen, waitingThen) = (Volatile.Read(ref inside), database.ReadersWaiting);
+                release.Set();
                 readers.ForEach(t => t.Join());
-                Assert.InRange(most, 1, SqliteDatabase.MaxReaders);
+                Assert.Equal((SqliteDatabase.MaxReaders, 8), (insideThen, waitingThen));
+                Assert.Equal(SqliteDatabase.MaxReaders, most);
             }
             SqliteConnection.ClearAllPools();
         }

@@ -1,19 +1,28 @@
+using System.Diagnostics;
 using System.Globalization;
 using Velmora.Desktop.Platform;
 using Velmora.Engine;
 
-// Usage: Velmora.SettingsWriter <folder>
-// Writes an ever-growing counter with a large payload derived from it and flushes after each change,
-// so the file on disk is being replaced all the time. Prints "ready" once the first write is on disk.
-if (args.Length != 1)
+// Usage: Velmora.SettingsWriter <folder> <writes> <step>
+// Writes an ever-growing counter with a large payload derived from it and flushes after each change, then
+// kills itself, as a power cut or a crash would, at <step> ("written", "flushed" or "replaced") of the
+// write numbered <writes> of this run: the test then reads what a kill at that very point left.
+if (args.Length != 3 || !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var dieAt))
 {
-    Console.Error.WriteLine("usage: Velmora.SettingsWriter <folder>");
+    Console.Error.WriteLine("usage: Velmora.SettingsWriter <folder> <writes> <written|flushed|replaced>");
     return 2;
 }
 
+var write = 0;
+AtomicFile.StepForTests = step =>
+{
+    if (step == "written")
+        write++;
+    if (write == dieAt && step == args[2])
+        Process.GetCurrentProcess().Kill();
+};
 using var store = new JsonSettingsStore(args[0], new ConsoleLog());
 var n = store.GetInt("n", 0);
-var ready = false;
 while (true)
 {
     n++;
@@ -21,12 +30,6 @@ while (true)
     store.SetString("payload", Payload(n));
     store.SetFloat("half", n / 2f);
     store.Flush();
-    if (!ready)
-    {
-        Console.Out.WriteLine("ready");
-        Console.Out.Flush();
-        ready = true;
-    }
 }
 
 // Large enough that a write takes several system calls; checkable from n alone.

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Hosting;
@@ -9,18 +10,22 @@ using Velmora.Server.Settings;
 
 namespace Velmora.Desktop.Embedded;
 
-/// <summary>The service's host on a chosen loopback port, its log lines sent to the desktop's log.</summary>
+/// <summary>The service's host on a loopback socket already bound, its log lines sent to the desktop's log.</summary>
 internal static class EmbeddedHost
 {
-    public static async Task<IAsyncDisposable> StartOnPortAsync(ServiceOptions options, int port, ILog log)
+    /// <summary>Starts the service on <paramref name="listener"/>, which it then owns (and closes when it stops).</summary>
+    public static async Task<IAsyncDisposable> StartOnSocketAsync(ServiceOptions options, Socket listener, ILog log)
     {
+        var endpoint = (IPEndPoint)listener.LocalEndPoint!;
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
             ContentRootPath = AppContext.BaseDirectory,
             EnvironmentName = Environments.Production,
         });
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(endpoint));
+        // Kestrel takes the socket bound beforehand instead of binding the port again.
+        builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket = _ => listener);
         Logging(log)(builder.Logging);
         var app = VelmoraService.Build(builder, options);
         try

@@ -11,7 +11,7 @@ namespace Velmora.Desktop.Embedded;
 
 /// <summary>
 /// The web service run inside the desktop process when no address is configured, so the game plays on a
-/// fresh machine with nothing else installed. The address is chosen and announced at once; the service
+/// fresh machine with nothing else installed. The port is bound and announced at once; the service
 /// comes up on a worker thread (the desktop lets it wait for the first frame, which it would only slow
 /// down), and requests posted before it is up wait for it (see <see cref="Gate"/>) instead of failing the
 /// player's first login.
@@ -29,11 +29,12 @@ public sealed class EmbeddedService : IAsyncDisposable, IDisposable
     private readonly CancellationTokenSource abandoned = new();
     private int stopped;
 
-    private EmbeddedService(IReadOnlyDictionary<string, string> configuration, int port, ILog log, Task? startAfter)
+    private EmbeddedService(IReadOnlyDictionary<string, string> configuration, Socket listener, ILog log, Task? startAfter)
     {
         this.log = log;
+        var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
         AnnouncedAddress = $"http://127.0.0.1:{port.ToString(System.Globalization.CultureInfo.InvariantCulture)}/";
-        running = startAfter is null ? Task.Run(() => StartAsync(configuration, port)) : StartAfterAsync(startAfter, configuration, port);
+        running = startAfter is null ? Task.Run(() => StartAsync(configuration, listener)) : StartAfterAsync(startAfter, configuration, listener);
     }
 
     /// <summary>The address given to the client before the service is up.</summary>
@@ -53,7 +54,7 @@ public sealed class EmbeddedService : IAsyncDisposable, IDisposable
         ArgumentNullException.ThrowIfNull(log);
         if (configuration.TryGetValue(AddressKey, out var configured) && !string.IsNullOrWhiteSpace(configured))
             return null;
-        var service = new EmbeddedService(new Dictionary<string, string>(configuration), FreeLoopbackPort(), log, startAfter);
+        var service = new EmbeddedService(new Dictionary<string, string>(configuration), LoopbackListener(), log, startAfter);
         configuration[AddressKey] = service.AnnouncedAddress;
         return service;
     }
@@ -75,7 +76,7 @@ public sealed class EmbeddedService : IAsyncDisposable, IDisposable
             .Build()
             .Get<ServiceOptions>() ?? new ServiceOptions();
 
-    private async Task<IAsyncDisposable?> StartAfterAsync(Task startAfter, IReadOnlyDictionary<string, string> configuration, int port)
+    private async Task<IAsyncDisposable?> StartAfterAsync(Task startAfter, IReadOnlyDictionary<string, string> configuration, Socket listener)
     {
         await Task.WhenAny(startAfter, Task.Delay(Timeout.Infinite, abandoned.Token)).ConfigureAwait(false);
         // Once due, it starts even when stopped at the same moment: a game that drew its first frame
@@ -83,13 +84,14 @@ public sealed class EmbeddedService : IAsyncDisposable, IDisposable
         if (!startAfter.IsCompletedSuccessfully)
         {
             // Stopped before it was due to start: requests still held get the empty answer.
+            listener.Dispose();
             address.TrySetResult(null);
             return null;
         }
-        return await Task.Run(() => StartAsync(configuration, port)).ConfigureAwait(false);
+        return await Task.Run(() => StartAsync(configuration, listener)).ConfigureAwait(false);
     }
 
-    private async Task<IAsyncDisposable?> StartAsync(IReadOnlyDictionary<string, string> configuration, int port)
+    private async Task<IAsyncDisposable?> StartAsync(IReadOnlyDictionary<string, string> configuration, Socket listener)
     {
         var started = DateTime.UtcNow;
         try
@@ -98,38 +100,38 @@ public sealed class EmbeddedService : IAsyncDisposable, IDisposable
             // The desktop's own data folder, unless the configuration names another.
             if (string.IsNullOrWhiteSpace(options.DataDirectory))
                 options.DataDirectory = DesktopPaths.DataFolder();
-            IAsyncDisposable service;
-            string listening;
-            try
-            {
-                var app = await EmbeddedHost.StartOnPortAsync(options, port, log).ConfigureAwait(false);
-                (service, listening) = (app, AnnouncedAddress);
-            }
-            catch (IOException)
-            {
-                // Someone took the port between choosing and binding it; any free one will do, the gate redirects.
-                var app = await VelmoraService.StartAsync(options, EmbeddedHost.Logging(log)).ConfigureAwait(false);
-                (service, listening) = (app, app.BaseAddress.AbsoluteUri);
-            }
-            log.Info($"Embedded web service listening on {listening} ({(DateTime.UtcNow - started).TotalMilliseconds:0} ms).");
-            address.TrySetResult(listening);
+            var service = await EmbeddedHost.StartOnSocketAsync(options, listener, log).ConfigureAwait(false);
+            log.Info($"Embedded web service listening on {AnnouncedAddress} ({(DateTime.UtcNow - started).TotalMilliseconds:0} ms).");
+            address.TrySetResult(AnnouncedAddress);
             return service;
         }
         catch (Exception e)
         {
+            listener.Dispose();
             log.Error($"Embedded web service could not start: {e.GetType().Name}: {e.Message}");
             address.TrySetResult(null);
             return null;
         }
     }
 
-    private static int FreeLoopbackPort()
+    /// <summary>
+    /// A loopback socket bound to a port the system picks and listening at once: the address is known before
+    /// the service is up, and nobody can take the port in between (connections wait in its backlog).
+    /// </summary>
+    private static Socket LoopbackListener()
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Listen(512);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Stops the service (waiting for a start still under way) and closes its database.</summary>

@@ -3,6 +3,9 @@ namespace Velmora.Desktop.Platform;
 /// <summary>Replaces a file so that a crash at any point leaves either the old or the new content.</summary>
 internal static class AtomicFile
 {
+    /// <summary>Tests only: called after each step of a write ("written", "flushed", "replaced"), where a test kills the process.</summary>
+    internal static Action<string>? StepForTests { get; set; }
+
     /// <summary>
     /// Writes <paramref name="content"/> to a temporary file beside <paramref name="path"/>, forces it to disk,
     /// then renames it over the old file. On Unix the file is created with <paramref name="unixMode"/> from the
@@ -26,8 +29,11 @@ internal static class AtomicFile
             if (!OperatingSystem.IsWindows())
                 File.SetUnixFileMode(stream.SafeFileHandle, unixMode);
             stream.Write(content);
+            StepForTests?.Invoke("written");
             stream.Flush(flushToDisk: true);
+            StepForTests?.Invoke("flushed");
         }
         File.Move(temp, path, overwrite: true);
+        StepForTests?.Invoke("replaced");
     }
 }

@@ -57,8 +57,11 @@ internal sealed class Passwords : IDisposable
 
     public int Hashers { get; }
 
-    /// <summary>Hashes and verifications computed by the async forms so far.</summary>
+    /// <summary>Hashes and verifications computed by the async forms so far (counted as each begins).</summary>
     public long Computed => Interlocked.Read(ref computed);
+
+    /// <summary>Tests only: while set and not signalled, a hasher that took a job waits before computing it.</summary>
+    internal ManualResetEventSlim? HoldForTests { get; set; }
 
     public string Hash(string password) => hasher.HashPassword(Nobody, password);
 
@@ -115,6 +118,7 @@ internal sealed class Passwords : IDisposable
                     if (!urgentQueue.Reader.TryRead(out var job) && !queue.Reader.TryRead(out job))
                         continue;
                     Interlocked.Increment(ref computed);
+                    HoldForTests?.Wait();
                     job.Run();
                     // The place is free before the caller hears back: its next request must not find it taken.
                     if (job.Urgent)

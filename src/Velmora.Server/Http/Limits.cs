@@ -24,7 +24,7 @@ internal sealed class Limits : IDisposable
             shared is null ? new LocalRule(permits, window) : new SharedRule(shared, name, permits, window);
         LoginPerAccount = Create("login-account-address", options.LoginPerAccount, options.LoginPerAccountWindow);
         LoginPerAccountOverall = Create("login-account", options.LoginPerAccountOverall, options.LoginPerAccountWindow);
-        LoginOverall = Create("login", options.LoginOverallPerSecond, TimeSpan.FromSeconds(1));
+        LoginOverall = Create("login", options.LoginOverallPerSecond, options.LoginOverallWindow);
         LoginPerAddress = Create("login-address", options.LoginPerAddress, options.LoginPerAddressWindow);
         RegisterPerAddress = Create("register-address", options.RegisterPerAddress, options.RegisterPerAddressWindow);
         RecoveryPerAddress = Create("recovery-address", options.RecoveryPerAddress, options.RecoveryPerAddressWindow);
@@ -240,7 +240,7 @@ internal sealed class SharedWindows(NpgsqlDataSource source, LimitOptions option
     private readonly long longest = (long)new[]
     {
         options.LoginPerAccountWindow, options.LoginPerAddressWindow, options.RegisterPerAddressWindow,
-        options.RecoveryPerAddressWindow, options.RecoveryWrongCodesWindow, options.SupportPerAccountWindow, TimeSpan.FromSeconds(1),
+        options.RecoveryPerAddressWindow, options.RecoveryWrongCodesWindow, options.SupportPerAccountWindow, options.LoginOverallWindow,
     }.Max().TotalMilliseconds;
 
     private long prunedAt;

@@ -147,6 +147,9 @@ public sealed class LimitOptions
     /// <summary>Logins of everybody together, per second: the ceiling of what the hashers are asked to do.</summary>
     public int LoginOverallPerSecond { get; set; } = 50;
 
+    /// <summary>The window of <see cref="LoginOverallPerSecond"/>: a second; tests stretch it so their logins share one.</summary>
+    internal TimeSpan LoginOverallWindow { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Password hashes computed at once (0: a quarter of the cores) and how many may wait for them.</summary>
     public int PasswordHashers { get; set; }
     public int PasswordQueue { get; set; } = 32;

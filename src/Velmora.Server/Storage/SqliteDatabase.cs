@@ -55,9 +55,19 @@ internal sealed class SqliteDatabase : Database
         }.ToString();
     }
 
+    /// <summary>Readers waiting for a free connection now.</summary>
+    internal int ReadersWaiting => Volatile.Read(ref readersWaiting);
+
+    private int readersWaiting;
+
     public override T Read<T>(Func<DbConnection, T> query)
     {
-        readerSlots.Wait();
+        if (!readerSlots.Wait(0))
+        {
+            Interlocked.Increment(ref readersWaiting);
+            readerSlots.Wait();
+            Interlocked.Decrement(ref readersWaiting);
+        }
         try
         {
             if (!readers.TryTake(out var connection))

@@ -68,6 +68,9 @@ public sealed class EmbeddedServiceTests : IDisposable
         await using var service = EmbeddedService.StartIfNotConfigured(configuration, log, due.Task)!;
         var web = EmbeddedService.Gate(service, new HttpWebClient(log));
         var early = web.Post(configuration["ServiceBaseAddress"] + Endpoints.Serveur, Notice());
+        // The announced port is the service's from the start: nothing else can take it while the service waits.
+        using (var client = new System.Net.Sockets.TcpClient())
+            await client.ConnectAsync(System.Net.IPAddress.Loopback, new Uri(configuration["ServiceBaseAddress"]).Port);
         await Task.Delay(200);
 
         Assert.False(early.IsDone);

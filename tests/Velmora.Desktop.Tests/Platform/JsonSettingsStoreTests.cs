@@ -154,32 +154,35 @@ public sealed class JsonSettingsStoreTests(ITestOutputHelper output) : IDisposab
     }
 
     [Fact]
-    public void A_process_killed_while_writing_leaves_the_old_or_the_new_file_never_a_torn_one()
+    public async Task A_process_killed_while_writing_leaves_the_old_or_the_new_file_never_a_torn_one()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsWindows())
             return;
         var writer = WriterExecutable();
-        var random = new Random(20261223);
+        var path = Path.Combine(folder.Path, JsonSettingsStore.FileName);
         var last = 0;
-        for (var round = 0; round < 10; round++)
+        // Each round the writer kills itself at one step of one of its writes: before the new file is on disk
+        // (the old one must be read) or right after it replaced the old one (the new one must be read).
+        string[] steps = ["replaced", "written", "flushed"];
+        for (var round = 0; round < 9; round++)
         {
+            var (writes, step) = (1 + round % 3, steps[round % 3]);
             var start = new ProcessStartInfo(writer) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            start.ArgumentList.Add(folder.Path);
+            foreach (var argument in new[] { folder.Path, writes.ToString(CultureInfo.InvariantCulture), step })
+                start.ArgumentList.Add(argument);
             using var process = Process.Start(start)!;
-            _ = process.StandardError.ReadToEndAsync();
-            Assert.Equal("ready", process.StandardOutput.ReadLine());
-            Thread.Sleep(random.Next(10, 120));
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            var errors = await process.StandardError.ReadToEndAsync(timeout.Token);
+            await process.WaitForExitAsync(timeout.Token);
+            Assert.True(process.ExitCode != 0 && errors.Length == 0, $"the writer ended by itself: {process.ExitCode} {errors}");
 
-            var n = ReadConsistentCounter(Path.Combine(folder.Path, JsonSettingsStore.FileName));
-            output.WriteLine($"round {round}: killed at n = {n}");
-            Assert.True(n > last, $"round {round}: counter {n} after {last}");
+            var n = ReadConsistentCounter(path);
+            output.WriteLine($"round {round}: killed at write {writes}, {step}: n = {n}");
+            Assert.Equal(last + writes - (step == "replaced" ? 0 : 1), n);
             last = n;
         }
 
         Assert.Empty(Directory.GetFiles(folder.Path, "*.corrupt-*"));
-        Assert.True(last >= 10);
     }
 
     // The writer stores n, a payload made from n and n/2 together; a torn or mixed file breaks one of them.

@@ -24,7 +24,7 @@ public sealed class AccountWindowTests : IDisposable
             "--dump-texts", texts, "--Velmora:Adverts:Provider", "instant", .. clicks,
         ];
         var run = DesktopProcess.Run(folder, Timeout, arguments);
-        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.True(run.ExitCode == 0, run.ToString());
         return File.ReadAllLines(texts);
     }
 

@@ -24,7 +24,7 @@ public sealed class AdvertWindowTests : IDisposable
         File.WriteAllText(Path.Combine(config, "settings.json"), $$"""{ "version": 1, "ints": { "langue": {{langue}} } }""");
         string[] arguments = ["--screenshot", shot, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), .. more];
         var run = DesktopProcess.Run(folder, Timeout, arguments);
-        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.True(run.ExitCode == 0, run.ToString());
         return run;
     }
 

@@ -5,19 +5,23 @@ namespace Velmora.Desktop.Tests.Window;
 /// <summary>Runs the built desktop executable as the player would, with its files kept in a temporary folder.</summary>
 internal static class DesktopProcess
 {
-    private static readonly string? XvfbRun = FindOnPath("xvfb-run");
-
+    /// <summary>Whether the tests run on a display of their own (DISPLAY set, or a system that always has one).</summary>
     public static bool HasDisplay =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
         || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
 
-    public static bool CanOpenWindow => HasDisplay || XvfbRun is not null;
+    /// <summary>Whether a window can open: on the display there is, or on a virtual X server the tests start.</summary>
+    public static bool CanOpenWindow => HasDisplay || VirtualDisplay.Available;
 
     /// <summary>The desktop's entry assembly, copied beside the tests by the project reference.</summary>
     public static string EntryAssembly => Path.Combine(AppContext.BaseDirectory, "Velmora.Desktop.dll");
 
-    public sealed record Result(int ExitCode, string Output, string Errors);
+    public sealed record Result(int ExitCode, string Output, string Errors)
+    {
+        /// <summary>The exit code and everything the game printed, for a failing test's message.</summary>
+        public override string ToString() => $"exit code {ExitCode}\n--- standard output:\n{Output}\n--- standard error:\n{Errors}";
+    }
 
     public static Result Run(string folder, TimeSpan timeout, params string[] arguments) => Run(folder, timeout, display: true, arguments);
 
@@ -58,54 +62,37 @@ internal static class DesktopProcess
         return new Result(process.ExitCode, output.Result, errors.Result);
     }
 
-    /// <summary>Starts the game on the display there is (no xvfb-run in between, so signals reach it) and leaves it running.</summary>
-    public static Process StartOnDisplay(string folder, params string[] arguments) => Start(EntryAssembly, folder, display: false, arguments, keepDisplay: true);
+    /// <summary>Starts the game and leaves it running (a test that signals it, or starts a second one beside it).</summary>
+    public static Process StartOnDisplay(string folder, params string[] arguments) => Start(EntryAssembly, folder, display: true, arguments);
 
-    private static Process Start(string entryAssembly, string folder, bool display, string[] arguments, bool keepDisplay = false)
+    private static Process Start(string entryAssembly, string folder, bool display, string[] arguments)
     {
         var info = new ProcessStartInfo
         {
+            FileName = DotnetHost(),
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = folder,
         };
-        if (display && !HasDisplay && XvfbRun is not null)
-        {
-            info.FileName = XvfbRun;
-            info.ArgumentList.Add("-a");
-            info.ArgumentList.Add(DotnetHost());
-        }
-        else
-        {
-            info.FileName = DotnetHost();
-        }
         info.ArgumentList.Add(entryAssembly);
         foreach (var argument in arguments)
             info.ArgumentList.Add(argument);
         info.Environment["VELMORA_CONFIG_DIR"] = Path.Combine(folder, "config");
         info.Environment["VELMORA_DATA_DIR"] = Path.Combine(folder, "data");
-        if (!display && !keepDisplay)
+        if (!display)
         {
             info.Environment.Remove("DISPLAY");
             info.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        else if (!HasDisplay)
+        {
+            info.Environment["DISPLAY"] = VirtualDisplay.Name
+                ?? throw new InvalidOperationException("No display: the virtual X server did not start. " + VirtualDisplay.Failure);
         }
         return Process.Start(info) ?? throw new InvalidOperationException("The desktop process did not start.");
     }
 
     private static string DotnetHost() =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-
-    private static string? FindOnPath(string name)
-    {
-        if (OperatingSystem.IsWindows())
-            return null;
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            var path = Path.Combine(dir, name);
-            if (dir.Length > 0 && File.Exists(path))
-                return path;
-        }
-        return null;
-    }
 }

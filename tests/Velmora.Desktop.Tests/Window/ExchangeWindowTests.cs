@@ -34,7 +34,7 @@ public sealed class ExchangeWindowTests : IDisposable
             "--dump-texts", texts, .. more,
         ];
         var run = DesktopProcess.Run(folder, Timeout, arguments);
-        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.True(run.ExitCode == 0, run.ToString());
         return File.ReadAllText(texts).ReplaceLineEndings("\n");
     }
 

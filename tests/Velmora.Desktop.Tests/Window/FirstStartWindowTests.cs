@@ -27,7 +27,7 @@ public sealed class FirstStartWindowTests : IDisposable
             .. presses,
         ];
         var run = DesktopProcess.Run(folder, Timeout, arguments);
-        Assert.True(run.ExitCode == 0, $"{name}: exit code {run.ExitCode}\n{run.Errors}");
+        Assert.True(run.ExitCode == 0, $"{name}: {run}");
         return run;
     }
 
@@ -175,7 +175,7 @@ public sealed class FirstStartWindowTests : IDisposable
             .. walk.Arguments,
         ];
         var run = DesktopProcess.Run(folder, WalkTimeout, arguments);
-        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}\n{run.Output}");
+        Assert.True(run.ExitCode == 0, run.ToString());
 
         // Half-way, the speech box shows a beginning of the text, without its answer yet.
         Assert.Contains(Shot("page0-typing"), t => t.Length > 20 && t.Length < l.Texts[0].Length && l.Texts[0].StartsWith(t, StringComparison.Ordinal));

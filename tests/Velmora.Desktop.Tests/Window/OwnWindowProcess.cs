@@ -21,8 +21,7 @@ internal static class OwnWindowProcess
         using var folder = new TempFolder();
         var result = DesktopProcess.Run(HostAssembly(), folder.Path, Timeout, display: true,
             typeof(OwnWindowProcess).Assembly.Location, method.DeclaringType!.FullName!, method.Name);
-        Assert.True(result.ExitCode == 0,
-            $"{method.Name} failed in its window process (exit code {result.ExitCode}):\n{result.Errors}\n{result.Output}");
+        Assert.True(result.ExitCode == 0, $"{method.Name} failed in its window process: {result}");
     }
 
     private static string HostAssembly()

@@ -26,7 +26,7 @@ public sealed class RankingWindowTests : IDisposable
             "--dump-texts", texts, .. clicks,
         ];
         var run = DesktopProcess.Run(folder, Timeout, arguments);
-        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(Screenshot.Load(shot).DistinctColors() > 300, "the frame is blank or flat");
         return File.ReadAllLines(texts);
     }

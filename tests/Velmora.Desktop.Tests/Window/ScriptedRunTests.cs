@@ -26,7 +26,7 @@ public sealed class ScriptedRunTests : IDisposable
         // A first start shows the language choice, on the system's language.
         var first = DesktopProcess.Run(folder, Timeout, "--screenshot", Path.Combine(folder, "first.png"), "--frames", "20",
             "--dump-texts", Path.Combine(folder, "first.txt"));
-        Assert.True(first.ExitCode == 0, first.Errors);
+        Assert.True(first.ExitCode == 0, first.ToString());
         var english = Texts("first.txt").Contains("ENGLISH");
         var (shown, other, otherConfirm) = english ? ("ENGLISH", "FRANÇAIS", "CONFIRMER") : ("FRANÇAIS", "ENGLISH", "TO CONFIRM");
         Assert.Contains(english ? "TO CONFIRM" : "CONFIRMER", Texts("first.txt"));
@@ -38,8 +38,8 @@ public sealed class ScriptedRunTests : IDisposable
         var picked = DesktopProcess.Run(folder, Timeout, "--screenshot", Path.Combine(folder, "picked.png"), "--frames", "20",
             "--click-text", shown + "@3", "--click-text", other + "@6", "--dump-texts", Path.Combine(folder, "picked.txt"));
 
-        Assert.True(opened.ExitCode == 0, opened.Errors);
-        Assert.True(picked.ExitCode == 0, picked.Errors);
+        Assert.True(opened.ExitCode == 0, opened.ToString());
+        Assert.True(picked.ExitCode == 0, picked.ToString());
         // The open list is drawn over everything, so its two rows come last.
         Assert.Equal(["FRANÇAIS", "ENGLISH"], Texts("opened.txt")[^2..]);
         Assert.Contains(otherConfirm, Texts("picked.txt"));
@@ -56,7 +56,7 @@ public sealed class ScriptedRunTests : IDisposable
         var run = DesktopProcess.Run(folder, Timeout, "--screenshot", shot, "--frames", "8",
             "--click-text", "Nothing reads this@2", "--dump-texts", Path.Combine(folder, "missed.txt"));
 
-        Assert.True(run.ExitCode == 3, $"exit code {run.ExitCode}\n{run.Errors}");
+        Assert.True(run.ExitCode == 3, run.ToString());
         Assert.Single(run.Errors.Split('\n'), line => line.Contains("\"Nothing reads this\"", StringComparison.Ordinal));
         // The run still went to its end.
         Assert.True(File.Exists(shot));
@@ -87,7 +87,7 @@ public sealed class ScriptedRunTests : IDisposable
     {
         var run = DesktopProcess.Run(folder, Timeout, display: false, args);
 
-        Assert.Equal(2, run.ExitCode);
+        Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(args[0], run.Errors, StringComparison.Ordinal);
         Assert.False(Directory.Exists(Path.Combine(folder, "data")), "a refused start created files");
@@ -98,7 +98,7 @@ public sealed class ScriptedRunTests : IDisposable
     {
         var run = DesktopProcess.Run(folder, Timeout, display: false, "--help");
 
-        Assert.Equal(0, run.ExitCode);
+        Assert.True(run.ExitCode == 0, run.ToString());
         foreach (var name in new[] { "--screenshot", "--frames", "--size", "--click", "--click-text", "--type", "--dump-texts", "--Velmora:KEY" })
             Assert.Contains(name + " ", run.Output, StringComparison.Ordinal);
     }
@@ -134,7 +134,7 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.Equal(800, state.RootElement.GetProperty("height").GetInt32());
 
         var next = DesktopProcess.Run(folder, Timeout, "--screenshot", Path.Combine(folder, "next.png"), "--frames", "2");
-        Assert.True(next.ExitCode == 0, next.Errors);
+        Assert.True(next.ExitCode == 0, next.ToString());
         var shot = Screenshot.Load(Path.Combine(folder, "next.png"));
         Assert.Equal(600 * shot.Height, 800 * shot.Width);
     }
@@ -150,7 +150,7 @@ public sealed class ScriptedRunTests : IDisposable
             "--click", "540,1660@150", "--key", "Space@330", "--key", "Space@420", "--key", "Space@510",
             "--screenshot", Path.Combine(folder, "table.png"), "--frames", "640", "--dump-texts", texts);
 
-        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.True(run.ExitCode == 0, run.ToString());
         var shown = File.ReadAllLines(texts);
         Assert.Contains(shown, t => t is "EQUAL" or "EGAL");
         // Nine lives to start, then −1 or +3 for each guess taken: never nine again. (The card count, the other

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 
 namespace Velmora.Desktop.Tests.Window;
 
-/// <summary>A test that needs a display: a real one, or a virtual X server started through xvfb-run.</summary>
+/// <summary>A test that needs a display: a real one, or the virtual X server the tests start (Xvfb).</summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class WindowFactAttribute : FactAttribute
 {
@@ -10,7 +10,7 @@ public sealed class WindowFactAttribute : FactAttribute
         : base(sourceFilePath, sourceLineNumber)
     {
         if (!DesktopProcess.CanOpenWindow)
-            Skip = "No display: DISPLAY is unset and xvfb-run is not installed.";
+            Skip = "No display: DISPLAY is unset and Xvfb is not installed (apt-get install xvfb).";
     }
 }
 
@@ -33,8 +33,8 @@ public sealed class DirectWindowFactAttribute : FactAttribute
     public DirectWindowFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
         : base(sourceFilePath, sourceLineNumber)
     {
-        if (OperatingSystem.IsWindows() || !DesktopProcess.HasDisplay)
-            Skip = "Needs DISPLAY set (run the tests under xvfb-run -a) and POSIX signals.";
+        if (OperatingSystem.IsWindows() || !DesktopProcess.CanOpenWindow)
+            Skip = "Needs a display (DISPLAY set, or Xvfb installed) and POSIX signals.";
     }
 }
 
@@ -46,6 +46,6 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
         : base(sourceFilePath, sourceLineNumber)
     {
         if (!DesktopProcess.CanOpenWindow)
-            Skip = "No display: DISPLAY is unset and xvfb-run is not installed.";
+            Skip = "No display: DISPLAY is unset and Xvfb is not installed (apt-get install xvfb).";
     }
 }

@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Velmora.Desktop.Tests.Window;
 
-/// <summary>The real window, started as a process (under xvfb-run when there is no display).</summary>
+/// <summary>The real window, started as a process (on the tests' own virtual X server when there is no display).</summary>
 public sealed class WindowTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
@@ -26,7 +26,7 @@ public sealed class WindowTests : IDisposable
 
         var run = DesktopProcess.Run(folder, Timeout, "--screenshot", path, "--frames", "5");
 
-        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(path), "no screenshot written");
         Assert.Contains("first frame shown", run.Output + run.Errors, StringComparison.Ordinal);
         var shot = Screenshot.Load(path);
@@ -44,7 +44,7 @@ public sealed class WindowTests : IDisposable
 
         var run = DesktopProcess.Run(folder, Timeout, "--screenshot", path, "--frames", "2", "--size", "960x540");
 
-        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.True(run.ExitCode == 0, run.ToString());
         var shot = Screenshot.Load(path);
         Assert.Equal(960 * shot.Height, 540 * shot.Width);
         // 540 high gives a surface 303.75 wide, centred: bars from 0 to 328 and from 632 on.
@@ -65,8 +65,8 @@ public sealed class WindowTests : IDisposable
         var quiet = DesktopProcess.Run(folder, Timeout, "--dev-account", DevAccount, "--screenshot", still, "--frames", "200");
         var played = DesktopProcess.Run(folder, Timeout, "--dev-account", DevAccount, "--screenshot", clicked, "--frames", "200", "--click", StartButton + "@120");
 
-        Assert.True(quiet.ExitCode == 0, quiet.Errors);
-        Assert.True(played.ExitCode == 0, played.Errors);
+        Assert.True(quiet.ExitCode == 0, quiet.ToString());
+        Assert.True(played.ExitCode == 0, played.ToString());
         var before = Screenshot.Load(still);
         var after = Screenshot.Load(clicked);
         // A card face lies on the table after the click, and only then.
@@ -87,7 +87,7 @@ public sealed class WindowTests : IDisposable
 
         var run = DesktopProcess.Run(entry, folder, Timeout, display: true, "--screenshot", Path.Combine(folder, "none.png"));
 
-        Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.True(run.ExitCode == 1, run.ToString());
         Assert.Contains("Start-up failed", run.Errors, StringComparison.Ordinal);
         Assert.Contains(Path.Combine(program, "appsettings.json"), run.Errors, StringComparison.Ordinal);
         Assert.DoesNotContain("Unhandled exception", run.Errors, StringComparison.Ordinal);
@@ -99,7 +99,7 @@ public sealed class WindowTests : IDisposable
     {
         var run = DesktopProcess.Run(folder, Timeout, display: false, "--screenshot", Path.Combine(folder, "none.png"));
 
-        Assert.Equal(1, run.ExitCode);
+        Assert.True(run.ExitCode == 1, run.ToString());
         Assert.Contains("no display", run.Errors + run.Output, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(folder, "none.png")));
     }
