@@ -164,7 +164,8 @@ public class LimitTests
         var answers = new List<int>();
         for (var i = 0; i < 10; i++)
             answers.Add((await LoginFrom(service, $"127.0.1.{i + 1}", $"nobody{i}", "wrong$pass")).Status);
-        Assert.Equal([200, 200, 200, 429, 429, 429, 429, 429, 429, 429], answers);
+        // The player's first login, a stranger's then, took one of the three.
+        Assert.Equal([200, 200, 429, 429, 429, 429, 429, 429, 429, 429], answers);
         Assert.Equal(before, service.Snapshot());
         // The player's own address is not held back by the strangers' flood.
         for (var i = 0; i < 10; i++)
