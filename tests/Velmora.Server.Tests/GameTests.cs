@@ -22,6 +22,11 @@ public class GameTests
         { "a wrong guess costs one life", [(3, -1), (0, 3), (0, 9)], ("7", "0", "0", "0", "-1", "59") },
         { "continue after a first game over", [(3, -1), (4, 6), (7, 6), (8, 6), (2, 6)], ("3", "0", "0", "1", "6", "59") },
         { "no continue without a game over", [(3, -1), (2, 6)], ("9", "0", "0", "0", "-1", "59") },
+        { "a window closed at the first game over comes back to its offer", [(3, -1), (4, 6), (0, 6), (7, 6), (8, 6)], ("0", "0", "0", "1", "6", "59") },
+        { "the second game over leaves nothing to resume", [(3, -1), (4, 6), (7, 6), (8, 6), (2, 6), (0, 6), (0, 6), (0, 6), (6, 6), (9, 6), (8, 6)],
+            ("0", "0", "0", "0", "-1", "59") },
+        { "the second game over in another order", [(3, -1), (4, 6), (7, 6), (8, 6), (2, 6), (0, 6), (0, 6), (6, 6), (8, 6), (9, 6), (0, 6), (4, 7)],
+            ("0", "0", "0", "0", "-1", "59") },
         { "one continue per game over", [(3, -1), (7, 6), (8, 6), (2, 6), (2, 6), (0, 6)], ("2", "0", "0", "1", "-1", "59") },
         { "no continue after the second game over", [(3, -1), (1, 4), (7, 6), (8, 6), (6, 6), (9, 6), (8, 6), (2, 6)], ("0", "0", "1", "0", "-1", "59") },
         { "no point once the lives are gone", [(3, -1), (8, 6), (1, 6), (10, 6)], ("0", "0", "0", "0", "-1", "59") },
@@ -99,6 +104,33 @@ public class GameTests
         var resumed = player with { Marker = login.Marker };
         await service.GameEventAsync(resumed, 1, 5);
         Assert.Equal("1", (await service.RefreshAsync(resumed)).Score);
+    }
+
+    [Fact]
+    public async Task A_life_bought_after_the_second_game_over_goes_to_the_next_game_not_a_phantom_one()
+    {
+        await using var service = await TestService.StartAsync();
+        var player = await service.NewPlayerAsync();
+        service.GiveCards(player, 100);
+        Assert.Equal(Codes.ANSWER_GAME_STARTED, (await service.GameEventAsync(player, 3, -1)).Body);
+        // Nine lives lost, the first game over, a continue, three more lives lost and the second game over, sent
+        // as the client sends them.
+        foreach (var card in Enumerable.Range(1, 9))
+        {
+            await service.GameEventAsync(player, 0, card);
+            await service.GameEventAsync(player, 4, card);
+        }
+        foreach (var action in new[] { 7, 8, 2, 0, 0, 0, 6, 9, 8 })
+            await service.GameEventAsync(player, action, 9);
+        Assert.Equal(200, (await service.PostAsync(Endpoints.Acheter, player.Marker,
+            (Fields.User, player.IdText), (Fields.Demander, Codes.CODE_BUY_LIFE))).Status);
+
+        var login = LoginAnswer.Read((await service.LoginAsync(player.Pseudo, player.Password)).Body)!;
+        Assert.Equal(("-1", "1", "0"), (login.UnfinishedCard, login.Lives, login.GameOvers));
+        var next = player with { Marker = login.Marker };
+        Assert.Equal(Codes.ANSWER_GAME_STARTED, (await service.GameEventAsync(next, 3, -1)).Body);
+        var state = await service.RefreshAsync(next);
+        Assert.Equal(("10", "58"), (state.Lives, state.GamesLeft));
     }
 
     [Fact]

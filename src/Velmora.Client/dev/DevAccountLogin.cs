@@ -84,7 +84,7 @@ internal sealed class DevAccountLogin : Behaviour
         var card = LoginAnswer.Read(answer)?.UnfinishedCard;
         if (game is null
             || !int.TryParse(card, NumberStyles.Integer, CultureInfo.InvariantCulture, out var last) || last == -1
-            || Requests.IntSlot(manager.infoUser, UserRecord.Lives) is not >= 1)
+            || !GestionGame.PartieAReprendre(manager.infoUser))
             return;
         game.dernierCarte = last - 1;
         game.setterPartieNonFinie(true);

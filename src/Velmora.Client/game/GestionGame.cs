@@ -1,4 +1,5 @@
 using Velmora.Client.Core;
+using Velmora.Client.Net;
 using Velmora.Engine;
 
 namespace Velmora.Client.Game;
@@ -62,10 +63,27 @@ public sealed partial class GestionGame : Behaviour
         // Only a login's mark resumes: a start pressed in the frame the table first shows has dealt its own
         // card already, and dealing another would turn two.
         if (partieNonFinie && dernierCarte != -1)
-        {
-            mettreBoutonPlusMoins();
-            valider();
-        }
+            ReprendrePartie();
+    }
+
+    /// <summary>
+    /// True when the user record holds a game the service keeps for this account: lives left, or none after a
+    /// first game over whose offer to continue was never answered.
+    /// </summary>
+    public static bool PartieAReprendre(IReadOnlyList<string> info) =>
+        Requests.IntSlot(info, UserRecord.Lives) is { } lives
+        && (lives >= 1 || (lives == 0 && Requests.IntSlot(info, UserRecord.GameOvers) is >= 1));
+
+    /// <summary>
+    /// Deals the kept card again without a judgement: the game goes on with its lives, or comes back to the offer
+    /// to continue when it stood at its first game over.
+    /// </summary>
+    public void ReprendrePartie()
+    {
+        choixUser = NoGuess;
+        var info = GameManager.Instance!.infoUser;
+        ShowTable(Requests.IntSlot(info, UserRecord.Lives) is >= 1 ? TableState.Playing : TableState.ContinueOffer);
+        valider();
     }
 
     protected override void Update()

@@ -117,15 +117,15 @@ public sealed class Connexion : Behaviour
     }
 
     /// <summary>
-    /// The card of a game left unfinished, when the answer names one (1 to 13) and lives are left. The table
-    /// resumes it at its first display; a table already shown in this load (the tutorial's trial game)
-    /// resumes it at once, under the welcome message.
+    /// The card of a game left unfinished, when the answer names one (1 to 13) and the game is one to take up
+    /// (lives left, or its offer to continue). The table resumes it at its first display; a table already shown
+    /// in this load (the tutorial's trial game) resumes it at once, under the welcome message.
     /// </summary>
     private void MarquerPartieNonFinie(string champ, IReadOnlyList<string> infoUser)
     {
         if (!int.TryParse(champ, NumberStyles.Integer, CultureInfo.InvariantCulture, out var carte)
             || carte is < FirstCard or > LastCard
-            || Requests.IntSlot(infoUser, UserRecord.Lives) is not >= 1)
+            || !GestionGame.PartieAReprendre(infoUser))
             return;
         var game = script_getion_game.GetComponentInChildren<GestionGame>();
         if (game is null)
@@ -133,10 +133,7 @@ public sealed class Connexion : Behaviour
         game.dernierCarte = carte - 1;
         game.setterPartieNonFinie(true);
         if (game.HasStarted)
-        {
-            game.mettreBoutonPlusMoins();
-            game.valider();
-        }
+            game.ReprendrePartie();
     }
 
     private void Verrouiller(bool verrou)

@@ -177,7 +177,8 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
 
     private LoginAnswer Answer(UserRow user, string today, string marker)
     {
-        var unfinished = user.Unfinished ? user.LastCard : -1;
+        // The card tells the client where to come back: with lives, the game goes on; without, to the offer.
+        var unfinished = user.Unfinished || user.AtContinueOffer ? user.LastCard : -1;
         return new LoginAnswer(
             Pseudo: user.Pseudo,
             Banned: user.Banned ? "1" : "0",

@@ -68,4 +68,10 @@ internal sealed class UserRow
 
     /// <summary>A running game with a card to show again: the login offers to resume it.</summary>
     public bool Unfinished => Running && LastCard is >= 1 and <= 13;
+
+    /// <summary>
+    /// A first game over whose offer to continue was neither taken nor declined (the window was closed on it):
+    /// the login comes back to the offer, on its last card.
+    /// </summary>
+    public bool AtContinueOffer => InGame && Lives == 0 && GameOvers >= 1 && !Continued && LastCard is >= 1 and <= 13;
 }

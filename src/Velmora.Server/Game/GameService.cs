@@ -67,8 +67,10 @@ internal sealed class GameService(Database database, GameCalendar calendar, Serv
     {
         switch (code)
         {
+            // The last life of a game already continued once is its second game over: the game ends there, so
+            // that lives bought before the next start wait for it instead of reviving this one.
             case Codes.CODE_GAME_LIFE_LOST when user.Running:
-                return GameStore.LoseLife(db, user.Id);
+                return GameStore.LoseLife(db, user.Id) && (user.Lives > 1 || !user.Continued || GameStore.End(db, user.Id));
             // Three lives after the first game over of a game, once: the advert that pays for them is watched once
             // per game, and the second game over resets the count.
             case Codes.CODE_GAME_CONTINUE_LIVES when user.InGame && user.GameOvers >= 1 && user.Lives == 0 && !user.Continued:
@@ -85,7 +87,7 @@ internal sealed class GameService(Database database, GameCalendar calendar, Serv
             case Codes.CODE_GAME_OVER_CONTINUABLE when user.InGame:
                 return GameStore.MarkGameOver(db, user.Id);
             case Codes.CODE_GAME_LIVES_ZERO when user.InGame:
-                return GameStore.ZeroLives(db, user.Id);
+                return GameStore.ZeroLives(db, user.Id) && (!user.Continued || GameStore.End(db, user.Id));
             default:
                 return false;
         }

@@ -20,6 +20,9 @@ internal static class GameStore
     /// <summary>The player left: nothing to resume.</summary>
     public static bool Leave(DbConnection db, long id) => Set(db, id, "in_game = 0, last_card = -1");
 
+    /// <summary>The second game over: no lives, nothing to resume.</summary>
+    public static bool End(DbConnection db, long id) => Set(db, id, "in_game = 0, lives = 0, last_card = -1");
+
     public static bool SetLastCard(DbConnection db, long id, int card) =>
         db.Run("UPDATE users SET last_card = @card WHERE id = @id", ("@card", card), ("@id", id)) == 1;
 

@@ -208,4 +208,36 @@ public sealed partial class AccountJourneyTests : IAsyncLifetime
         Assert.Equal(1, fakes.Application.Reloads); // the registration's, and no failed check since
         Assert.Empty(fakes.Log.Errors);
     }
+
+    [Fact]
+    public void A_window_closed_at_the_first_game_over_comes_back_to_the_offer_to_continue()
+    {
+        Register();
+        LogIn(Password);
+        UntilMainScreen();
+        // The first card a king, then wrong guesses one after the other: higher onto an ace, lower onto a king.
+        fakes.Random.Next.Enqueue(12);
+        Press(Table.boutonLancerPartie.GetComponent<Button>()!);
+        Until(() => Table.boutonPlus.GetComponent<Button>()!.IsClickable && web.InFlight == 0, "the first card dealt");
+        for (var lost = 0; lost < 9; lost++)
+        {
+            var higher = lost % 2 == 0;
+            fakes.Random.Next.Enqueue(higher ? 0 : 12);
+            Press((higher ? Table.boutonPlus : Table.boutonMoins).GetComponent<Button>()!);
+            if (lost < 8)
+                Until(() => Table.boutonPlus.GetComponent<Button>()!.IsClickable && web.InFlight == 0, "the next card turned");
+        }
+        Until(() => Table.messageDeFin.ActiveInHierarchy && web.InFlight == 0, "the offer to continue");
+        var card = Table.dernierCarte;
+
+        // The window closes on the offer; the next start's login comes back to it, on the same card.
+        Start();
+        UntilMainScreen();
+        Until(() => Table.messageDeFin.ActiveInHierarchy && !Table.Turning && web.InFlight == 0, "the offer shown again");
+        Assert.Equal(TableState.ContinueOffer, Table.Table);
+        var face = Assert.Single(Table.Node.Children.Select(c => c.GetComponentInChildren<GenerationCarte>()).OfType<GenerationCarte>());
+        Assert.Equal(card, face.nombreCarte);
+        Assert.Equal(("0", "1"), (Manager.infoUser[UserRecord.Lives], Manager.infoUser[UserRecord.GameOvers]));
+        Assert.False(Table.boutonPlus.GetComponent<Button>()!.Interactable);
+    }
 }

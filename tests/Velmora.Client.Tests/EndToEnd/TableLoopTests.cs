@@ -122,7 +122,8 @@ public sealed class TableLoopTests : IAsyncLifetime
         Assert.Equal(TableState.ContinueOffer, Table.Table);
         Assert.False(Table.boutonPlus.GetComponent<Button>()!.IsClickable);
         Assert.Equal(("0", "0", "0", "1", "59"), Shown());
-        Assert.Equal(("0", "0", "0", "1", "-1", "59"), await Account());
+        // The service keeps the offer's card: a login would come back to the offer.
+        Assert.Equal(("0", "0", "0", "1", "1", "59"), await Account());
 
         Press(Table.messageDeFin.Children.Single(c => c.Name == "Continuer"), "the continue button");
         Until(() => Table.Table == TableState.Playing && Settled, "three lives");
