@@ -82,7 +82,7 @@ internal sealed class LayoutDump
     }
 
     /// <summary>The widget that has the keyboard's focus, as the engine keeps it.</summary>
-    private static Node? FocusedWidget(SceneHost host) => host.FocusedField?.Node;
+    private static Node? FocusedWidget(SceneHost host) => host.Scene.Focused?.Node;
 
     /// <summary>
     /// Whether the text's widget can be used now: shown and usable, under no modal panel, and, while a

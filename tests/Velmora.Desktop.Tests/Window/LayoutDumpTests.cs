@@ -85,6 +85,20 @@ public sealed class LayoutDumpTests : IDisposable
         Assert.Contains(laid, t => t.Kind == "button" && t.Interactable);
     }
 
+    [WindowFact]
+    public void TheKeyboardsFocusIsTheControlTabMovesTo()
+    {
+        var config = Directory.CreateDirectory(File("config")).FullName;
+        System.IO.File.WriteAllText(Path.Combine(config, "settings.json"),
+            """{ "version": 1, "ints": { "langue": 1, "premiereConnexion": 1 }, "floats": { "tempsAvisGoogle": -1000 } }""");
+
+        // The login screen opens on its first field; two Tabs lead past the password to the first button.
+        Run("tabbed", 8, (540, 960), "--key", "Tab@3", "--key", "Tab@5");
+
+        var focused = Assert.Single(ScreenLayout.Read(File("tabbed.json")), t => t.Focused);
+        Assert.Equal(("LOGIN", "button"), (focused.Text, focused.Kind));
+    }
+
     private static (string Kind, bool Interactable) Kind(List<LaidText> laid, string text)
     {
         var t = laid.Single(t => t.Text == text);
