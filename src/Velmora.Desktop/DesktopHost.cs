@@ -226,6 +226,7 @@ internal sealed partial class DesktopHost : IDisposable
                 var inputHost = advert?.InputHost ?? sceneHost;
 
                 UpdateSurface();
+                sceneRenderer.SurfaceSize = sceneHost.Scene.SurfaceSize = new Vector2(Surface.DesignWidth, Surface.DesignHeight);
                 input.Poll(inputHost.Input, Surface);
                 var counts = script.BeforeFrame(counted, inputHost, input.ToWorld);
                 sceneRenderer.Pointer = inputHost == sceneHost ? input.Pointer : new Vector2(float.NaN);
@@ -338,8 +339,12 @@ internal sealed partial class DesktopHost : IDisposable
         Raylib.EndScissorMode();
     }
 
-    private void UpdateSurface() =>
-        Surface = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), DesignWidth, DesignHeight);
+    private void UpdateSurface()
+    {
+        var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var design = Client.Scenes.DesignSurface.For(width, height);
+        Surface = Letterbox.Fit(width, height, design.X, design.Y);
+    }
 
     private static double StartupMilliseconds()
     {

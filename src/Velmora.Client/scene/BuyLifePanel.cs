@@ -16,6 +16,7 @@ internal static class BuyLifePanel
     public static Parts Build(Node parent, Vector2 at)
     {
         var panel = Ui.Node(parent, "MessageAcheter", at: Vector2.Zero, size: DesignSurface.Size);
+        Landscape.Fill(panel);
         var modal = panel.AddComponent<ModalPanel>();
         modal.Dim = Palette.Shade;
         var box = Ui.Image(panel, "Cadre", at, BoxSize, Palette.Panel.WithAlpha(1f), Ui.PanelPicture).Node;
@@ -34,6 +35,7 @@ internal static class BuyLifePanel
         var back = Ui.Button(box, "Retour", at: new(0, -410), size: new(440, 100), Phrase.Return, ButtonStyle.Quiet with { FontSize = 38 });
         modal.CancelButton = back;
 
+        Ui.LandscapeBox(box);
         var controller = panel.AddComponent<Acheter>();
         controller.parentObjet = panel;
         controller.erreur = status;

@@ -75,6 +75,8 @@ internal static class ExchangeScreen
         retour.AddListener(back.afficherMenu);
 
         var (panel, summary, confirmer, annuler) = BuildConfirmation(screen);
+        // Landscape: the amount and the way of payment at the left, the account and the answer at the right.
+        ScreenFrame.InColumns(screen, node => node.LocalPosition.Y > -60 ? 0 : 1, top: ScreenFrame.UnderBarTop);
         var parts = new Parts(screen, paypal.Node, virement.Node, panel, status, summary);
         plus.AddListener(Handler(plus, parts).addCard);
         moins.AddListener(Handler(moins, parts).removeCard);
@@ -99,6 +101,7 @@ internal static class ExchangeScreen
         caption.french = CancelFrench;
         caption.english = CancelEnglish;
         modal.CancelButton = annuler;
+        Ui.LandscapeBox(box);
         modal.Node.SetActive(false);
         return (modal.Node, summary, confirmer, annuler);
     }

@@ -22,6 +22,7 @@ internal static class GameOverPanels
         continuer.IsDefault = true;
         quitter = Ui.Button(node, "Retour", at: new(0, -290), size: new(440, 100), Phrase.Return, ButtonStyle.Quiet with { FontSize = 38 });
         // The offer must be answered before the table takes a guess again.
+        Ui.LandscapeBox(node, most: 0.72f, at: MainScreen.LandscapeTableSpot);
         var modal = node.AddComponent<ModalPanel>();
         modal.Dim = Palette.Shade;
         modal.CancelButton = quitter;
@@ -44,6 +45,7 @@ internal static class GameOverPanels
         var node = panel.Node;
         Ui.Text(node, "Couleurs", at: new(0, 160), size: new(700, 120), "♠  ♥  ♦  ♣", new TextStyle(80, Palette.Gold));
         scoreDeFin = Ui.Text(node, "ScoreDeFin", at: new(0, -60), size: new(820, 220), "", new TextStyle(64, Palette.Cream, Bold: true));
+        Ui.LandscapeBox(node, most: 0.72f, at: MainScreen.LandscapeTableSpot + FinalLift);
         node.SetActive(false);
         return node;
     }

@@ -35,6 +35,7 @@ internal static class LanguageScreen
         controller.drapeau.AddRange([FrenchFlag, EnglishFlag]);
         controller.leDrapeau = flag.Node;
         confirm.AddListener(controller.validerChoixLangue);
+        ScreenFrame.BesideEmblem(screen, most: 1f);
         return screen;
     }
 }

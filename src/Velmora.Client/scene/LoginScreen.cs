@@ -50,6 +50,7 @@ internal static class LoginScreen
         login.AddListener(connexion.connexion);
         ndc.AddSubmitListener(connexion.Submit);
         mdp.AddSubmitListener(connexion.Submit);
+        ScreenFrame.BesideEmblem(screen);
         return new Parts(screen, connexion);
     }
 

@@ -23,6 +23,15 @@ internal static class MainScreen
     /// <summary>Where on the design surface a card lies on the table.</summary>
     public static readonly Vector2 TableSpot = new(0, 110);
 
+    /// <summary>Where the card lies on a landscape table, and how much smaller than in portrait it is drawn there.</summary>
+    public static readonly Vector2 LandscapeTableSpot = new(0, -70);
+
+    public const float LandscapeCardFactor = 0.72f;
+
+    /// <summary>The guesses' row under the card on a landscape table: LESS, EQUAL and MORE side by side.</summary>
+    private const float LandscapeGuessY = -395;
+    private const float LandscapeGuessScale = 0.75f;
+
     /// <summary>The game's band under the user bar: lives, score, buy a life, the card count.</summary>
     private const float BandY = 640;
     private const float BandHeight = 220;
@@ -35,7 +44,7 @@ internal static class MainScreen
 
     public sealed record Parts(
         Node Screen, GestionGame Game, Node Tutorial, ActionBoutonGame Buttons, BuyLifePanel.Parts BuyLife, LancerPartie Start, ContinuerPartie Continue,
-        Node ContinueOffer);
+        Node ContinueOffer, TableSides.Parts Sides);
 
     /// <summary>
     /// Builds menu 2; <paramref name="recompense"/> is the manager's reward node, which gets the rewarded adverts,
@@ -44,12 +53,16 @@ internal static class MainScreen
     public static Parts Build(Node lesMenu, Node templates, Node recompense, GameOptions options, GagnantClassement ranking)
     {
         var screen = Ui.Node(lesMenu, "Principal", at: Vector2.Zero, size: DesignSurface.Size);
-        TableBackground.Build(screen, TableSpot);
+        Landscape.Fill(screen);
+        TableBackground.Build(screen, TableSpot, LandscapeTableSpot);
+        var sides = TableSides.Build(screen);
         var jeu = Ui.Node(screen, "ScriptGestionJeu", at: Vector2.Zero, size: DesignSurface.Size);
+        Landscape.Fill(jeu);
 
         // The game's own band sits under the user bar.
         var top = Ui.Node(jeu, "Haut", at: new(0, BandY), size: new(DesignSurface.Width, BandHeight));
-        Ui.Image(top, "Bandeau", at: Vector2.Zero, size: top.Size, Palette.FeltDark.WithAlpha(0.75f));
+        Landscape.Place(top, at: new(0, 263), size: new(1060, BandHeight), scale: 0.86f);
+        Landscape.Place(Ui.Image(top, "Bandeau", at: Vector2.Zero, size: top.Size, Palette.FeltDark.WithAlpha(0.75f)), at: Vector2.Zero, size: new(1060, BandHeight));
         Ui.Text(top, "Coeur", at: new(-190, 32), size: new(90, 110), "♥", new TextStyle(86, Palette.Red));
         var vies = Ui.Text(top, "NbrVie", at: new(-60, 32), size: new(170, 110), "X", TextStyle.Figure);
         vies.Align = TextAlign.Left;
@@ -62,8 +75,11 @@ internal static class MainScreen
         // Behind the cards: the glow that tells a right or a wrong guess.
         var glow = Ui.Image(jeu, "Eclat", at: TableSpot, size: GlowSize, Palette.Cream, Ui.GlowPicture);
         glow.Node.SetActive(false);
+        // The glow's scale is the feedback's pulse: landscape changes its size instead.
+        Landscape.Place(glow, at: LandscapeTableSpot, size: GlowSize * LandscapeCardFactor);
         var rim = Ui.Image(jeu, "Lisere", at: TableSpot, size: new Vector2(CardTemplate.Width, CardTemplate.Height) * CardScale + RimWidth,
             Palette.Cream, Ui.RoundedPicture);
+        Landscape.Place(rim, at: LandscapeTableSpot, size: new Vector2(CardTemplate.Width, CardTemplate.Height) * CardScale * LandscapeCardFactor + RimWidth);
         rim.Node.SetActive(false);
         var feedback = glow.Node.AddComponent<CardFeedback>();
         feedback.glow = glow;
@@ -71,6 +87,8 @@ internal static class MainScreen
 
         var cards = Ui.Node(jeu, "Cartes", at: new(TableSpot.X - GestionGame.TablePosition * CardScale, TableSpot.Y), size: Vector2.Zero);
         cards.LocalScale = new Vector3(CardScale, CardScale, 1);
+        Landscape.Place(cards, at: new(LandscapeTableSpot.X - GestionGame.TablePosition * CardScale * LandscapeCardFactor, LandscapeTableSpot.Y),
+            scale: LandscapeCardFactor);
         var slot = Ui.Image(cards, "Emplacement", at: new(GestionGame.TablePosition, 0),
             size: new(CardTemplate.Width + 6, CardTemplate.Height + 6), Palette.Motif, Ui.RoundedPicture);
         var wonMove = new Vector3((CardCounter - TableSpot) / CardScale, 0);
@@ -81,6 +99,14 @@ internal static class MainScreen
         var plus = Ui.Button(plusMoins, "Plus", at: new(GuessSpacing, 0), size: GuessSize, Phrase.More, ButtonStyle.Green with { FontSize = 64 });
         var egale = Ui.Button(jeu, "Egale", at: new(0, -800), size: new(560, 130), Phrase.Equal, ButtonStyle.Gold with { FontSize = 54 });
         var lancer = Ui.Button(jeu, "LancerPartie", at: new(0, -700), size: new(760, 210), Phrase.StartGame, ButtonStyle.Gold with { FontSize = 60 });
+        // EQUAL between LESS and MORE, so the row fits under the card.
+        Landscape.Place(plusMoins, at: new(0, LandscapeGuessY), scale: LandscapeGuessScale);
+        var guessX = (300 / 2 + 24 + GuessSize.X / 2) / LandscapeGuessScale * LandscapeGuessScale;
+        Landscape.Place(moins, at: new(-guessX, 0));
+        Landscape.Place(plus, at: new(guessX, 0));
+        Landscape.Place(egale, at: new(0, LandscapeGuessY), size: new(300, 130), scale: LandscapeGuessScale);
+        Landscape.Place(egale.Node.GetChild(0), at: new(0, 3), size: new(260, 100));
+        Landscape.Place(lancer, at: new(0, LandscapeGuessY), scale: LandscapeGuessScale);
         moins.AddShortcut(Key.Left, Key.Down);
         plus.AddShortcut(Key.Right, Key.Up);
         egale.AddShortcut(Key.Space, Key.E);
@@ -88,7 +114,7 @@ internal static class MainScreen
         plusMoins.SetActive(false);
         egale.Node.SetActive(false);
 
-        RankingLines.Build(jeu, ranking);
+        TableSides.PlaceLines(RankingLines.Build(jeu, ranking));
         RankingLines.Ticker(jeu);
 
         var fin = GameOverPanels.MessageDeFin(jeu, TableSpot, out var continuer, out var quitter);
@@ -131,8 +157,9 @@ internal static class MainScreen
 
         var tutorial = TrialGameNode.Build(screen, new TrialGameNode.Table(Game: jeu, PlusMoins: plusMoins, Start: lancer.Node,
             Plus: plus, Moins: moins, Egale: egale, Recompense: recompense));
+        TableSides.YieldTo(sides, screen, tutorial);
         screen.SetActive(false);
-        return new Parts(screen, game, tutorial, buttons, buyLife, start, carryOn, fin);
+        return new Parts(screen, game, tutorial, buttons, buyLife, start, carryOn, fin, sides);
     }
 
     /// <summary>The start and continue adverts on the reward node, both dealing on the table's game.</summary>

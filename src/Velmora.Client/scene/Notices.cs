@@ -50,6 +50,7 @@ internal static class Notices
                 Ui.PhraseLabel(box, "Texte", textAt, TextSize, phrase, NoticeText);
             else if (i == Notice.Server)
                 serverText = Ui.Text(box, "Texte", textAt, TextSize, "", NoticeText);
+            Ui.LandscapeBox(box);
             notice.SetActive(false);
             notices.Add(notice);
         }

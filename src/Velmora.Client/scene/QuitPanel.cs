@@ -31,6 +31,7 @@ internal static class QuitPanel
         // Enter keeps the player in the game: quitting by a stray key would be a surprise.
         no.IsDefault = true;
         modal.CancelButton = no;
+        Ui.LandscapeBox(box);
         panel.SetActive(false);
         return panel;
     }

@@ -66,6 +66,8 @@ internal static class RankingsScreen
 
         var (pseudos, scores) = Podium(screen, ranking);
         LastWinners(screen, ranking);
+        // Landscape: the page at the left, the running period and the last winners at the right.
+        ScreenFrame.InColumns(screen, node => node.LocalPosition.Y > PodiumY + 100 ? 0 : 1, top: ScreenFrame.UnderBarTop);
         var hints = screen.AddComponent<RankingHints>();
         hints.lignes = rows;
         hints.pageVide = empty;

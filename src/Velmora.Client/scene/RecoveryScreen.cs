@@ -36,6 +36,7 @@ internal static class RecoveryScreen
         var back = retour.Node.AddComponent<RetourMdpOublier>();
         back.avanceeChangementMdp = screen;
         retour.AddListener(back.retour);
+        ScreenFrame.BesideEmblem(screen);
         return screen;
     }
 }

@@ -41,6 +41,7 @@ internal static class RegistrationScreen
         var retour = Ui.Button(screen, "Retour", at: new(0, RegisterY - AccountForm.ButtonStep - 20), AccountForm.ButtonSize,
             Phrase.Return, ButtonStyle.Quiet);
         retour.AddListener(retour.Node.AddComponent<ActionBouton>().retourInscription);
+        ScreenFrame.BesideEmblem(screen);
         return screen;
     }
 }

@@ -24,9 +24,12 @@ internal static class SettingsPanel
         var modal = Ui.Modal(parent, "Parametres");
         var panel = modal.Node;
         var box = Ui.PanelBox(panel, "Cadre", at: Vector2.Zero, size: BoxSize);
-        Ui.PhraseLabel(box, "Titre", at: new(0, TitleY), size: new(760, 100), Phrase.Settings, TextStyle.Title);
+        // A landscape window gets the rows in two columns, in the same order, under the title.
+        Landscape.Place(box, Vector2.Zero, size: LandscapeBoxSize);
+        Landscape.Place(Ui.PhraseLabel(box, "Titre", at: new(0, TitleY), size: new(760, 100), Phrase.Settings, TextStyle.Title), at: new(0, 300));
 
         var son = Ui.TextButton(box, "Son", Row(0), RowSize, "", ButtonStyle.Green with { FontSize = RowFont });
+        Landscape.Place(son, LandscapeRow(0));
         var sonSwitch = son.Node.GetChild(0).AddComponent<ActivationSon>();
         son.AddListener(sonSwitch.ChangeSound);
 
@@ -39,6 +42,7 @@ internal static class SettingsPanel
         tutoriel.Button.AddListener(tutoriel.Action.fermerParent);
 
         var support = Ui.TextButton(box, "Support", Row(4), RowSize, "SUPPORT", ButtonStyle.Quiet with { FontSize = RowFont });
+        Landscape.Place(support, LandscapeRow(4));
         var versSupport = support.Node.AddComponent<ActionBouton>();
         versSupport.numeroMenu = Menu.Support;
         versSupport.UI_Active = true;
@@ -54,7 +58,8 @@ internal static class SettingsPanel
         modal.CancelButton = retour.Button;
 
         // The about line: which build this is, for a player writing to the support.
-        Ui.Text(box, "APropos", at: new(0, AboutY), size: new(760, 40), $"Velmora {AppVersion.Text}", TextStyle.Caption with { Size = 26 });
+        Landscape.Place(Ui.Text(box, "APropos", at: new(0, AboutY), size: new(760, 40), $"Velmora {AppVersion.Text}", TextStyle.Caption with { Size = 26 }),
+            at: new(0, -372), size: new(760, 44)).FontSize = 30;
 
         panel.SetActive(false);
         return panel;
@@ -62,9 +67,20 @@ internal static class SettingsPanel
 
     private static Vector2 Row(float row) => new(0, FirstRowY - row * RowSpacing);
 
+    private static readonly Vector2 LandscapeBoxSize = new(1520, 880);
+
+    /// <summary>Rows 0 to 2 at the left, 3 to 5 at the right, RETOUR under both.</summary>
+    private static Vector2 LandscapeRow(float row) => row switch
+    {
+        < 3 => new(-360, 160 - row * RowSpacing),
+        < 6 => new(360, 160 - (row - 3) * RowSpacing),
+        _ => new(0, -260),
+    };
+
     private static (Button Button, ActionBouton Action) Action(Node box, string name, float row, int phrase, ButtonStyle style, Node panel)
     {
         var button = Ui.Button(box, name, Row(row), RowSize, phrase, style with { FontSize = RowFont });
+        Landscape.Place(button, LandscapeRow(row));
         var action = button.Node.AddComponent<ActionBouton>();
         action.retirerParent = panel;
         return (button, action);

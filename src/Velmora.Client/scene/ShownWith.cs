@@ -11,9 +11,12 @@ internal sealed class ShownWith : Behaviour
     public Node Source { get; set; } = null!;
     public Node Target { get; set; } = null!;
 
+    /// <summary>Shows the target while the source is hidden instead.</summary>
+    public bool Opposite { get; set; }
+
     public void Follow()
     {
-        var shown = Source.ActiveInHierarchy;
+        var shown = Source.ActiveInHierarchy != Opposite;
         if (Target.Active != shown)
             Target.SetActive(shown);
     }

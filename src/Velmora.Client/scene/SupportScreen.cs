@@ -42,6 +42,8 @@ internal static class SupportScreen
         back.numeroMenu = Menu.Main;
         back.UI_Active = true;
         retour.AddListener(back.afficherMenu);
+        // Landscape: the message at the left, the answer and the buttons beside it.
+        ScreenFrame.InColumns(screen, node => node.LocalPosition.Y > -200 ? 0 : 1, top: ScreenFrame.UnderBarTop);
         return screen;
     }
 }

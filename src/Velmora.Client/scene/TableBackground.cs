@@ -11,10 +11,11 @@ internal static class TableBackground
     private const float StripWorldHeight = 5.2f;
     private const int StripRows = 5;
 
-    public static void Build(Node screen, Vector2 tableSpot)
+    public static void Build(Node screen, Vector2 tableSpot, Vector2 landscapeSpot)
     {
-        Ui.Image(screen, "Tapis", at: Vector2.Zero, size: DesignSurface.Size, Palette.Felt);
-        Ui.Image(screen, "Lumiere", at: tableSpot, size: new(1500, 1500), Palette.FeltLight.WithAlpha(0.55f), Ui.GlowPicture);
+        Landscape.Fill(Ui.Image(screen, "Tapis", at: Vector2.Zero, size: DesignSurface.Size, Palette.Felt).Node);
+        Landscape.Place(Ui.Image(screen, "Lumiere", at: tableSpot, size: new(1500, 1500), Palette.FeltLight.WithAlpha(0.55f), Ui.GlowPicture),
+            at: landscapeSpot, size: new(1900, 1300));
 
         // Two strips, one above the other, drifting down and wrapping in world units.
         // The drift and the ring are decoration: they may be shown at a lower rate than the game runs.
@@ -24,7 +25,10 @@ internal static class TableBackground
         Strip(motifs, "MotifA", MotifMove.Top.Y - StripWorldHeight);
         Strip(motifs, "MotifB", MotifMove.Top.Y);
 
+        // Landscape: the strips are drawn larger, to cover the wider surface.
+        Landscape.Place(motifs, at: Vector2.Zero, scale: 1.5f);
         var ring = Ui.Node(screen, "Anneau", at: tableSpot, size: Vector2.Zero);
+        Landscape.Place(ring, at: landscapeSpot, scale: 0.72f);
         ring.Ambient = true;
         ring.AddComponent<GestionRotation>().vitesse = 0.12f;
         string[] suits = ["♠", "♥", "♦", "♣", "♠", "♥", "♦", "♣"];

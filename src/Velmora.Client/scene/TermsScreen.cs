@@ -43,6 +43,7 @@ internal static class TermsScreen
         controller.accepter = label;
         controller.validationCgu = toggle;
         validate.AddListener(controller.ValiderCgu);
+        ScreenFrame.BesideEmblem(screen);
         return screen;
     }
 }

@@ -24,6 +24,8 @@ internal static class TimedMessages
                 _ => Ui.Node(lesMessage, "Message" + i, at: Vector2.Zero, size: DesignSurface.Size),
             };
             if (node.Parent == lesMessage)
+                Landscape.Fill(node);
+            if (node.Parent == lesMessage)
                 node.SetActive(false);
             messages.Add(node);
         }
@@ -38,9 +40,13 @@ internal static class TimedMessages
 
     private static void Fill(Node message, int text, bool custom)
     {
-        Ui.Image(message, "Tapis", at: Vector2.Zero, size: DesignSurface.Size, Palette.Felt);
-        Ui.Image(message, "Lumiere", at: Vector2.Zero, size: new(1500, 1500), Palette.FeltLight.WithAlpha(0.55f), Ui.GlowPicture);
-        Ui.Text(message, "Couleurs", at: new(0, 360), size: new(700, 100), "♠   ♥   ♦   ♣", new TextStyle(70, Palette.Gold));
-        Ui.PhraseLabel(message, "Texte", at: Vector2.Zero, TextSize, text, TextStyle.Title with { Size = 56, Color = Palette.Cream }, custom);
+        Landscape.Fill(Ui.Image(message, "Tapis", at: Vector2.Zero, size: DesignSurface.Size, Palette.Felt).Node);
+        Landscape.Place(Ui.Image(message, "Lumiere", at: Vector2.Zero, size: new(1500, 1500), Palette.FeltLight.WithAlpha(0.55f), Ui.GlowPicture),
+            at: Vector2.Zero, size: new(2000, 1400));
+        Landscape.Place(Ui.Text(message, "Couleurs", at: new(0, 360), size: new(700, 100), "♠   ♥   ♦   ♣", new TextStyle(70, Palette.Gold)),
+            at: new(0, 260));
+        // A landscape window gives the line the width of a banner.
+        Landscape.Place(Ui.PhraseLabel(message, "Texte", at: Vector2.Zero, TextSize, text, TextStyle.Title with { Size = 56, Color = Palette.Cream }, custom),
+            at: new(0, -20), size: new(1400, 360));
     }
 }

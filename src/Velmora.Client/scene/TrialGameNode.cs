@@ -28,6 +28,8 @@ internal static class TrialGameNode
     private static readonly Vector2 ScoreArrowAt = new(330, 505);
 
     private static readonly Vector2 ContinueAt = new(0, -815);
+    private static readonly Vector2 LandscapePanelSize = new(620, 560);
+    private const float LandscapePanelScale = 0.58f;
     private static readonly Vector2 ContinueSize = new(640, 150);
 
     public sealed record Table(Node Game, Node PlusMoins, Node Start, Button Plus, Button Moins, Button Egale, Node Recompense);
@@ -43,6 +45,10 @@ internal static class TrialGameNode
         var slide = panel.AddComponent<Animator>();
         slide.AddClip(new AnimationClip { Name = InGameTutoriel.TriggerDown, Duration = PanelSeconds, MoveBy = new Vector3(0, -PanelDrop, 0), Easing = Ease.InOutSine });
         slide.AddClip(new AnimationClip { Name = InGameTutoriel.TriggerUp, Duration = PanelSeconds, MoveBy = new Vector3(0, PanelDrop, 0), Easing = Ease.InOutSine });
+        // Landscape: the panel takes the table's right side, its texts a size larger to read at that scale.
+        Landscape.Place(panel, at: new(0, 180), size: LandscapePanelSize, scale: LandscapePanelScale, from: Edge.RightSide);
+        Landscape.Place(leText, at: Vector2.Zero, size: LandscapePanelSize - TextMargin).FontSize = 44;
+        Landscape.Place(leTextBas, at: Vector2.Zero, size: LandscapePanelSize - TextMargin).FontSize = 44;
         panel.SetActive(false);
 
         tutorial.flecheTutorial.AddRange(
@@ -51,11 +57,15 @@ internal static class TrialGameNode
             Arrow(node, "Fleche1", LivesArrowAt, "▲", pulse: InGameTutoriel.TriggerArrow1),
             Arrow(node, "Fleche2", ScoreArrowAt, "▲", pulse: InGameTutoriel.TriggerArrow2),
         ]);
+        // Landscape: under the lives and the score of the smaller band, over the card's top edge.
+        Landscape.Place(tutorial.flecheTutorial[1], at: new(-82, 128), scale: 0.7f);
+        Landscape.Place(tutorial.flecheTutorial[2], at: new(284, 128), scale: 0.7f);
 
         var carryOn = Ui.Button(node, "Continuer", ContinueAt, ContinueSize, Phrase.Continue, ButtonStyle.Gold with { FontSize = 56 });
         carryOn.AddListener(tutorial.finTutoriel);
         carryOn.IsDefault = true;
         carryOn.Node.SetActive(false);
+        Landscape.Place(carryOn, at: new(0, -160), scale: 0.6f, from: Edge.RightSide);
 
         tutorial.pannelActivation = panel;
         tutorial.start = table.Recompense;
@@ -81,6 +91,7 @@ internal static class TrialGameNode
         var arrow = tutorial.GetComponent<InGameTutoriel>()!.flecheTutorial[0];
         arrow.SetParent(userBar);
         arrow.LocalPosition = new Vector3(CardCountArrowAt, 0);
+        Landscape.Place(arrow, at: new(UserBar.LandscapeFigureEnd + 40, UserBar.LandscapeBandY), scale: 0.7f, from: Edge.Left);
     }
 
     private static Label SpeechText(Node panel, string name)

@@ -38,6 +38,7 @@ internal static class TutorialScreen
     public static Node Build(Node lesMenu, Node gestionEnJeu)
     {
         var screen = Ui.Node(lesMenu, "Tutoriel", at: Vector2.Zero, size: DesignSurface.Size);
+        Landscape.Fill(screen);
         var content = ScreenFrame.Build(screen, "Contenu", Phrase.Tutorial);
         content.SetActive(true);
 
@@ -65,6 +66,13 @@ internal static class TutorialScreen
         // Marks a tutorial left by its NO: nothing to see, the login screen takes over.
         var left = content.CreateChild("Quitte");
 
+        // Landscape: the fan at the left, the speech and its answer at the right, under the title.
+        Landscape.Place(content.Children.First(n => n.Name == "Titre"), at: new(0, 440), size: new(1400, 100)).FontSize = 64;
+        Landscape.Place(content.Children.First(n => n.Name == "Couleurs"), at: new(-470, -300), size: new(600, 80));
+        Landscape.Place(fanHolder, at: new(-470, 30));
+        Landscape.Place(speech, at: new(400, 90), scale: 0.86f);
+        foreach (var node in new[] { answer, carryOn.Node, register.Node })
+            Landscape.Place(node, at: new(400, -330), scale: 0.86f);
         controller.lesImage.AddRange([fan, answer, carryOn.Node, register.Node, speech, fanHolder, left]);
         foreach (var hidden in new[] { answer, carryOn.Node, register.Node, left })
             hidden.SetActive(false);
@@ -72,6 +80,7 @@ internal static class TutorialScreen
         controller.gestionEnJeu = gestionEnJeu;
         var veil = Ui.Image(screen, "Voile", at: Vector2.Zero, size: DesignSurface.Size, Color.Clear);
         veil.RaycastTarget = true;
+        Landscape.Fill(veil.Node);
         veil.Node.SetActive(false);
         controller.voile = veil.Node;
         // Hidden at load: its first showing starts page 0 in the language chosen by then.

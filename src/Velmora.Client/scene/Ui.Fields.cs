@@ -43,6 +43,7 @@ internal static partial class Ui
     public static ModalPanel Modal(Node parent, string name)
     {
         var node = Node(parent, name, at: Vector2.Zero, size: DesignSurface.Size);
+        Landscape.Fill(node);
         var modal = node.AddComponent<ModalPanel>();
         modal.Dim = Palette.Shade;
         return modal;
@@ -54,5 +55,15 @@ internal static partial class Ui
         var box = Image(parent, name, at, size, Palette.PanelSolid, PanelPicture);
         box.RaycastTarget = true;
         return box.Node;
+    }
+
+    /// <summary>
+    /// A panel's box on a landscape surface: a touch smaller than in portrait, so that it leaves the
+    /// table's edges in sight; boxes taller than the surface allows take the scale that fits.
+    /// </summary>
+    public static void LandscapeBox(Node box, float most = 0.86f, Vector2 at = default)
+    {
+        var scale = MathF.Min(most, (DesignSurface.LandscapeHeight - 80) / box.Size.Y);
+        Landscape.Place(box, at, scale: scale);
     }
 }

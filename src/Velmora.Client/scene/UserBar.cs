@@ -31,11 +31,17 @@ internal static class UserBar
     public static IReadOnlyList<Button> Build(Node bar, Node settingsPanel)
     {
         bar.Size = DesignSurface.Size;
-        Ui.Image(bar, "Bandeau", at: new(0, BandY), size: new(DesignSurface.Width, BandHeight), Palette.FeltDark);
-        Ui.Image(bar, "Filet", at: new(0, BandY - BandHeight / 2), size: new(DesignSurface.Width, 4), Palette.Gold.WithAlpha(0.6f));
+        Landscape.Fill(bar);
+        // Landscape: one slim band over the whole width, the figures at its left and the tabs at its right.
+        Landscape.Place(Ui.Image(bar, "Bandeau", at: new(0, BandY), size: new(DesignSurface.Width, BandHeight), Palette.FeltDark),
+            at: new(0, LandscapeBandY), size: new(0, LandscapeBandHeight)).FillWidth = true;
+        Landscape.Place(Ui.Image(bar, "Filet", at: new(0, BandY - BandHeight / 2), size: new(DesignSurface.Width, 4), Palette.Gold.WithAlpha(0.6f)),
+            at: new(0, LandscapeBandY - LandscapeBandHeight / 2), size: new(0, 4)).FillWidth = true;
 
-        Figure(bar, "Cartes", at: new(-290, FiguresY), AfficherInfoUser.CardCount, TextAlign.Left, Palette.Gold);
-        Figure(bar, "Argent", at: new(290, FiguresY), AfficherInfoUser.MoneyWon, TextAlign.Right, Palette.Cream);
+        Landscape.Place(Figure(bar, "Cartes", at: new(-290, FiguresY), AfficherInfoUser.CardCount, TextAlign.Left, Palette.Gold),
+            at: new(ScreenFrame.Margin + LandscapeFigureSize.X / 2, LandscapeBandY), size: LandscapeFigureSize, from: Edge.Left).FontSize = 44;
+        Landscape.Place(Figure(bar, "Argent", at: new(290, FiguresY), AfficherInfoUser.MoneyWon, TextAlign.Right, Palette.Cream),
+            at: new(ScreenFrame.Margin + LandscapeFigureSize.X * 1.5f + 20, LandscapeBandY), size: LandscapeFigureSize, from: Edge.Left).FontSize = 44;
 
         var tabs = new List<Node>(Tabs.Length);
         var style = new ButtonStyle(ActionBouton.Plain, Palette.Cream, FontSize: 30);
@@ -43,6 +49,7 @@ internal static class UserBar
         {
             var button = Ui.Button(bar, Tabs[j].Name, at: new(TabX(j), TabsY), TabSize, Tabs[j].Phrase, style);
             button.Node.AddComponent<LayoutElement>().Enabled = false;
+            Landscape.Place(button, LandscapeTab(j), scale: LandscapeTabScale, from: Edge.Right);
             tabs.Add(button.Node);
         }
         for (var j = 0; j < Tabs.Length; j++)
@@ -58,6 +65,7 @@ internal static class UserBar
         tabs[0].GetComponent<LayoutElement>()!.Enabled = true;
 
         var settings = Ui.Button(bar, "Parametres", at: new(TabX(Tabs.Length), TabsY), TabSize, Phrase.Settings, ButtonStyle.Gold with { FontSize = 30 });
+        Landscape.Place(settings, LandscapeTab(Tabs.Length), scale: LandscapeTabScale, from: Edge.Right);
         var open = settings.Node.AddComponent<ActionBouton>();
         open.topMenu = settingsPanel;
         settings.AddListener(open.afficherTopMenuUi);
@@ -67,12 +75,25 @@ internal static class UserBar
 
     private static float TabX(int j) => (j - 1.5f) * TabSpacing;
 
-    private static void Figure(Node bar, string name, Vector2 at, int afficher, TextAlign align, Color color)
+    public const float LandscapeBandY = 485;
+    public const float LandscapeBandHeight = 110;
+    private const float LandscapeTabScale = 0.85f;
+    private static readonly Vector2 LandscapeFigureSize = new(340, 70);
+
+    /// <summary>Where the card count ends on a landscape bar, for what points at it.</summary>
+    public static float LandscapeFigureEnd => ScreenFrame.Margin + LandscapeFigureSize.X;
+
+    /// <summary>Tab <paramref name="j"/> from the bar's right edge, PARAMETRES last.</summary>
+    private static Vector2 LandscapeTab(int j) =>
+        new(-ScreenFrame.Margin - TabSize.X * LandscapeTabScale / 2 - (Tabs.Length - j) * (TabSize.X * LandscapeTabScale + 12), LandscapeBandY);
+
+    private static Label Figure(Node bar, string name, Vector2 at, int afficher, TextAlign align, Color color)
     {
         var label = Ui.Text(bar, name, at, FigureSize, "", new TextStyle(50, color, Bold: true));
         label.Align = align;
         var info = label.Node.AddComponent<AfficherInfoUser>();
         info.afficher = afficher;
         info.element = label;
+        return label;
     }
 }

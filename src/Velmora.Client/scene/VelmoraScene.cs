@@ -31,6 +31,7 @@ public sealed class VelmoraScene : SceneDefinition
 
         var system = scene.CreateNode("GameManager");
         var manager = system.AddComponent<GameManager>();
+        var arrangement = system.AddComponent<Arrangement>();
         manager.bruitage = SoundPlayer(system, scene.Platform);
         manager.recompense = system.CreateChild("Recompense");
 
@@ -39,6 +40,7 @@ public sealed class VelmoraScene : SceneDefinition
 
         var lesMenu = manager.lesMenu = scene.CreateNode("LesMenu");
         lesMenu.Size = DesignSurface.Size;
+        Landscape.Fill(lesMenu);
         var classement = system.CreateChild("Classement");
         var ranking = classement.AddComponent<GagnantClassement>();
         var main = MainScreen.Build(lesMenu, templates, manager.recompense, options, ranking);
@@ -58,6 +60,7 @@ public sealed class VelmoraScene : SceneDefinition
             TermsScreen.Build(lesMenu),
             LanguageScreen.Build(lesMenu),
         ]);
+        TableSides.Mirror(main.Sides, ranking);
 
         // Drawing follows creation: the user bar over the screens, the panels over the bar, then the
         // timed messages, then the notices over everything.
@@ -66,6 +69,7 @@ public sealed class VelmoraScene : SceneDefinition
         // the layer is shown only with the table.
         var tablePanels = scene.CreateNode("PanneauxTable");
         tablePanels.Size = DesignSurface.Size;
+        Landscape.Fill(tablePanels);
         main.BuyLife.Panel.SetParent(tablePanels);
         main.ContinueOffer.SetParent(tablePanels);
         var follow = system.AddComponent<ShownWith>();
@@ -101,6 +105,7 @@ public sealed class VelmoraScene : SceneDefinition
         manager.tutorielFait = true;
         manager.montrerAvisGoogle = false;
         manager.numeroVersion = options.VersionNumber;
+        arrangement.Collect();
         // The language choice is the screen shown at load; it hands over to the login screen once chosen.
         manager.menu[Menu.Language].SetActive(true);
     }

@@ -34,6 +34,7 @@ internal static class WinnerMessage
         close.AddListener(action.desactiverMessagegagnant);
         close.IsDefault = true;
         modal.CancelButton = close;
+        Ui.LandscapeBox(box);
         panel.SetActive(false);
         return panel;
     }

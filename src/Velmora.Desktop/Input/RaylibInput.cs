@@ -13,8 +13,8 @@ namespace Velmora.Desktop.Input;
 internal sealed class RaylibInput
 {
     private readonly StringBuilder typed = new();
-    private readonly float surfaceWidth;
-    private readonly float surfaceHeight;
+    private float surfaceWidth;
+    private float surfaceHeight;
     private readonly WindowEvents events;
     private Vector2 lastMoved = new(float.NaN);
 
@@ -30,6 +30,9 @@ internal sealed class RaylibInput
 
     public void Poll(InputQueue queue, Letterbox surface)
     {
+        // The surface changes shape with the window (portrait or landscape).
+        surfaceWidth = surface.DesignWidth;
+        surfaceHeight = surface.DesignHeight;
         var mouse = Raylib.GetMousePosition();
         Pointer = surface.Contains(mouse) ? surface.ToDesign(mouse) : new Vector2(float.NaN);
         if (!float.IsNaN(Pointer.X) && Pointer != lastMoved)

@@ -18,8 +18,8 @@ internal sealed partial class SceneRenderer
 {
     private readonly PictureLibrary pictures;
     private readonly FontLibrary fonts;
-    private readonly float surfaceWidth;
-    private readonly float surfaceHeight;
+    private float surfaceWidth;
+    private float surfaceHeight;
 
     private readonly Dictionary<Component, TextBlock> blocks = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineImage, Button> buttonOfImage = new(ReferenceEqualityComparer.Instance);
@@ -58,6 +58,13 @@ internal sealed partial class SceneRenderer
 
     /// <summary>The widget under the pointer at the last frame, when it can be clicked (as the engine's hit testing finds it).</summary>
     public Node? Hovered { get; private set; }
+
+    /// <summary>The design surface's size this frame: its shape follows the window's.</summary>
+    public System.Numerics.Vector2 SurfaceSize
+    {
+        get => new(surfaceWidth, surfaceHeight);
+        set => (surfaceWidth, surfaceHeight) = (value.X, value.Y);
+    }
 
     /// <summary>Screen pixels per design unit, set by the host each frame; picks the font atlas.</summary>
     public float PixelsPerUnit { get => pixelsPerUnit; set => pixelsPerUnit = MathF.Max(value, 0.01f); }
@@ -124,6 +131,7 @@ internal sealed partial class SceneRenderer
         signature.Reset();
         ambient.Reset();
         signature.Add(pixelsPerUnit);
+        signature.Add(surfaceWidth);
         var roots = current.RootNodes;
         for (var i = 0; i < roots.Count; i++)
             DrawNode(roots[i], Matrix4x4.Identity, ambientTree: false);

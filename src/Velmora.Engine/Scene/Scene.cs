@@ -40,6 +40,12 @@ public sealed partial class Scene
     /// </summary>
     public float WorldUnit { get; set; } = 1f;
 
+    /// <summary>
+    /// The size, in design units, of the surface the host shows the scene on this frame; its shape follows
+    /// the window's. Zero until a host sets it: the definition's own surface.
+    /// </summary>
+    public System.Numerics.Vector2 SurfaceSize { get; set; }
+
     /// <summary>Seconds since the scene loaded, at the start of the current frame.</summary>
     public double Time { get; internal set; }
 
