@@ -66,11 +66,14 @@ internal static class MainScreen
         Ui.Text(top, "Coeur", at: new(-190, 32), size: new(90, 110), "♥", new TextStyle(86, Palette.Red));
         var vies = Ui.Text(top, "NbrVie", at: new(-60, 32), size: new(170, 110), "X", TextStyle.Figure);
         vies.Align = TextAlign.Left;
-        Ui.PhraseLabel(top, "VotreScore", at: new(330, 70), size: new(380, 50), Phrase.YourScore, TextStyle.Caption with { Color = Palette.Gold });
+        var votreScore = Ui.PhraseLabel(top, "VotreScore", at: new(330, 70), size: new(380, 50), Phrase.YourScore, TextStyle.Caption with { Color = Palette.Gold });
+        Landscape.Place(votreScore, at: new(330, 77), size: new(380, 44));
         var score = Ui.Text(top, "NbrScore", at: new(330, 8), size: new(380, 90), "", TextStyle.Figure with { Size = 80 });
         var achatVie = Ui.Button(top, "AcheterVie", at: new(-300, -62), size: new(420, 70), Phrase.BuyLife, ButtonStyle.Red with { FontSize = 28 });
         Ui.PhraseLabel(top, "NbrCartes", at: CardCounter - new Vector2(0, BandY) + new Vector2(80, 0), size: new(440, 60), CustomMessage.CardCount,
             TextStyle.Caption with { Size = 28 }, custom: true);
+        // The landscape band is drawn smaller: its lines keep apart there.
+        Landscape.Place(top.Children.First(n => n.Name == "NbrCartes"), at: new(330, -67), size: new(440, 50));
 
         // Behind the cards: the glow that tells a right or a wrong guess.
         var glow = Ui.Image(jeu, "Eclat", at: TableSpot, size: GlowSize, Palette.Cream, Ui.GlowPicture);

@@ -37,6 +37,9 @@ internal static class RankingsScreen
             tabButtons[i] = Ui.Button(tabs, "Onglet" + i, at: new((i - 1) * (TabSize.X + 20), 0), size: TabSize, titles[i],
                 new ButtonStyle(ModeClassement.NotChosen, Palette.Ink, FontSize: 28));
         tabButtons[FirstPage].TargetImage!.Color = ModeClassement.Chosen;
+        // The landscape page is drawn smaller: its tabs' captions a size up to read there.
+        foreach (var tab in tabButtons)
+            Landscape.Place(tab.Node.GetChild(0), at: new(0, 3), size: TabSize - new Vector2(24, 16)).FontSize = 34;
 
         var title = Ui.Text(screen, "TitrePage", at: new(0, PageTitleY), size: new(940, 70), "", TextStyle.Title with { Size = 46 });
         var rows = Ui.Node(screen, "Lignes", at: new(0, RowsY), size: new(RowSize.X, RowPitch * PageClassement.MaxRows));
@@ -93,6 +96,7 @@ internal static class RankingsScreen
     {
         var box = Ui.Image(screen, "Periode", at: new(0, PodiumY), size: new(980, 250), Palette.Panel, Ui.PanelPicture).Node;
         ranking.affichage2 = Ui.Text(box, "Affichage2", at: new(0, 70), size: new(920, 100), "", TextStyle.Caption with { Size = 30, Color = Palette.Gold });
+        Landscape.Place(ranking.affichage2, at: new(0, 62), size: new(920, 116)).FontSize = 34;
         var pseudos = new Label[3];
         var scores = new Label[3];
         for (var i = 0; i < 3; i++)

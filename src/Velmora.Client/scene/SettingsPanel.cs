@@ -26,7 +26,7 @@ internal static class SettingsPanel
         var box = Ui.PanelBox(panel, "Cadre", at: Vector2.Zero, size: BoxSize);
         // A landscape window gets the rows in two columns, in the same order, under the title.
         Landscape.Place(box, Vector2.Zero, size: LandscapeBoxSize);
-        Landscape.Place(Ui.PhraseLabel(box, "Titre", at: new(0, TitleY), size: new(760, 100), Phrase.Settings, TextStyle.Title), at: new(0, 300));
+        Landscape.Place(Ui.PhraseLabel(box, "Titre", at: new(0, TitleY), size: new(760, 100), Phrase.Settings, TextStyle.Title), at: new(0, 290));
 
         var son = Ui.TextButton(box, "Son", Row(0), RowSize, "", ButtonStyle.Green with { FontSize = RowFont });
         Landscape.Place(son, LandscapeRow(0));
@@ -59,7 +59,7 @@ internal static class SettingsPanel
 
         // The about line: which build this is, for a player writing to the support.
         Landscape.Place(Ui.Text(box, "APropos", at: new(0, AboutY), size: new(760, 40), $"Velmora {AppVersion.Text}", TextStyle.Caption with { Size = 26 }),
-            at: new(0, -372), size: new(760, 44)).FontSize = 30;
+            at: new(0, -356), size: new(760, 44)).FontSize = 30;
 
         panel.SetActive(false);
         return panel;
@@ -67,7 +67,7 @@ internal static class SettingsPanel
 
     private static Vector2 Row(float row) => new(0, FirstRowY - row * RowSpacing);
 
-    private static readonly Vector2 LandscapeBoxSize = new(1520, 880);
+    private static readonly Vector2 LandscapeBoxSize = new(1520, 840);
 
     /// <summary>Rows 0 to 2 at the left, 3 to 5 at the right, RETOUR under both.</summary>
     private static Vector2 LandscapeRow(float row) => row switch

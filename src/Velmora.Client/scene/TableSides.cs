@@ -23,7 +23,7 @@ internal static class TableSides
     public static Parts Build(Node screen)
     {
         var left = Side(screen, "CoteGauche", Edge.LeftSide, Phrase.Ranking);
-        var podium = Places(left.GetChild(0), top: -60, badges: null);
+        var podium = Places(left.GetChild(0), top: -80, badges: null);
         var right = Side(screen, "CoteDroit", Edge.RightSide, Phrase.Winners);
         var winners = Places(right.GetChild(0), top: 230, badges: Badges.Of("cup"));
         return new Parts(left, right, podium, winners);
@@ -32,7 +32,7 @@ internal static class TableSides
     /// <summary>The table's ranking lines (countdown, leader, distance) move into the left panel's top, one under the other.</summary>
     public static void PlaceLines(Node lines)
     {
-        Landscape.Place(lines, at: new(0, PanelY + 180), size: new(RowWidth + 20, 360), from: Edge.LeftSide);
+        Landscape.Place(lines, at: new(0, PanelY + 140), size: new(RowWidth + 20, 360), from: Edge.LeftSide);
         Landscape.Place(lines.GetChild(0), at: new(0, 125), size: new(RowWidth, 120));
         Landscape.Place(lines.GetChild(1), at: new(0, 15), size: new(RowWidth, 90));
         Landscape.Place(lines.GetChild(1).GetChild(0), at: Vector2.Zero, size: new(RowWidth, 90));

@@ -37,22 +37,25 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(0, shot.Count(Placeholder, 8));
     }
 
-    [WindowFact]
-    public void LetterboxesTheSurfaceInAWideWindow()
+    [WindowTheory]
+    // 16:9 takes the landscape surface whole; 3:1 is wider than the widest surface (2560 x 1080): at 400 high
+    // it is 948 wide, centred, with bars from 0 to 126 and from 1074 on.
+    [InlineData(960, 540, new[] { 5, 300, 660, 955 }, new int[0])]
+    [InlineData(1200, 400, new[] { 130, 600, 1070 }, new[] { 5, 120, 1080, 1195 })]
+    public void FillsALandscapeWindowWithTheLandscapeSurface(int width, int height, int[] surface, int[] bars)
     {
         var path = Path.Combine(folder, "wide.png");
 
-        var run = DesktopProcess.Run(folder, Timeout, "--screenshot", path, "--frames", "2", "--size", "960x540");
+        var run = DesktopProcess.Run(folder, Timeout, "--screenshot", path, "--frames", "2", "--size", $"{width}x{height}");
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var shot = Screenshot.Load(path);
-        Assert.Equal(960 * shot.Height, 540 * shot.Width);
-        // 540 high gives a surface 303.75 wide, centred: bars from 0 to 328 and from 632 on.
-        var scale = shot.Width / 960f;
-        foreach (var x in new[] { 5, 300, 660, 955 })
+        Assert.Equal(width * shot.Height, height * shot.Width);
+        var scale = shot.Width / (float)width;
+        foreach (var x in surface)
+            Assert.NotEqual(Bars, shot.At((int)(x * scale), shot.Height / 2));
+        foreach (var x in bars)
             Assert.Equal(Bars, shot.At((int)(x * scale), shot.Height / 2));
-        Assert.NotEqual(Bars, shot.At(shot.Width / 2, shot.Height / 2));
-        Assert.NotEqual(Bars, shot.At((int)(340 * scale), shot.Height / 3));
     }
 
     [WindowFact]
