@@ -225,8 +225,9 @@ internal sealed partial class DesktopHost : IDisposable
                 // While an advert shows it takes every press and key.
                 var inputHost = advert?.InputHost ?? sceneHost;
 
-                UpdateSurface();
-                sceneRenderer.SurfaceSize = sceneHost.Scene.SurfaceSize = new Vector2(Surface.DesignWidth, Surface.DesignHeight);
+                // The house advert has only its portrait layout: it shows letterboxed while the game keeps its arrangement.
+                sceneHost.Scene.SurfaceSize = UpdateSurface(portrait: advert?.IsShowing == true);
+                sceneRenderer.SurfaceSize = new Vector2(Surface.DesignWidth, Surface.DesignHeight);
                 input.Poll(inputHost.Input, Surface);
                 var counts = script.BeforeFrame(counted, inputHost, input.ToWorld);
                 sceneRenderer.Pointer = inputHost == sceneHost ? input.Pointer : new Vector2(float.NaN);
@@ -339,11 +340,14 @@ internal sealed partial class DesktopHost : IDisposable
         Raylib.EndScissorMode();
     }
 
-    private void UpdateSurface()
+    /// <summary>Fits the surface the window's shape asks for (or the portrait one) and returns the former.</summary>
+    private Vector2 UpdateSurface(bool portrait = false)
     {
         var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var design = Client.Scenes.DesignSurface.For(width, height);
-        Surface = Letterbox.Fit(width, height, design.X, design.Y);
+        var shown = portrait ? Client.Scenes.DesignSurface.Size : design;
+        Surface = Letterbox.Fit(width, height, shown.X, shown.Y);
+        return design;
     }
 
     private static double StartupMilliseconds()
