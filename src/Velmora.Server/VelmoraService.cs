@@ -117,6 +117,8 @@ public static class VelmoraService
         services.AddSingleton<SupportService>();
         services.AddHostedService<PeriodCloser>();
         services.AddHostedService<OutboxPruner>();
+        if (options.Console.Enabled)
+            services.AddSingleton<OperatorConsole.ConsoleHost>().AddHostedService(p => p.GetRequiredService<OperatorConsole.ConsoleHost>());
 
         var app = builder.Build();
         // Open and migrate the database now, so a bad path or schema fails the start, not a player's request.

@@ -45,8 +45,8 @@ internal static class EconomyStore
         db.QuerySingleOrDefault<Payout>(
             "SELECT id, user_id, status, cards, cents FROM payouts WHERE id = @id" + Statements.ForUpdate(db), new { id });
 
-    public static void MarkPaid(DbConnection db, long id) =>
-        db.Execute("UPDATE payouts SET status = 'paid' WHERE id = @id AND status = 'pending'", new { id });
+    public static void MarkPaid(DbConnection db, long id, long now) =>
+        db.Execute("UPDATE payouts SET status = 'paid', paid_at = @now WHERE id = @id AND status = 'pending'", new { id, now });
 
     /// <summary>The payout cancelled, its cards given back and its money taken off (never below zero).</summary>
     public static void Cancel(DbConnection db, Payout payout)

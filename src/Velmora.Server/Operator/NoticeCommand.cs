@@ -42,13 +42,10 @@ internal static class NoticeCommand
             }
             number = parsed;
         }
-        foreach (var value in new[] { text, flag })
+        if ((NoticeService.Problem(text) ?? NoticeService.Problem(flag)) is { } problem)
         {
-            if (value is not null && (value.Length > NoticeService.MaxTextLength || value.Any(char.IsControl)))
-            {
-                errors.WriteLine($"a notice text is one line of at most {NoticeService.MaxTextLength} characters");
-                return 2;
-            }
+            errors.WriteLine(problem);
+            return 2;
         }
         switch (verb)
         {
@@ -69,9 +66,8 @@ internal static class NoticeCommand
         var database = Database.Open(options);
         try
         {
-            var stored = database.Read(NoticeStore.Read);
-            var (text, flag, version) = stored ?? (options.Notice.Text, options.Notice.Flag, options.Notice.Version);
-            output.WriteLine(stored is null ? "from the configuration" : "set by the operator");
+            var (text, flag, version, set) = database.Read(db => NoticeService.Current(db, options));
+            output.WriteLine(set ? "set by the operator" : "from the configuration");
             output.WriteLine("text: " + text);
             output.WriteLine("flag: " + flag);
             output.WriteLine("version: " + version.ToString(CultureInfo.InvariantCulture));
@@ -87,8 +83,7 @@ internal static class NoticeCommand
     private static int Set(ServiceOptions options, string? text, string? flag, int? version, TextWriter output) =>
         Change(options, db =>
         {
-            var (oldText, oldFlag, oldVersion) = NoticeStore.Read(db) ?? (options.Notice.Text, options.Notice.Flag, options.Notice.Version);
-            NoticeStore.Set(db, text ?? oldText, flag ?? oldFlag, version ?? oldVersion, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            NoticeService.Set(db, options, text, flag, version, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
             return 1;
         }, output);
 

@@ -1,6 +1,5 @@
-using System.Globalization;
 using System.Data.Common;
-using Velmora.Protocol;
+using System.Globalization;
 using Velmora.Server.Economy;
 using Velmora.Server.Storage;
 using Velmora.Server.Settings;
@@ -55,18 +54,7 @@ internal static class PayoutsCommand
         var database = Database.Open(options);
         try
         {
-            var pending = database.Read(EconomyStore.Pending);
-            output.WriteLine("id,created_at,pseudo,method,account,cards,amount_eur");
-            foreach (var p in pending)
-            {
-                var when = DateTimeOffset.FromUnixTimeMilliseconds(p.CreatedAt).ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture);
-                var method = p.Method == 1 ? "paypal" : "iban";
-                output.WriteLine(string.Join(',',
-                    p.Id.ToString(CultureInfo.InvariantCulture), when, Cell(p.Pseudo), method, Cell(p.Account),
-                    p.Cards.ToString(CultureInfo.InvariantCulture), Money.FormatWireCents(p.Cents)));
-            }
-            output.WriteLine(string.Join(',', "total", "", "", "", pending.Count.ToString(CultureInfo.InvariantCulture) + " pending",
-                pending.Sum(p => p.Cards).ToString(CultureInfo.InvariantCulture), Money.FormatWireCents(pending.Sum(p => p.Cents))));
+            PayoutBook.WriteCsv(output, database.Read(EconomyStore.Pending));
             return 0;
         }
         finally
@@ -75,56 +63,25 @@ internal static class PayoutsCommand
         }
     }
 
-    /// <summary>
-    /// Marks the payouts paid, all or none: an unknown or cancelled id changes nothing. Paying one already paid
-    /// is no change, so a command run twice is harmless.
-    /// </summary>
+    /// <summary>Marks the payouts paid, all or none (see <see cref="PayoutBook.Pay"/>).</summary>
     public static int Pay(ServiceOptions options, IReadOnlyList<long> ids, TextWriter output, TextWriter errors) =>
         InTransaction(options, db =>
         {
-            var found = ids.Distinct().Select(id => (Id: id, Payout: EconomyStore.FindPayout(db, id))).ToList();
-            var wrong = found.Where(f => f.Payout is not { Status: "pending" or "paid" }).ToList();
-            foreach (var (id, payout) in wrong)
-                errors.WriteLine(payout is null ? $"{id}: no such payout" : $"{id}: {payout.Status}, not paid");
-            if (wrong.Count > 0)
-            {
+            var (done, lines) = PayoutBook.Pay(db, ids, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            foreach (var line in lines)
+                (line.Refused ? errors : output).WriteLine(line.Message);
+            if (!done)
                 errors.WriteLine("nothing marked paid");
-                return false;
-            }
-            foreach (var (id, payout) in found)
-            {
-                if (payout!.Status == "paid")
-                {
-                    output.WriteLine($"{id}: already paid");
-                    continue;
-                }
-                EconomyStore.MarkPaid(db, id);
-                output.WriteLine($"{id}: paid {Money.FormatWireCents(payout.Cents)} €");
-            }
-            return true;
+            return done;
         });
 
     /// <summary>Cancels a pending payout: its cards go back to the player and the money credited is taken off.</summary>
     public static int Cancel(ServiceOptions options, long id, TextWriter output, TextWriter errors) =>
         InTransaction(options, db =>
         {
-            switch (EconomyStore.FindPayout(db, id))
-            {
-                case null:
-                    errors.WriteLine($"{id}: no such payout");
-                    return false;
-                case { Status: "cancelled" }:
-                    output.WriteLine($"{id}: already cancelled");
-                    return true;
-                case { Status: not "pending" } done:
-                    errors.WriteLine($"{id}: {done.Status}, cannot be cancelled");
-                    return false;
-                case { } payout:
-                    EconomyStore.Cancel(db, payout);
-                    LedgerStore.Record(db, payout.UserId, payout.Cards, "payout cancelled", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-                    output.WriteLine($"{id}: cancelled, {payout.Cards} cards given back");
-                    return true;
-            }
+            var line = PayoutBook.Cancel(db, id, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            (line.Refused ? errors : output).WriteLine(line.Message);
+            return !line.Refused;
         });
 
     /// <summary>
@@ -145,12 +102,4 @@ internal static class PayoutsCommand
     }
 
     private static void Close(Database database) => database.DisposeAsync().AsTask().GetAwaiter().GetResult();
-
-    // Quoted when needed; a cell a spreadsheet would run as a formula is written as text.
-    private static string Cell(string text)
-    {
-        if (text.Length > 0 && text[0] is '=' or '+' or '-' or '@')
-            text = "'" + text;
-        return text.AsSpan().IndexOfAny(",\"\r\n") < 0 ? text : "\"" + text.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
-    }
 }

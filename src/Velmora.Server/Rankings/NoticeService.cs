@@ -21,6 +21,28 @@ internal sealed class NoticeService(Database database, ServiceOptions options, G
 
     private sealed record Cached(DateTimeOffset At, string Text);
 
+    /// <summary>What a notice text or flag breaks, or null: it is one line the client shows in one box.</summary>
+    public static string? Problem(string? value) =>
+        value is not null && (value.Length > MaxTextLength || value.Any(char.IsControl))
+            ? $"a notice text is one line of at most {MaxTextLength} characters"
+            : null;
+
+    /// <summary>The notice sent now, and whether the operator set it (else it is the configuration's).</summary>
+    public static (string Text, string Flag, int Version, bool Set) Current(System.Data.Common.DbConnection db, ServiceOptions options) =>
+        NoticeStore.Read(db) is { } set
+            ? (set.Text, set.Flag, set.Version, true)
+            : (options.Notice.Text, options.Notice.Flag, options.Notice.Version, false);
+
+    /// <summary>Inside a change: sets the notice; what is not given keeps its value, the stored one or else the configuration's.</summary>
+    public static void Set(System.Data.Common.DbConnection db, ServiceOptions options, string? text, string? flag, int? version, long now)
+    {
+        var (oldText, oldFlag, oldVersion, _) = Current(db, options);
+        NoticeStore.Set(db, text ?? oldText, flag ?? oldFlag, version ?? oldVersion, now);
+    }
+
+    /// <summary>This instance answers the next query from the database (the others within a second).</summary>
+    public void Forget() => Volatile.Write(ref cached, null);
+
     public string Answer()
     {
         if (Volatile.Read(ref cached) is { } kept && calendar.Now - kept.At < CacheLife)

@@ -54,6 +54,9 @@ public sealed class ServiceOptions
     public NoticeOptions Notice { get; set; } = new();
     public LimitOptions Limits { get; set; } = new();
 
+    /// <summary>The operator's console, off unless given addresses.</summary>
+    public OperatorConsole.ConsoleOptions Console { get; set; } = new();
+
     /// <summary>PBKDF2 iterations. Tests lower it; configuration cannot (the property is not public).</summary>
     internal int PasswordIterations { get; set; } = MinimumPasswordIterations;
 
@@ -94,6 +97,7 @@ public sealed class ServiceOptions
             Check(value > TimeSpan.Zero, $"Velmora:Limits:{name} must be positive.");
         Check(Limits.PasswordHashers >= 0, "Velmora:Limits:PasswordHashers must not be negative (0: a quarter of the cores).");
         Check(Limits.PasswordQueue >= 0, "Velmora:Limits:PasswordQueue must not be negative.");
+        problems.AddRange(Console.Problems());
         return problems;
     }
 

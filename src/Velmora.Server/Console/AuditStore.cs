@@ -1,0 +1,24 @@
+using System.Data.Common;
+using Dapper;
+
+namespace Velmora.Server.OperatorConsole;
+
+/// <summary>The rows of <c>console_audit</c>: one per change an operator made, written in that change's transaction.</summary>
+internal static class AuditStore
+{
+    public sealed record Entry(long Id, long At, string Operator, string Action, string Subject, string Before, string After);
+
+    public static void Record(DbConnection db, string who, string action, string subject, string before, string after, long now) =>
+        db.Execute(
+            "INSERT INTO console_audit (at, operator, action, subject, before, after) VALUES (@now, @who, @action, @subject, @before, @after)",
+            new { now, who, action, subject, before, after });
+
+    /// <summary>The latest entries first, older than <paramref name="beforeId"/> when given (the next page).</summary>
+    public static List<Entry> Latest(DbConnection db, int rows, long? beforeId = null) =>
+        db.Query<Entry>(
+            """
+            SELECT id, at, operator, action, subject, before, after FROM console_audit
+            WHERE @beforeId IS NULL OR id < @beforeId ORDER BY id DESC LIMIT @rows
+            """,
+            new { rows, beforeId }).ToList();
+}

@@ -1,0 +1,22 @@
+using Microsoft.AspNetCore.Mvc;
+using Velmora.Server.Storage;
+
+namespace Velmora.Server.OperatorConsole.Pages;
+
+/// <summary>One payout, paid or cancelled from here.</summary>
+internal sealed class PayoutModel(Database database, ConsoleDesk desk) : ConsolePage
+{
+    public ConsoleStore.PayoutView? Payout { get; private set; }
+
+    public IActionResult OnGet(long id)
+    {
+        Payout = database.Read(db => ConsoleStore.Payout(db, id));
+        return Payout is null ? NotFound() : Page();
+    }
+
+    public async Task<IActionResult> OnPostPayAsync(long id) => Done(await desk.PayAsync(Operator, [id]), "/Payouts/View", new { id });
+
+    public async Task<IActionResult> OnPostCancelAsync(long id, bool confirm) =>
+        Done(confirm ? await desk.CancelAsync(Operator, id) : new ConsoleDesk.Outcome(false, ["tick the box to cancel"]),
+            "/Payouts/View", new { id });
+}
