@@ -127,9 +127,8 @@ internal sealed partial class ConsoleHost(IServiceProvider service, ServiceOptio
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
         Addresses = (app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [])
             .Select(a => new Uri(a.TrimEnd('/') + "/")).ToList();
-        var log = service.GetRequiredService<ILogger<ConsoleHost>>();
-        if (log.IsEnabled(LogLevel.Information))
-            LogListening(log, string.Join(", ", Addresses));
+        var listening = string.Join(", ", Addresses);
+        LogListening(service.GetRequiredService<ILogger<ConsoleHost>>(), listening);
     }
 
     public async Task StopAsync(CancellationToken cancellationToken)
