@@ -128,7 +128,8 @@ internal sealed partial class ConsoleHost(IServiceProvider service, ServiceOptio
         Addresses = (app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [])
             .Select(a => new Uri(a.TrimEnd('/') + "/")).ToList();
         var listening = string.Join(", ", Addresses);
-        LogListening(service.GetRequiredService<ILogger<ConsoleHost>>(), listening);
+        var log = service.GetRequiredService<ILogger<ConsoleHost>>();
+        LogListening(log, listening);
     }
 
     public async Task StopAsync(CancellationToken cancellationToken)
