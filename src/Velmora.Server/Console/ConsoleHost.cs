@@ -107,6 +107,10 @@ internal sealed partial class ConsoleHost(IServiceProvider service, ServiceOptio
             pages.Conventions.AllowAnonymousToPage("/Login");
         });
 
+        // The framework's warm-up of a key ring on the disk, unused with keys in memory: it would write one there.
+        foreach (var warmUp in services.Where(d => d.ServiceType == typeof(IHostedService)
+                     && d.ImplementationType?.FullName == "Microsoft.AspNetCore.DataProtection.Internal.DataProtectionHostedService").ToList())
+            services.Remove(warmUp);
         app = builder.Build();
         app.Use(async (context, next) =>
         {
