@@ -1,0 +1,158 @@
+using System.Globalization;
+using Velmora.Protocol;
+using Velmora.Server.Tests.Support;
+
+namespace Velmora.Server.Tests.OperatorConsole;
+
+/// <summary>The console in a real headless Chromium: what an operator does, and what the game then answers.</summary>
+public sealed class ConsoleBrowserTests(Browser browser) : IClassFixture<Browser>
+{
+    private ConsoleService Console => browser.Console;
+
+    private TestService Service => browser.Console.Service;
+
+    [Fact]
+    public void An_operator_signs_in_by_keyboard_and_a_wrong_password_is_refused()
+    {
+        browser.Require();
+        browser.SignOut();
+        browser.Go("/payouts");
+        Assert.Contains("/login", browser.Driver.Url, StringComparison.Ordinal);
+
+        browser.Screenshot("login");
+        browser.SignIn("not the password");
+        Assert.Contains("Wrong operator name or password.", browser.Page, StringComparison.Ordinal);
+        browser.Screenshot("login-refused");
+
+        browser.SignIn();
+        // Back to the page first asked for.
+        Assert.EndsWith("/payouts", browser.Driver.Url, StringComparison.Ordinal);
+        browser.Go("/");
+        Assert.Contains("The game now", browser.Page, StringComparison.Ordinal);
+        Assert.Contains("Signed in as alice", browser.Text("header"), StringComparison.Ordinal);
+        browser.Screenshot("start");
+    }
+
+    [Fact]
+    public async Task Paying_two_payouts_changes_the_totals_and_a_cancelled_one_gives_the_cards_back()
+    {
+        browser.Require();
+        var (first, one) = await Console.PlayerWithPayout(3000);
+        var (_, two) = await Console.PlayerWithPayout(3300);
+        var (third, three) = await Console.PlayerWithPayout(3600);
+        browser.SignIn();
+        browser.Go("/payouts");
+        var pending = Service.Sql(db => Dapper.SqlMapper.QuerySingle<(long Count, long Cents)>(db,
+            "SELECT count(*), CAST(coalesce(sum(cents), 0) AS BIGINT) FROM payouts WHERE status = 'pending'"));
+        Assert.Equal(Count(pending.Count), browser.Text("#pending-count"));
+        Assert.Equal(Money.FormatWireCents(pending.Cents) + " €", browser.Text("#pending-total"));
+        browser.Screenshot("payouts-pending");
+
+        browser.Tick($"#pay-{one}");
+        browser.Tick($"#pay-{two}");
+        browser.Press("Mark the ticked ones paid");
+        Assert.Contains($"{one}: paid 0.1 €", browser.Page, StringComparison.Ordinal);
+        Assert.Contains($"{two}: paid 0.11 €", browser.Page, StringComparison.Ordinal);
+        Assert.Equal(Count(pending.Count - 2), browser.Text("#pending-count"));
+        Assert.Equal(Money.FormatWireCents(pending.Cents - 21) + " €", browser.Text("#pending-total"));
+        browser.Screenshot("payouts-after-paying-two");
+
+        browser.Go($"/payouts/view/{three}");
+        browser.Tick("input[name=confirm]");
+        browser.Press("Cancel the payout");
+        Assert.Equal("cancelled", browser.Text("#status"));
+        Assert.Contains($"{three}: cancelled, 3600 cards given back", browser.Page, StringComparison.Ordinal);
+        browser.Screenshot("payout-cancelled");
+
+        browser.Go($"/accounts/view/{third.Id}");
+        Assert.Equal("3 600", browser.Text("#account-cards"));
+        Assert.Equal("0 €", browser.Text("#account-money"));
+        Assert.Contains("payout cancelled +3 600", browser.Page, StringComparison.Ordinal);
+        Assert.Equal(("3600", "0"), ((await Service.RefreshAsync(third)).Cards, (await Service.RefreshAsync(third)).Money));
+
+        browser.Go("/payouts/history");
+        browser.Type("input[name=pseudo]", first.Pseudo.ToUpperInvariant());
+        browser.Press("Search");
+        Assert.Contains($"{one}", browser.Text("tbody"), StringComparison.Ordinal);
+        Assert.DoesNotContain(first.Pseudo + "0", browser.Text("tbody"), StringComparison.Ordinal);
+        browser.Screenshot("payouts-history");
+
+        browser.Go("/audit");
+        var audit = browser.Text("#audit");
+        Assert.Contains($"payout paid payout {one} of {first.Pseudo}", audit, StringComparison.Ordinal);
+        Assert.Contains($"payout cancelled payout {three} of {third.Pseudo} (3600 cards, 0.12 €) pending; 0 cards, 0.12 € cancelled; 3600 cards, 0 €",
+            audit, StringComparison.Ordinal);
+        browser.Screenshot("audit");
+        Service.AssertLedgerMatchesBalances();
+    }
+
+    [Fact]
+    public async Task The_notice_set_and_cleared_changes_what_the_game_is_answered()
+    {
+        browser.Require();
+        browser.SignIn();
+        var configured = await Console.GameNotice();
+        browser.Go("/notice");
+        browser.Type("input[name=text]", "MAINTENANCE À 14H | MERCI");
+        browser.Type("input[name=flag]", "1");
+        browser.Press("Set the notice");
+        Assert.Equal("MAINTENANCE À 14H / MERCI|1|" + AppVersion.Number.ToString(CultureInfo.InvariantCulture), await Console.GameNotice());
+        Assert.Equal("MAINTENANCE À 14H / MERCI", browser.Text(".preview").Replace("Notice box", "", StringComparison.Ordinal).Trim());
+        browser.Screenshot("notice-set");
+
+        browser.Type("input[name=version]", "10203");
+        browser.Press("Set the notice");
+        Assert.Equal("MAINTENANCE À 14H / MERCI|1|10203", await Console.GameNotice());
+        Assert.Contains("Update notice", browser.Text(".preview"), StringComparison.Ordinal);
+        browser.Screenshot("notice-update");
+
+        browser.Press("Clear the notice");
+        Assert.Equal(configured, await Console.GameNotice());
+        Assert.Equal("the configuration's", browser.Text("#notice-source"));
+
+        browser.Go("/audit");
+        var audit = browser.Text("#audit");
+        Assert.Contains("notice set server notice", audit, StringComparison.Ordinal);
+        Assert.Contains("version 10203", audit, StringComparison.Ordinal);
+        Assert.Contains("notice cleared server notice", audit, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_banned_account_has_its_marker_refused_and_reads_banned_at_login_until_unbanned()
+    {
+        browser.Require();
+        var player = await Service.NewPlayerAsync();
+        browser.SignIn();
+        browser.Go("/accounts");
+        // Any case, the start of the e-mail.
+        browser.Type("input[name=q]", player.Email[..^8].ToUpperInvariant());
+        browser.Press("Search");
+        browser.Screenshot("accounts-search");
+        browser.Follow(player.Pseudo);
+        Assert.Equal("playing", browser.Text("#account-status"));
+        browser.Screenshot("account");
+
+        browser.Tick("input[name=confirm]");
+        browser.Press($"Ban {player.Pseudo}");
+        Assert.Equal("banned", browser.Text("#account-status"));
+        browser.Screenshot("account-banned");
+        Service.Clock.Advance(TimeSpan.FromSeconds(2));
+        Assert.Equal(403, (await Service.PostAsync(Endpoints.ConnexionUser, player.Marker,
+            (Fields.Demander, Codes.CODE_USER_REFRESH), (Fields.UserId, player.IdText))).Status);
+        var banned = LoginAnswer.Read((await Service.LoginAsync(player.Pseudo, player.Password)).Body)!;
+        Assert.Equal(("1", "0"), (banned.Banned, banned.Marker));
+
+        browser.Press($"Unban {player.Pseudo}");
+        Assert.Equal("playing", browser.Text("#account-status"));
+        var back = LoginAnswer.Read((await Service.LoginAsync(player.Pseudo, player.Password)).Body)!;
+        Assert.Equal("0", back.Banned);
+        Assert.Equal(Accounts.Sessions.MarkerLength, back.Marker.Length);
+
+        browser.Go("/audit");
+        var audit = browser.Text("#audit");
+        Assert.Contains($"account banned account {player.Id} {player.Pseudo} not banned banned, session ended", audit, StringComparison.Ordinal);
+        Assert.Contains($"account unbanned account {player.Id} {player.Pseudo} banned not banned", audit, StringComparison.Ordinal);
+    }
+
+    private static string Count(long value) => value.ToString(CultureInfo.InvariantCulture);
+}
