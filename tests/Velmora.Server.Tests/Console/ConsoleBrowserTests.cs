@@ -45,7 +45,7 @@ public sealed class ConsoleBrowserTests(Browser browser) : IClassFixture<Browser
         var pending = Service.Sql(db => Dapper.SqlMapper.QuerySingle<(long Count, long Cents)>(db,
             "SELECT count(*), CAST(coalesce(sum(cents), 0) AS BIGINT) FROM payouts WHERE status = 'pending'"));
         Assert.Equal(Count(pending.Count), browser.Text("#pending-count"));
-        Assert.Equal(Money.FormatWireCents(pending.Cents) + " €", browser.Text("#pending-total"));
+        Assert.Equal(Euros(pending.Cents), browser.Text("#pending-total"));
         browser.Screenshot("payouts-pending");
 
         browser.Tick($"#pay-{one}");
@@ -54,7 +54,7 @@ public sealed class ConsoleBrowserTests(Browser browser) : IClassFixture<Browser
         Assert.Contains($"{one}: paid 0.1 €", browser.Page, StringComparison.Ordinal);
         Assert.Contains($"{two}: paid 0.11 €", browser.Page, StringComparison.Ordinal);
         Assert.Equal(Count(pending.Count - 2), browser.Text("#pending-count"));
-        Assert.Equal(Money.FormatWireCents(pending.Cents - 21) + " €", browser.Text("#pending-total"));
+        Assert.Equal(Euros(pending.Cents - 21), browser.Text("#pending-total"));
         browser.Screenshot("payouts-after-paying-two");
 
         browser.Go($"/payouts/view/{three}");
@@ -66,7 +66,7 @@ public sealed class ConsoleBrowserTests(Browser browser) : IClassFixture<Browser
 
         browser.Go($"/accounts/view/{third.Id}");
         Assert.Equal("3 600", browser.Text("#account-cards"));
-        Assert.Equal("0 €", browser.Text("#account-money"));
+        Assert.Equal("0.00 €", browser.Text("#account-money"));
         Assert.Contains("payout cancelled +3 600", browser.Page, StringComparison.Ordinal);
         Assert.Equal(("3600", "0"), ((await Service.RefreshAsync(third)).Cards, (await Service.RefreshAsync(third)).Money));
 
@@ -153,6 +153,8 @@ public sealed class ConsoleBrowserTests(Browser browser) : IClassFixture<Browser
         Assert.Contains($"account banned account {player.Id} {player.Pseudo} not banned banned, session ended", audit, StringComparison.Ordinal);
         Assert.Contains($"account unbanned account {player.Id} {player.Pseudo} banned not banned", audit, StringComparison.Ordinal);
     }
+
+    private static string Euros(long cents) => (cents / 100m).ToString("0.00", CultureInfo.InvariantCulture) + " €";
 
     private static string Count(long value) => value.ToString(CultureInfo.InvariantCulture);
 }

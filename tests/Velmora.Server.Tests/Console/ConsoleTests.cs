@@ -110,6 +110,28 @@ public class ConsoleTests
     }
 
     [Fact]
+    public async Task The_pending_list_exports_what_the_payouts_command_lists()
+    {
+        await using var console = await ConsoleService.StartAsync();
+        await console.PlayerWithPayout(3300);
+        var player = await console.Service.NewPlayerAsync();
+        console.Service.GiveCards(player, 3000);
+        await console.Service.PostAsync(Endpoints.Virement, player.Marker,
+            (Fields.User, player.IdText), (Fields.Demander, Codes.CODE_WITHDRAWAL), (Fields.Payement, "1"),
+            (Fields.Compte, "=HYPERLINK@mail.fr"), (Fields.User, player.IdText), (Fields.CarteUser, "3000"));
+        using var client = console.Client();
+        await ConsoleService.SignIn(client);
+        var csv = await client.GetAsync("/payouts?handler=csv");
+        Assert.Equal("text/csv", csv.Content.Headers.ContentType!.MediaType);
+        using var listed = new StringWriter();
+        Assert.Equal(0, Operator.PayoutsCommand.Run(["list", .. console.Service.DatabaseArguments], listed));
+        var exported = await csv.Content.ReadAsStringAsync();
+        Assert.Equal(listed.ToString(), exported);
+        Assert.Contains(",'=HYPERLINK@mail.fr,", exported, StringComparison.Ordinal);
+        Assert.EndsWith("total,,,,2 pending,6300,0.21", exported.TrimEnd(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_sign_in_is_refused_with_a_wrong_password_or_name_and_limited_like_a_players()
     {
         await using var console = await ConsoleService.StartAsync(o => o.Limits.LoginPerAccount = 3);

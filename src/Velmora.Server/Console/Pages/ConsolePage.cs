@@ -1,7 +1,6 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Mvc.RazorPages;
-using Velmora.Protocol;
 
 namespace Velmora.Server.OperatorConsole.Pages;
 
@@ -24,7 +23,7 @@ internal abstract class ConsolePage : PageModel
         return RedirectToPage(page, values);
     }
 
-    public static string Euros(long cents) => Money.FormatWireCents(cents) + " €";
+    public static string Euros(long cents) => (cents / 100m).ToString("0.00", CultureInfo.InvariantCulture) + " €";
 
     public static string Count(long value) => value.ToString("#,0", CultureInfo.InvariantCulture).Replace(',', ' ');
 
