@@ -7,6 +7,7 @@ using Velmora.Server.Economy;
 using Velmora.Server.Rankings;
 using Velmora.Server.Storage;
 using Velmora.Server.Time;
+using Velmora.Server.Settings;
 
 namespace Velmora.Server.OperatorConsole;
 

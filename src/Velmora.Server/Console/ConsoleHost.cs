@@ -9,9 +9,11 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Velmora.Server.Accounts;
 using Velmora.Server.Http;
+using Velmora.Server.Observability;
 using Velmora.Server.Rankings;
 using Velmora.Server.Storage;
 using Velmora.Server.Time;
+using Velmora.Server.Settings;
 
 namespace Velmora.Server.OperatorConsole;
 
@@ -60,11 +62,10 @@ internal sealed partial class ConsoleHost(IServiceProvider service, ServiceOptio
         // The service's own parts, not copies: one database (SQLite has one writer), one session cache, one notice.
         services.AddSingleton(options);
         foreach (var shared in new[] { typeof(Database), typeof(GameCalendar), typeof(Passwords), typeof(Limits), typeof(AccountService),
-                     typeof(NoticeService), typeof(RankingService) })
+                     typeof(NoticeService), typeof(RankingService), typeof(GameMetrics) })
             services.AddSingleton(shared, service.GetRequiredService(shared));
         services.AddSingleton<ConsoleDesk>();
-        services.AddSingleton<ConsoleFigures>(provider => new ConsoleFigures(
-            provider.GetRequiredService<Database>(), provider.GetRequiredService<GameCalendar>(), options, service));
+        services.AddSingleton<ConsoleFigures>();
         // Keys in memory: a restart signs every operator out, and no key is left on the disk.
         services.AddDataProtection().UseEphemeralDataProtectionProvider();
         services.AddAuthentication(Scheme).AddCookie(Scheme, cookie =>

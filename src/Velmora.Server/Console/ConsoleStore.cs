@@ -74,17 +74,6 @@ internal static class ConsoleStore
             "SELECT method, count(*), CAST(coalesce(sum(cards), 0) AS BIGINT), CAST(coalesce(sum(cents), 0) AS BIGINT) FROM payouts WHERE status = 'pending' GROUP BY method ORDER BY method")
             .ToList();
 
-    /// <summary>What the database itself knows of a window: lives bought, cards won by play, logins.</summary>
-    public static (long Purchases, long CardsWon, long Logins) Since(DbConnection db, long since, long sessionLifetime) =>
-        db.QuerySingle<(long, long, long)>(
-            """
-            SELECT
-              (SELECT count(*) FROM card_ledger WHERE reason = 'life' AND at >= @since),
-              (SELECT CAST(coalesce(sum(delta), 0) AS BIGINT) FROM card_ledger WHERE reason = 'point' AND at >= @since),
-              (SELECT count(*) FROM users WHERE session_expires_at > 0 AND session_expires_at - @sessionLifetime >= @since)
-            """,
-            new { since, sessionLifetime });
-
     /// <summary>Games used today of the game day <paramref name="today"/>, by every account.</summary>
     public static long GamesToday(DbConnection db, string today) =>
         db.ExecuteScalar<long>("SELECT CAST(coalesce(sum(games_used), 0) AS BIGINT) FROM users WHERE games_day = @today", new { today });

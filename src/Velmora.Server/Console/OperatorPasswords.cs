@@ -1,5 +1,6 @@
 using System.Text;
 using Velmora.Server.Accounts;
+using Velmora.Server.Settings;
 
 namespace Velmora.Server.OperatorConsole;
 

@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.RegularExpressions;
 using Velmora.Protocol;
 using Velmora.Server.OperatorConsole;
+using Velmora.Server.Settings;
 using Velmora.Server.Tests.Support;
 
 namespace Velmora.Server.Tests.OperatorConsole;

@@ -4,6 +4,7 @@ using Microsoft.Extensions.Configuration;
 using Velmora.Protocol;
 using Velmora.Server.Accounts;
 using Velmora.Server.OperatorConsole;
+using Velmora.Server.Settings;
 using Velmora.Server.Tests.Support;
 
 namespace Velmora.Server.Tests.OperatorConsole;
@@ -146,9 +147,11 @@ public class ConsoleTests
         Assert.Contains("samesite=strict", cookie, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/")).StatusCode);
 
-        // Three tries of one name from one address, then even the right password waits.
+        // Three wrong passwords for one name from one address (the right one does not count), then even the
+        // right password waits.
         using var again = console.Client();
         Assert.Equal(HttpStatusCode.Unauthorized, (await ConsoleService.SignIn(again, "wrong password")).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await ConsoleService.SignIn(again, "wrong again")).StatusCode);
         Assert.Equal(HttpStatusCode.TooManyRequests, (await ConsoleService.SignIn(again)).StatusCode);
     }
 

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Mvc.RazorPages;
 using Velmora.Server.Accounts;
 using Velmora.Server.Http;
+using Velmora.Server.Settings;
 
 namespace Velmora.Server.OperatorConsole.Pages;
 
@@ -42,15 +43,18 @@ internal sealed class LoginModel : ConsolePage
             Refusal = WrongPassword;
             return Page();
         }
-        if (!limits.TakeLogin(Limits.AddressKey(HttpContext.Connection.RemoteIpAddress), "console\n" + AccountKeys.Of(Name)))
+        if (limits.TakeLogin(Limits.AddressKey(HttpContext.Connection.RemoteIpAddress), "console\n" + AccountKeys.Of(Name), known: false)
+            is not { } permits)
             return Busy("Too many sign-in attempts: wait a few minutes.");
-        var known = options.Console.Operators.TryGetValue(Name, out var hash) && OperatorPasswords.IsHash(hash);
-        if (!known)
-            return await passwords.VerifyDecoyAsync(password) ? Wrong() : Busy("The service is busy: try again in a moment.");
+        var listed = options.Console.Operators.TryGetValue(Name, out var hash) && OperatorPasswords.IsHash(hash);
+        if (!listed)
+            return await passwords.VerifyDecoyAsync(password) ? Wrong() : Busy(permits);
         if (await passwords.VerifyAsync(hash!, password) is not var (valid, _))
-            return Busy("The service is busy: try again in a moment.");
+            return Busy(permits);
         if (!valid)
             return Wrong();
+        // As for players, only failed guesses count toward the limits.
+        Limits.Return(permits);
         var name = options.Console.Operators.Keys.First(k => string.Equals(k, Name, StringComparison.OrdinalIgnoreCase));
         await HttpContext.SignInAsync(ConsoleHost.Scheme, ConsoleHost.Principal(name, hash!),
             new AuthenticationProperties { IsPersistent = false, AllowRefresh = false });
@@ -62,6 +66,12 @@ internal sealed class LoginModel : ConsolePage
         Refusal = WrongPassword;
         Response.StatusCode = StatusCodes.Status401Unauthorized;
         return Page();
+    }
+
+    private PageResult Busy(LoginPermits permits)
+    {
+        Limits.Return(permits);
+        return Busy("The service is busy: try again in a moment.");
     }
 
     private PageResult Busy(string why)

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Mvc;
 using Velmora.Protocol;
 using Velmora.Server.Rankings;
 using Velmora.Server.Storage;
+using Velmora.Server.Settings;
 
 namespace Velmora.Server.OperatorConsole.Pages;
 

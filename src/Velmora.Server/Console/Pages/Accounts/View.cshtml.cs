@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Mvc;
 using Velmora.Server.Accounts;
 using Velmora.Server.Storage;
 using Velmora.Server.Time;
+using Velmora.Server.Settings;
 
 namespace Velmora.Server.OperatorConsole.Pages;
 
