@@ -155,16 +155,68 @@ public partial class RecoveryTests
         Assert.Equal(Codes.ANSWER_LOGIN_REFUSED, (await service.LoginAsync(other.Pseudo, "nouveau$9")).Body);
     }
 
+    private static Task<Answer> ConfirmFrom(TestService service, string address, string code, string? email = null) =>
+        email is null
+            ? service.PostFromAsync(address, Endpoints.MdpOublier, null, (Fields.Demander, Codes.CODE_RECOVERY_CONFIRM), (Fields.CodeObtenu, code))
+            : service.PostFromAsync(address, Endpoints.MdpOublier, null, (Fields.Demander, Codes.CODE_RECOVERY_CONFIRM), (Fields.CodeObtenu, code),
+                (Fields.RecoveryEmail, email));
+
     [Fact]
-    public async Task Too_many_wrong_codes_from_anywhere_stop_all_confirmations()
+    public async Task Too_many_wrong_codes_from_anywhere_stop_strangers_not_the_client_that_asked_for_a_code()
     {
         await using var service = await TestService.StartAsync(o => o.Limits.RecoveryWrongCodesOverall = 3);
         var player = await service.NewPlayerAsync();
         var code = await CodeFor(service, player);
         for (var i = 0; i < 3; i++)
-            Assert.Equal("", (await Confirm(service, "ABCDEFGH2" + i)).Body);
-        var limited = await Confirm(service, code);
+            Assert.Equal("", (await ConfirmFrom(service, $"127.0.6.{i + 1}", "ABCDEFGH2" + i)).Body);
+        var limited = await ConfirmFrom(service, "127.0.6.9", code);
         Assert.Equal((429, Codes.ANSWER_TOO_MANY_ATTEMPTS), (limited.Status, limited.Body));
+        // The address that asked for the code types it.
+        Assert.Equal(Codes.ANSWER_RECOVERY_CODE_OK, (await Confirm(service, code)).Body);
+    }
+
+    [Fact]
+    public async Task Wrong_codes_naming_an_account_count_for_that_account_and_the_owner_is_not_held_back()
+    {
+        await using var service = await TestService.StartAsync(o =>
+        {
+            o.Limits.RecoveryWrongCodesPerAccount = 3;
+            o.Limits.RecoveryWrongCodesOverall = 1;
+        });
+        var player = await service.NewPlayerAsync();
+        var other = await service.NewPlayerAsync();
+        var code = await CodeFor(service, player);
+        for (var i = 0; i < 3; i++)
+            Assert.Equal("", (await ConfirmFrom(service, $"127.0.6.{i + 1}", "ABCDEFGH2" + i, player.Email)).Body);
+        Assert.Equal(429, (await ConfirmFrom(service, "127.0.6.9", "ABCDEFGH29", player.Email)).Status);
+        // Another account's guessers have their own count; the overall one is for codes that name no account.
+        Assert.Equal("", (await ConfirmFrom(service, "127.0.6.9", "ABCDEFGH29", other.Email)).Body);
+        // The right code named with another account's e-mail is no right code.
+        Assert.Equal("", (await ConfirmFrom(service, "127.0.0.1", code, other.Email)).Body);
+        Assert.Equal(Codes.ANSWER_RECOVERY_CODE_OK, (await ConfirmFrom(service, "127.0.0.1", code, player.Email)).Body);
+    }
+
+    [Fact]
+    public async Task Strangers_asking_codes_for_an_account_neither_flood_it_nor_replace_its_owners_code()
+    {
+        await using var service = await TestService.StartAsync(o => o.Limits.RecoveryCodesPerAccount = 3);
+        var player = await service.NewPlayerAsync(); // logged in from 127.0.0.1: a client the account knows
+        var code = await CodeFor(service, player);
+        var before = Outbox(service).Length;
+        var answers = new List<int>();
+        for (var i = 0; i < 30; i++)
+            answers.Add((await service.PostFromAsync($"127.0.7.{i + 1}", Endpoints.MdpOublier, null,
+                (Fields.Demander, Codes.CODE_RECOVERY_SEND_MAIL), (Fields.RecoveryEmail, player.Email))).Status);
+        Assert.Equal(2, Outbox(service).Length - before);
+        Assert.Equal([200, 200, .. Enumerable.Repeat(429, 28)], answers);
+
+        // The owner's code was not replaced; and a client the account knows still gets codes of its own.
+        Assert.Equal(Codes.ANSWER_RECOVERY_CODE_OK, (await Confirm(service, code)).Body);
+        Assert.Equal(Codes.ANSWER_RECOVERY_CODE_OK, (await Confirm(service, await CodeFor(service, player))).Body);
+        // An hour later strangers may ask again.
+        service.Clock.Advance(TimeSpan.FromHours(1));
+        Assert.Equal(200, (await service.PostFromAsync("127.0.7.99", Endpoints.MdpOublier, null,
+            (Fields.Demander, Codes.CODE_RECOVERY_SEND_MAIL), (Fields.RecoveryEmail, player.Email))).Status);
     }
 
     [Fact]

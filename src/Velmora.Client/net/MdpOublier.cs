@@ -74,7 +74,7 @@ public sealed class MdpOublier : Behaviour
                 }
             case StepCode:
                 {
-                    var request = Envoyer(Requests.RecoveryConfirmCode(texte));
+                    var request = Envoyer(Requests.RecoveryConfirmCode(texte, email_utilisateur));
                     yield return request;
                     Verrouiller(false);
                     var answer = request.Text;

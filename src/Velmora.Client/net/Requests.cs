@@ -37,10 +37,12 @@ public static partial class Requests
             .Add(Fields.Demander, Codes.CODE_RECOVERY_SEND_MAIL)
             .Add(Fields.RecoveryEmail, email));
 
-    public static ServiceRequest RecoveryConfirmCode(string codeObtenu) =>
+    /// <summary>The code typed, with the e-mail it was mailed to: the service tries only that account's codes.</summary>
+    public static ServiceRequest RecoveryConfirmCode(string codeObtenu, string email) =>
         new(Endpoints.MdpOublier, new WebForm()
             .Add(Fields.Demander, Codes.CODE_RECOVERY_CONFIRM)
-            .Add(Fields.CodeObtenu, codeObtenu));
+            .Add(Fields.CodeObtenu, codeObtenu)
+            .Add(Fields.RecoveryEmail, email));
 
     public static ServiceRequest RecoverySetPassword(string nouveauMdp, string email) =>
         new(Endpoints.MdpOublier, new WebForm()

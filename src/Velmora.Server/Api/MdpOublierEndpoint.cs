@@ -29,22 +29,36 @@ internal static class MdpOublierEndpoint
                     var email = form.Text(Fields.RecoveryEmail);
                     if (!AccountRules.IsServiceEmail(email))
                         return Reply.Ok("");
-                    return Reply.Ok(await recovery.SendCodeAsync(email!, context.RequestAborted) ? Codes.ANSWER_RECOVERY_MAIL_SENT : "");
+                    switch (await recovery.SendCodeAsync(email!, form.Address, context.RequestAborted))
+                    {
+                        case RecoveryService.Sending.Sent:
+                            return Reply.Ok(Codes.ANSWER_RECOVERY_MAIL_SENT);
+                        case RecoveryService.Sending.TooMany:
+                            metrics.CountLimitRefusal("recovery-mail");
+                            return Reply.TooMany(Codes.ANSWER_TOO_MANY_ATTEMPTS);
+                        default:
+                            return Reply.Ok("");
+                    }
                 }
             case Codes.CODE_RECOVERY_CONFIRM:
                 {
                     var typed = form.Text(Fields.CodeObtenu);
                     if (string.IsNullOrEmpty(typed) || typed.Length > 64)
                         return Reply.Ok("");
-                    // Once too many codes came in from anywhere, no code is tried until the window ends. The permit is
-                    // taken before the try, right or wrong: checked first and taken after, a burst of guesses sent at
-                    // once would all pass the check.
-                    if (!limits.TakeRecoveryCode(form.Address, requester: false))
+                    // The client may name the account (its e-mail of the first step): only that account's codes are
+                    // tried, and its guessers are counted apart from everybody else's.
+                    var named = form.Text(Fields.RecoveryEmail);
+                    var email = AccountRules.IsServiceEmail(named) ? named : null;
+                    var key = email is null ? null : Accounts.AccountKeys.Of(email);
+                    if (limits.TakeRecoveryCode(form.Address, recovery.IsRequester(form.Address), key) is not { } permits)
                     {
                         metrics.CountLimitRefusal("recovery-code");
                         return Reply.TooMany(Codes.ANSWER_TOO_MANY_ATTEMPTS);
                     }
-                    return Reply.Ok(await recovery.ConfirmAsync(typed, form.Address) ? Codes.ANSWER_RECOVERY_CODE_OK : "");
+                    if (!await recovery.ConfirmAsync(typed, form.Address, email))
+                        return Reply.Ok("");
+                    Limits.Return(permits);
+                    return Reply.Ok(Codes.ANSWER_RECOVERY_CODE_OK);
                 }
             default:
                 {

@@ -30,9 +30,10 @@ internal sealed class Limits : IDisposable
         RecoveryPerAddress = Create("recovery-address", options.RecoveryPerAddress, options.RecoveryPerAddressWindow);
         RecoveryWrongCodes = Create("recovery-code", options.RecoveryWrongCodesOverall, options.RecoveryWrongCodesWindow);
         RecoveryWrongCodesPerAddress = Create("recovery-code-address", options.RecoveryWrongCodesPerAddress, options.RecoveryWrongCodesWindow);
+        RecoveryWrongCodesPerAccount = Create("recovery-code-account", options.RecoveryWrongCodesPerAccount, options.RecoveryWrongCodesWindow);
         SupportPerAccount = Create("support-account", options.SupportPerAccount, options.SupportPerAccountWindow);
         all = [LoginPerAccount, LoginPerAccountOverall, LoginOverall, LoginPerAddress, RegisterPerAddress, RecoveryPerAddress,
-            RecoveryWrongCodes, RecoveryWrongCodesPerAddress, SupportPerAccount];
+            RecoveryWrongCodes, RecoveryWrongCodesPerAddress, RecoveryWrongCodesPerAccount, SupportPerAccount];
     }
 
     /// <summary>Partitioned by the account name as typed and the address: see <see cref="TakeLogin"/>.</summary>
@@ -46,6 +47,7 @@ internal sealed class Limits : IDisposable
     /// <summary>One partition for everybody: recovery codes tried from all addresses together.</summary>
     public LimitRule RecoveryWrongCodes { get; }
     public LimitRule RecoveryWrongCodesPerAddress { get; }
+    public LimitRule RecoveryWrongCodesPerAccount { get; }
     public LimitRule SupportPerAccount { get; }
 
     public const string Everybody = "*";
@@ -102,12 +104,28 @@ internal sealed class Limits : IDisposable
     }
 
     /// <summary>
-    /// The permits of one recovery code tried: the address's, then everybody's. A client with a code of its own
-    /// pending (<paramref name="requester"/>) meets only its address's limit: strangers' guesses fill the
-    /// ceiling of everybody, and must not stop the owner of a code from typing it.
+    /// The permits of one recovery code tried, taken before the try (checked first and taken after, a burst of
+    /// guesses sent at once would all pass); null when one is used up. The address's first; then, unless the
+    /// client has a live code it asked for itself (<paramref name="requester"/>), the named account's
+    /// (<paramref name="accountKey"/>), or everybody's when the request names none. A right code gives back
+    /// through <see cref="Return(CodePermits)"/> what only wrong codes count toward.
     /// </summary>
-    public bool TakeRecoveryCode(string address, bool requester) =>
-        Take(RecoveryWrongCodesPerAddress, address) && (requester || Take(RecoveryWrongCodes, Everybody));
+    public CodePermits? TakeRecoveryCode(string address, bool requester, string? accountKey)
+    {
+        if (RecoveryWrongCodesPerAddress.TryTake(address) is not { } byAddress)
+            return null;
+        if (requester)
+            return new CodePermits(byAddress, null);
+        if (accountKey is null)
+            return Take(RecoveryWrongCodes, Everybody) ? new CodePermits(byAddress, null) : null;
+        return RecoveryWrongCodesPerAccount.TryTake(accountKey) is { } byAccount ? new CodePermits(byAddress, byAccount) : null;
+    }
+
+    public static void Return(CodePermits permits)
+    {
+        permits.Address.Return();
+        permits.Account?.Return();
+    }
 
     /// <summary>Takes one permit; false when the window's permits are used up.</summary>
     public static bool Take(LimitRule rule, string key) => rule.TryTake(key) is not null;
@@ -118,6 +136,9 @@ internal sealed class Limits : IDisposable
             rule.Dispose();
     }
 }
+
+/// <summary>What a recovery code took: the permits given back when it was right.</summary>
+internal readonly record struct CodePermits(Permit Address, Permit? Account);
 
 /// <summary>What a login took: the permits given back when it turns out not to be a failed guess.</summary>
 internal readonly record struct LoginPermits(Permit Address, Permit Account, Permit? AccountOverall);

@@ -3,19 +3,23 @@ using System.Text;
 using MimeKit;
 using Velmora.Protocol;
 using Velmora.Server.Accounts;
+using Velmora.Server.Settings;
 using Velmora.Server.Storage;
 using Velmora.Server.Time;
 
 namespace Velmora.Server.Recovery;
 
 /// <summary>
-/// Password reset by e-mailed code. The confirm request carries only the code, so the code's entropy and the
-/// overall limit on wrong codes are what keep a guesser from every pending reset.
+/// Password reset by e-mailed code. A confirm request may carry only the code, so the code's entropy and the
+/// limits on wrong codes (per address, per account named, overall for codes that name none) are what keep a
+/// guesser from a pending reset.
 /// </summary>
 internal sealed class RecoveryService(
-    Database database, Passwords passwords, GameCalendar calendar, Mailer mailer, AccountService accounts)
+    Database database, Passwords passwords, GameCalendar calendar, Mailer mailer, AccountService accounts, ServiceOptions options)
 {
     /// <summary>No 0/O, 1/I/L: 31 symbols, 10 of them ≈ 49.5 bits.</summary>
+    private readonly LimitOptions limits = options.Limits;
+
     public const string Alphabet = "23456789ABCDEFGHJKMNPQRSTUVWXYZ";
     public const int CodeLength = 10;
     public static readonly TimeSpan CodeLife = TimeSpan.FromMinutes(10);
@@ -28,22 +32,39 @@ internal sealed class RecoveryService(
 
     public static byte[] HashCode(string code) => SHA256.HashData(Encoding.UTF8.GetBytes(code));
 
-    /// <summary>Sends a fresh code to a registered address; false when the address is unknown or the mail failed.</summary>
-    public async Task<bool> SendCodeAsync(string email, CancellationToken cancel)
+    public enum Sending { Sent, Unknown, TooMany, Failed }
+
+    /// <summary>
+    /// Sends a fresh code to a registered address for a client (its address key). At most
+    /// <see cref="LimitOptions.RecoveryCodesPerAccount"/> codes go to one account in the window: past them a
+    /// stranger's ask is refused, while a client known to the account (it logged in from there lately) still
+    /// has its own as many. A code never replaces one asked from elsewhere.
+    /// </summary>
+    public async Task<Sending> SendCodeAsync(string email, string clientKey, CancellationToken cancel)
     {
         var key = AccountKeys.Of(email);
         var user = database.Read(db => AccountStore.FindByEmail(db, key));
         if (user is null)
-            return false;
+            return Sending.Unknown;
         var code = NewCode();
         var hash = HashCode(code);
+        var by = AccountService.HashClient(clientKey);
+        var known = accounts.IsKnownClient(key, clientKey);
         var now = calendar.NowMilliseconds;
         var expires = now + (long)CodeLife.TotalMilliseconds;
-        await database.WriteAsync(db =>
+        var cap = limits.RecoveryCodesPerAccount;
+        // Sent within the window: a code's life ends CodeLife after it was sent.
+        var since = now - (long)limits.RecoveryCodesPerAccountWindow.TotalMilliseconds + (long)CodeLife.TotalMilliseconds;
+        var sent = await database.WriteAsync(db =>
         {
-            RecoveryStore.Replace(db, user.Id, hash, expires);
+            var (all, mine) = RecoveryStore.Sent(db, user.Id, since, by);
+            if (mine >= cap || (!known && all >= cap))
+                return false;
+            RecoveryStore.Replace(db, user.Id, hash, expires, by);
             return true;
         }).ConfigureAwait(false);
+        if (!sent)
+            return Sending.TooMany;
 
         using var message = new MimeMessage();
         message.To.Add(new MailboxAddress(user.Pseudo, user.Email));
@@ -60,7 +81,15 @@ internal sealed class RecoveryService(
                 It is valid for 10 minutes.
                 """,
         };
-        return await mailer.SendAsync(message, cancel).ConfigureAwait(false);
+        return await mailer.SendAsync(message, cancel).ConfigureAwait(false) ? Sending.Sent : Sending.Failed;
+    }
+
+    /// <summary>True when the client asked for a code still live: its owner typing it, as far as anyone can tell.</summary>
+    public bool IsRequester(string clientKey)
+    {
+        var by = AccountService.HashClient(clientKey);
+        var now = calendar.NowMilliseconds;
+        return database.Read(db => RecoveryStore.HasLiveCodeOf(db, by, now));
     }
 
     /// <summary>
@@ -68,17 +97,17 @@ internal sealed class RecoveryService(
     /// belongs to the client that sent it (its address key, as the limits count it): the last step carries only
     /// the e-mail, which is no secret, and the protocol has no room for a token.
     /// </summary>
-    public Task<bool> ConfirmAsync(string typed, string clientKey)
+    /// <param name="email">The account the client names, when it does: only its codes are tried.</param>
+    public Task<bool> ConfirmAsync(string typed, string clientKey, string? email = null)
     {
         var code = typed.Trim().ToUpperInvariant();
         if (code.Length != CodeLength)
             return Task.FromResult(false);
         var hash = HashCode(code);
-        var by = HashClient(clientKey);
-        return database.WriteAsync(db => RecoveryStore.Confirm(db, hash, by, calendar.NowMilliseconds));
+        var by = AccountService.HashClient(clientKey);
+        var emailKey = email is null ? null : AccountKeys.Of(email);
+        return database.WriteAsync(db => RecoveryStore.Confirm(db, hash, by, calendar.NowMilliseconds, emailKey));
     }
-
-    private static byte[] HashClient(string clientKey) => SHA256.HashData(Encoding.UTF8.GetBytes("client:" + clientKey));
 
     /// <summary>
     /// Sets a new password for an address whose code this same client confirmed in the last minutes, consuming
@@ -90,7 +119,7 @@ internal sealed class RecoveryService(
         if (!AccountRules.IsServicePassword(password))
             return Reset.Refused;
         var key = AccountKeys.Of(email);
-        var by = HashClient(clientKey);
+        var by = AccountService.HashClient(clientKey);
         long Since() => calendar.NowMilliseconds - (long)ConfirmationLife.TotalMilliseconds;
         var pending = database.Read(db => RecoveryStore.FindConfirmed(db, key, Since(), by)) is not null;
         if (await passwords.HashAsync(password).ConfigureAwait(false) is not { } hash)

@@ -6,22 +6,41 @@ namespace Velmora.Server.Recovery;
 /// <summary>The rows of <c>recovery_codes</c>: codes sent, confirmed by a client, then consumed by a reset.</summary>
 internal static class RecoveryStore
 {
-    /// <summary>One live code per account: a new one replaces the old.</summary>
-    public static void Replace(DbConnection db, long userId, byte[] hash, long expires)
+    /// <summary>
+    /// A new code asked by a client: it replaces the live code that same client asked for, never one asked from
+    /// elsewhere (a stranger's request would otherwise void the owner's code).
+    /// </summary>
+    public static void Replace(DbConnection db, long userId, byte[] hash, long expires, byte[] by)
     {
-        db.Execute("UPDATE recovery_codes SET used = 1 WHERE user_id = @id AND used = 0", new { id = userId });
-        db.Execute("INSERT INTO recovery_codes (user_id, code_hash, expires_at) VALUES (@id, @hash, @expires)",
-            new { id = userId, hash, expires });
+        db.Execute("UPDATE recovery_codes SET used = 1 WHERE user_id = @id AND used = 0 AND requested_by = @by", new { id = userId, by });
+        db.Execute("INSERT INTO recovery_codes (user_id, code_hash, expires_at, requested_by) VALUES (@id, @hash, @expires, @by)",
+            new { id = userId, hash, expires, by });
     }
 
-    /// <summary>Marks the live code with that hash confirmed by the client; false when there is none.</summary>
-    public static bool Confirm(DbConnection db, byte[] hash, byte[] by, long now) =>
+    /// <summary>Codes sent to the account whose life ends after <paramref name="expiresAfter"/>: all, and those this client asked for.</summary>
+    public static (long All, long ByClient) Sent(DbConnection db, long userId, long expiresAfter, byte[] by)
+    {
+        var rows = db.Query<byte[]?>("SELECT requested_by FROM recovery_codes WHERE user_id = @id AND expires_at > @expiresAfter",
+            new { id = userId, expiresAfter }).ToList();
+        return (rows.Count, rows.Count(r => r is not null && r.AsSpan().SequenceEqual(by)));
+    }
+
+    /// <summary>True when the client asked for a code that is still live: it is someone's own reset, under way.</summary>
+    public static bool HasLiveCodeOf(DbConnection db, byte[] by, long now) =>
+        db.ExecuteScalar<long>("SELECT count(*) FROM recovery_codes WHERE requested_by = @by AND used = 0 AND expires_at > @now",
+            new { by, now }) > 0;
+
+    /// <summary>
+    /// Marks the live code with that hash confirmed by the client; false when there is none. With an e-mail key,
+    /// only that account's codes are tried.
+    /// </summary>
+    public static bool Confirm(DbConnection db, byte[] hash, byte[] by, long now, string? emailKey) =>
         db.Execute(
             """
             UPDATE recovery_codes SET used = 1, confirmed_at = @now, confirmed_by = @by
             WHERE code_hash = @hash AND used = 0 AND expires_at > @now
-            """,
-            new { hash, by, now }) == 1;
+            """ + (emailKey is null ? "" : " AND user_id = (SELECT id FROM users WHERE email_key = @emailKey)"),
+            new { hash, by, now, emailKey }) == 1;
 
     /// <summary>The latest confirmation of that client for the account, not consumed and made since then.</summary>
     public static long? FindConfirmed(DbConnection db, string emailKey, long since, byte[] by) =>
@@ -33,6 +52,12 @@ internal static class RecoveryStore
             """,
             new { key = emailKey, since, by });
 
-    public static void Consume(DbConnection db, long confirmation) =>
+    /// <summary>Consumes a confirmation; the account's other live codes die with the reset.</summary>
+    public static void Consume(DbConnection db, long confirmation)
+    {
         db.Execute("UPDATE recovery_codes SET consumed = 1 WHERE id = @confirmation", new { confirmation });
+        db.Execute(
+            "UPDATE recovery_codes SET used = 1 WHERE used = 0 AND user_id = (SELECT user_id FROM recovery_codes WHERE id = @confirmation)",
+            new { confirmation });
+    }
 }

@@ -165,14 +165,28 @@ public sealed class LimitOptions
     public TimeSpan RecoveryPerAddressWindow { get; set; } = TimeSpan.FromMinutes(15);
 
     /// <summary>
-    /// Codes tried from all addresses together (right ones count too, so that guesses sent at once cannot pass
-    /// the count): the code alone stands between a guesser and every reset.
+    /// Codes tried from all addresses together without naming the account (right ones count too, so that
+    /// guesses sent at once cannot pass the count): such a code alone stands between a guesser and every reset.
+    /// A client with a live code of its own is not held back by it.
     /// </summary>
     public int RecoveryWrongCodesOverall { get; set; } = 200;
 
-    /// <summary>Codes tried from one address (block), counted before the overall limit so one place cannot spend it.</summary>
+    /// <summary>Wrong codes from one address (block), counted before the others so one place cannot spend them.</summary>
     public int RecoveryWrongCodesPerAddress { get; set; } = 5;
+
+    /// <summary>
+    /// Wrong codes naming one account, from clients other than the one that asked for a live code: guessers
+    /// elsewhere stop there, the owner typing the mailed code does not.
+    /// </summary>
+    public int RecoveryWrongCodesPerAccount { get; set; } = 10;
     public TimeSpan RecoveryWrongCodesWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>
+    /// Codes mailed to one account in the window; past them a stranger's ask answers "too many attempts", and a
+    /// client that logged in to the account lately has as many of its own.
+    /// </summary>
+    public int RecoveryCodesPerAccount { get; set; } = 3;
+    public TimeSpan RecoveryCodesPerAccountWindow { get; set; } = TimeSpan.FromHours(1);
     public int SupportPerAccount { get; set; } = 5;
     public TimeSpan SupportPerAccountWindow { get; set; } = TimeSpan.FromHours(1);
 
@@ -183,6 +197,7 @@ public sealed class LimitOptions
         (nameof(LoginPerAddress), LoginPerAddress), (nameof(RegisterPerAddress), RegisterPerAddress),
         (nameof(RecoveryPerAddress), RecoveryPerAddress), (nameof(RecoveryWrongCodesOverall), RecoveryWrongCodesOverall),
         (nameof(RecoveryWrongCodesPerAddress), RecoveryWrongCodesPerAddress), (nameof(SupportPerAccount), SupportPerAccount),
+        (nameof(RecoveryWrongCodesPerAccount), RecoveryWrongCodesPerAccount), (nameof(RecoveryCodesPerAccount), RecoveryCodesPerAccount),
     ];
 
     internal IEnumerable<(string Name, TimeSpan Value)> Windows() =>
@@ -190,5 +205,6 @@ public sealed class LimitOptions
         (nameof(LoginPerAccountWindow), LoginPerAccountWindow), (nameof(LoginPerAddressWindow), LoginPerAddressWindow),
         (nameof(RegisterPerAddressWindow), RegisterPerAddressWindow), (nameof(RecoveryPerAddressWindow), RecoveryPerAddressWindow),
         (nameof(RecoveryWrongCodesWindow), RecoveryWrongCodesWindow), (nameof(SupportPerAccountWindow), SupportPerAccountWindow),
+        (nameof(RecoveryCodesPerAccountWindow), RecoveryCodesPerAccountWindow),
     ];
 }

@@ -25,7 +25,7 @@ public class RequestFormTests
         { "event 4, no card", Requests.GameEvent(4, Record, -1), "GestionUserOnline.php", $"demander={CODE_GAME_LAST_CARD}&user=42&lastCarte=-1&nbr_point=4&pseudoJoueur=bob" },
         { "register", Requests.Register("bob", "bob@x.fr", "s3cret"), "Inscription.php", $"demander={CODE_REGISTER}&pseudo=bob&email=bob@x.fr&motDePasse=s3cret" },
         { "recovery mail", Requests.RecoverySendMail("bob@x.fr"), "MdpOublier.php", $"demander={CODE_RECOVERY_SEND_MAIL}&e-mail=bob@x.fr" },
-        { "recovery code", Requests.RecoveryConfirmCode("K7P2QX9M"), "MdpOublier.php", "demander=confirmerLeCode&codeObtenu=K7P2QX9M" },
+        { "recovery code", Requests.RecoveryConfirmCode("K7P2QX9M", "a@b.fr"), "MdpOublier.php", "demander=confirmerLeCode&codeObtenu=K7P2QX9M&e-mail=a@b.fr" },
         { "recovery password", Requests.RecoverySetPassword("n3wpass", "bob@x.fr"), "MdpOublier.php", "demander=modifierMdp&nouveauMdp=n3wpass&e-mail=bob@x.fr" },
         { "support", Requests.Support(Record, "help"), "Support.php", $"demande={CODE_SUPPORT}&user=0042&message=help" },
         { "withdrawal", Requests.Withdrawal(Record, 2, "FR76 3000", 3300), "Virement.php", $"user=42&demander={CODE_WITHDRAWAL}&payement=2&compte=FR76 3000&user=0042&carte_user=3300" },

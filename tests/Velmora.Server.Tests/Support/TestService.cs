@@ -68,6 +68,8 @@ internal sealed class TestService : IAsyncDisposable
         options.Limits.LoginPerAccountOverall = 100_000;
         options.Limits.LoginOverallPerSecond = 100_000;
         options.Limits.RecoveryWrongCodesPerAddress = 100_000;
+        options.Limits.RecoveryWrongCodesPerAccount = 100_000;
+        options.Limits.RecoveryCodesPerAccount = 100_000;
         options.Limits.PasswordQueue = 100_000;
         // The hand-moved clock stands still while a test scores: the pace and the daily ceiling get their own tests.
         options.PointInterval = TimeSpan.Zero;
