@@ -34,6 +34,8 @@ internal sealed partial record DesktopOptions
         new("--snapshot", "FILE@FRAME", "with --screenshot: also write that frame's PNG, and its texts to FILE.txt", static (o, v) =>
             TryParseAtFrame(v, out var file, out var frame) && file.Length > 0
                 ? o with { Snapshots = [.. o.Snapshots, (Path.GetFullPath(file), frame)] } : null),
+        new("--wait-text", "TEXT@FRAME", "from that frame on, count no frame until a shown text reads TEXT or begins with it (at most 20 s)", static (o, v) =>
+            TryParseAtFrame(v, out var text, out var frame) && text.Trim().Length > 0 ? o with { TextWaits = [.. o.TextWaits, (text, frame)] } : null),
         new("--dump-texts", "FILE", "write the texts shown at the last frame, one per line", static (o, v) =>
             v.Length > 0 ? o with { DumpTextsPath = Path.GetFullPath(v) } : null),
         new("--dump-layout", "FILE", "write the texts shown at the last frame with their places and sizes, as JSON (and each snapshot's to FILE.json)", static (o, v) =>

@@ -28,6 +28,9 @@ internal sealed partial record DesktopOptions
     /// <summary>Scripted presses of the widget that reads a text, "text@frame".</summary>
     public IReadOnlyList<(string Text, int Frame)> TextClicks { get; init; } = [];
 
+    /// <summary>Waits of a scripted run, "text@frame": from that frame on, frames are not counted until the text is shown.</summary>
+    public IReadOnlyList<(string Text, int Frame)> TextWaits { get; init; } = [];
+
     /// <summary>Scripted typing, "text@frame": the text is typed into the focused field in that frame.</summary>
     public IReadOnlyList<(string Text, int Frame)> Typing { get; init; } = [];
 

@@ -26,6 +26,9 @@ internal sealed class ScriptedRun
     private readonly ScriptedInput input;
     private readonly int frames;
     private long holdStarted;
+    private readonly List<(string Text, int Frame)> waits;
+    private int nextWait;
+    private long waitStarted;
     private bool textsWritten;
     private bool layoutWritten;
     private bool failed;
@@ -40,6 +43,7 @@ internal sealed class ScriptedRun
         this.writeLayout = writeLayout;
         input = new ScriptedInput(options, log);
         frames = options.ScreenshotPath is null ? 0 : options.Frames;
+        waits = [.. options.TextWaits.OrderBy(w => w.Frame)];
     }
 
     /// <summary>A screenshot run: fixed steps, every frame drawn whole, no pacing, an end of its own.</summary>
@@ -51,7 +55,7 @@ internal sealed class ScriptedRun
     /// </summary>
     public bool BeforeFrame(int counted, SceneHost host, Func<Vector2, Vector2> designToWorld)
     {
-        if (FixedStep && counted >= 1 && Holding())
+        if (FixedStep && counted >= 1 && (Holding() || Waiting(counted + 1, host.Scene)))
             return false;
         input.Apply(counted + 1, host, designToWorld);
         return true;
@@ -97,6 +101,36 @@ internal sealed class ScriptedRun
     /// <summary>The run's exit code: the loop's, else 1 when a file could not be written, else 3 when a press found nothing.</summary>
     public int ExitCode(int loop) =>
         loop != 0 ? loop : failed ? 1 : input.Missed ? ScriptedInput.TextNotFound : 0;
+
+    /// <summary>
+    /// Whether a --wait-text due by <paramref name="frame"/> has not seen its text yet. Each waits at most
+    /// <see cref="MostHeld"/>, then the run goes on (and says so): what it waited for is then missing.
+    /// </summary>
+    private bool Waiting(int frame, Scene scene)
+    {
+        for (; nextWait < waits.Count && waits[nextWait].Frame <= frame; nextWait++, waitStarted = 0)
+        {
+            if (Shows(scene, waits[nextWait].Text))
+                continue;
+            if (waitStarted == 0)
+                waitStarted = Stopwatch.GetTimestamp();
+            if (Stopwatch.GetElapsedTime(waitStarted) < MostHeld)
+                return true;
+            log.Error($"Script: \"{waits[nextWait].Text}\" was not shown within {MostHeld.TotalSeconds:0} s of frame {frame}; the run goes on");
+        }
+        return false;
+    }
+
+    private static bool Shows(Scene scene, string text)
+    {
+        text = SceneTexts.Normalise(text);
+        foreach (var shown in SceneTexts.Shown(scene))
+        {
+            if (SceneTexts.Normalise(shown).StartsWith(text, StringComparison.Ordinal))
+                return true;
+        }
+        return false;
+    }
 
     private bool Holding()
     {
