@@ -75,6 +75,7 @@ internal sealed partial class ConsoleHost(IServiceProvider service, ServiceOptio
             cookie.Cookie.SameSite = SameSiteMode.Strict;
             cookie.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
             cookie.ExpireTimeSpan = console.SessionLifetime;
+            cookie.TimeProvider = options.Clock;
             cookie.SlidingExpiration = false;
             cookie.LoginPath = "/login";
             cookie.LogoutPath = "/logout";
@@ -100,6 +101,12 @@ internal sealed partial class ConsoleHost(IServiceProvider service, ServiceOptio
             antiforgery.Cookie.SameSite = SameSiteMode.Strict;
             antiforgery.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
             antiforgery.FormFieldName = "__form";
+        });
+        services.Configure<Microsoft.AspNetCore.Mvc.CookieTempDataProviderOptions>(said =>
+        {
+            said.Cookie.Name = CookieName + "-said";
+            said.Cookie.SameSite = SameSiteMode.Strict;
+            said.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
         });
         services.AddRazorPages(pages =>
         {

@@ -156,6 +156,47 @@ public class ConsoleTests
     }
 
     [Fact]
+    public async Task A_sign_in_ends_after_its_lifetime()
+    {
+        await using var console = await ConsoleService.StartAsync(o => o.Console.SessionLifetime = TimeSpan.FromHours(2));
+        using var client = console.Client();
+        await ConsoleService.SignIn(client);
+        console.Service.Clock.Advance(TimeSpan.FromMinutes(119));
+        Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/")).StatusCode);
+        console.Service.Clock.Advance(TimeSpan.FromMinutes(2));
+        Assert.Equal(HttpStatusCode.Redirect, (await client.GetAsync("/")).StatusCode);
+    }
+
+    [Fact]
+    public async Task Over_https_the_cookie_is_secure()
+    {
+        var folder = Directory.CreateTempSubdirectory("velmora-cert-").FullName;
+        using var key = System.Security.Cryptography.RSA.Create(2048);
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=127.0.0.1", key,
+            System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+        using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var path = Path.Combine(folder, "console.pfx");
+        await File.WriteAllBytesAsync(path, certificate.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pfx, "pfx password"));
+        await using var console = await ConsoleService.StartAsync(o =>
+        {
+            o.Console.Urls = "https://127.0.0.1:0";
+            o.Console.CertificatePath = path;
+            o.Console.CertificatePassword = "pfx password";
+        });
+        Assert.Equal("https", console.Address.Scheme);
+        using var client = new HttpClient(new HttpClientHandler
+        {
+            CookieContainer = new CookieContainer(),
+            AllowAutoRedirect = false,
+            ServerCertificateCustomValidationCallback = (_, presented, _, _) => presented?.Thumbprint == certificate.Thumbprint,
+        })
+        { BaseAddress = console.Address };
+        var signedIn = await ConsoleService.SignIn(client);
+        Assert.Equal(HttpStatusCode.Redirect, signedIn.StatusCode);
+        Assert.All(signedIn.Headers.GetValues("Set-Cookie"), cookie => Assert.Contains("secure", cookie, StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
     public async Task An_operator_taken_off_the_list_or_given_a_new_password_is_signed_out()
     {
         await using var console = await ConsoleService.StartAsync();
