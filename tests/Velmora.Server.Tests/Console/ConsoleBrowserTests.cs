@@ -11,8 +11,10 @@ public sealed class ConsoleBrowserTests(Browser browser) : IClassFixture<Browser
 
     private TestService Service => browser.Console.Service;
 
+    private Observability.GameMetrics Metrics => (Observability.GameMetrics)Service.Running.Services.GetService(typeof(Observability.GameMetrics))!;
+
     [Fact]
-    public void An_operator_signs_in_by_keyboard_and_a_wrong_password_is_refused()
+    public async Task An_operator_signs_in_by_keyboard_and_a_wrong_password_is_refused_and_sees_the_game_move()
     {
         browser.Require();
         browser.SignOut();
@@ -27,8 +29,18 @@ public sealed class ConsoleBrowserTests(Browser browser) : IClassFixture<Browser
         browser.SignIn();
         // Back to the page first asked for.
         Assert.EndsWith("/payouts", browser.Driver.Url, StringComparison.Ordinal);
+        // A game played meanwhile shows in the hour's counters and among the period's leaders.
+        var player = await Service.NewPlayerAsync();
+        var games = Metrics.Since(TimeSpan.FromHours(1));
+        await Service.GameEventAsync(player, 3, -1);
+        await Service.GameEventAsync(player, 5, -1);
+        for (var i = 0; i < 3; i++)
+            await Service.GameEventAsync(player, 1, 5);
         browser.Go("/");
         Assert.Contains("The game now", browser.Page, StringComparison.Ordinal);
+        Assert.Equal(Count(games.GamesStarted + 1), browser.Text("#games-last-hour"));
+        Assert.Equal(Count(games.CardsWon + 3), browser.Text("#cards-last-hour"));
+        Assert.Contains($"{player.Pseudo} 3", browser.Text("#leaders-table"), StringComparison.Ordinal);
         Assert.Contains("Signed in as alice", browser.Text("header"), StringComparison.Ordinal);
         browser.Screenshot("start");
     }
@@ -37,8 +49,8 @@ public sealed class ConsoleBrowserTests(Browser browser) : IClassFixture<Browser
     public async Task Paying_two_payouts_changes_the_totals_and_a_cancelled_one_gives_the_cards_back()
     {
         browser.Require();
-        var (first, one) = await Console.PlayerWithPayout(3000);
-        var (_, two) = await Console.PlayerWithPayout(3300);
+        var (first, one) = await Console.PlayerWithPayout(3000, "Margot");
+        var (_, two) = await Console.PlayerWithPayout(3300, "Basile");
         var (third, three) = await Console.PlayerWithPayout(3600);
         browser.SignIn();
         browser.Go("/payouts");
@@ -71,11 +83,16 @@ public sealed class ConsoleBrowserTests(Browser browser) : IClassFixture<Browser
         Assert.Equal(("3600", "0"), ((await Service.RefreshAsync(third)).Cards, (await Service.RefreshAsync(third)).Money));
 
         browser.Go("/payouts/history");
-        browser.Type("input[name=pseudo]", first.Pseudo.ToUpperInvariant());
+        Assert.Equal([$"{two}", $"{one}"], PaidIds());
+        browser.Type("input[name=pseudo]", "mar");
         browser.Press("Search");
-        Assert.Contains($"{one}", browser.Text("tbody"), StringComparison.Ordinal);
-        Assert.DoesNotContain(first.Pseudo + "0", browser.Text("tbody"), StringComparison.Ordinal);
+        Assert.Equal([$"{one}"], PaidIds());
         browser.Screenshot("payouts-history");
+        // The date fields send the day as the page reads it, whatever the browser's way of showing it.
+        browser.Go("/payouts/history?pseudo=MARGOT&from=2026-12-23&to=2026-12-23");
+        Assert.Equal([$"{one}"], PaidIds());
+        browser.Go("/payouts/history?pseudo=MARGOT&from=2026-12-24");
+        Assert.Empty(PaidIds());
 
         browser.Go("/audit");
         var audit = browser.Text("#audit");
@@ -153,6 +170,9 @@ public sealed class ConsoleBrowserTests(Browser browser) : IClassFixture<Browser
         Assert.Contains($"account banned account {player.Id} {player.Pseudo} not banned banned, session ended", audit, StringComparison.Ordinal);
         Assert.Contains($"account unbanned account {player.Id} {player.Pseudo} banned not banned", audit, StringComparison.Ordinal);
     }
+
+    private List<string> PaidIds() =>
+        browser.Driver.FindElements(OpenQA.Selenium.By.CssSelector("tbody tr td:first-child")).Select(cell => cell.Text).ToList();
 
     private static string Euros(long cents) => (cents / 100m).ToString("0.00", CultureInfo.InvariantCulture) + " €";
 
