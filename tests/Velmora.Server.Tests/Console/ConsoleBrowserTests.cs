@@ -114,18 +114,20 @@ public sealed class ConsoleBrowserTests(Browser browser) : IClassFixture<Browser
         browser.Type("input[name=flag]", "1");
         browser.Press("Set the notice");
         Assert.Equal("MAINTENANCE À 14H / MERCI|1|" + AppVersion.Number.ToString(CultureInfo.InvariantCulture), await Console.GameNotice());
-        Assert.Equal("MAINTENANCE À 14H / MERCI", browser.Text(".preview").Replace("Notice box", "", StringComparison.Ordinal).Trim());
+        Assert.Equal("Notice box\nMAINTENANCE À 14H / MERCI", browser.Text("#preview-current"));
         browser.Screenshot("notice-set");
 
         browser.Type("input[name=version]", "10203");
         browser.Press("Set the notice");
         Assert.Equal("MAINTENANCE À 14H / MERCI|1|10203", await Console.GameNotice());
-        Assert.Contains("Update notice", browser.Text(".preview"), StringComparison.Ordinal);
-        browser.Screenshot("notice-update");
+        Assert.Contains("A player on version 10203, the current one, sees:", browser.Page, StringComparison.Ordinal);
+        Assert.StartsWith("Update notice", browser.Text("#preview-other"), StringComparison.Ordinal);
+        browser.Screenshot("notice-version");
 
         browser.Press("Clear the notice");
         Assert.Equal(configured, await Console.GameNotice());
         Assert.Equal("the configuration's", browser.Text("#notice-source"));
+        Assert.Equal("nothing: no text and no flag.", browser.Text("#preview-current"));
 
         browser.Go("/audit");
         var audit = browser.Text("#audit");

@@ -10,8 +10,6 @@ namespace Velmora.Server.OperatorConsole.Pages;
 /// <summary>The server notice as the <c>notice</c> command shows and sets it, with what a player's game then shows.</summary>
 internal sealed class NoticeModel(Database database, ServiceOptions options, ConsoleDesk desk) : ConsolePage
 {
-    public enum Showing { Nothing, Box, Update }
-
     public (string Text, string Flag, int Version, bool Set) Current { get; private set; }
 
     public string Answer => ServerNotice.Write(Current.Text, Current.Flag, Current.Version);
@@ -20,11 +18,11 @@ internal sealed class NoticeModel(Database database, ServiceOptions options, Con
 
     public string VersionText => $"{Current.Version / 10000}.{Current.Version / 100 % 100}.{Current.Version % 100}";
 
-    /// <summary>The game compares the version first; only a build of that version shows the box.</summary>
-    public Showing Shows =>
-        Current.Version != BuildVersion ? Showing.Update
-        : Current.Text.Length > 0 || Current.Flag.Length > 0 ? Showing.Box
-        : Showing.Nothing;
+    /// <summary>
+    /// The game compares the version first: a build of another version offers the update and shows no text; one of
+    /// that version shows the box when there is a text or a flag.
+    /// </summary>
+    public bool ShowsBox => Current.Text.Length > 0 || Current.Flag.Length > 0;
 
     /// <summary>The text as the game receives it (the answer's first field).</summary>
     public string Shown => Answer.Split('|')[0];
