@@ -173,6 +173,32 @@ public sealed class ConsoleBrowserTests(Browser browser) : IClassFixture<Browser
         Assert.Contains($"account unbanned account {player.Id} {player.Pseudo} banned not banned", audit, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task A_form_sent_without_its_token_or_without_the_sign_in_changes_nothing()
+    {
+        browser.Require();
+        browser.SignIn();
+        var before = await Console.GameNotice();
+        browser.Go("/notice");
+        browser.Type("input[name=text]", "NO TOKEN");
+        browser.Driver.ExecuteScript("document.querySelectorAll('input[name=__form]').forEach(e => e.remove())");
+        browser.Press("Set the notice");
+        Assert.Contains("Refused (400)", browser.Page, StringComparison.Ordinal);
+        browser.Screenshot("refused-without-token");
+        Assert.Equal(before, await Console.GameNotice());
+
+        browser.Go("/notice");
+        browser.Type("input[name=text]", "NO COOKIE");
+        browser.Driver.Manage().Cookies.DeleteCookieNamed(Server.OperatorConsole.ConsoleHost.CookieName);
+        browser.Press("Set the notice");
+        Assert.Contains("/login", browser.Driver.Url, StringComparison.Ordinal);
+        Assert.Equal(before, await Console.GameNotice());
+        browser.Go("/audit");
+        browser.SignIn();
+        Assert.DoesNotContain("NO TOKEN", browser.Page, StringComparison.Ordinal);
+        Assert.DoesNotContain("NO COOKIE", browser.Page, StringComparison.Ordinal);
+    }
+
     private List<string> PaidIds() =>
         browser.Driver.FindElements(OpenQA.Selenium.By.CssSelector("tbody tr td:first-child")).Select(cell => cell.Text).ToList();
 
