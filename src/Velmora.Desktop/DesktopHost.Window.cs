@@ -1,11 +1,21 @@
 using Raylib_cs;
 using Velmora.Desktop.Windowing;
+using Velmora.Engine;
 
 namespace Velmora.Desktop;
 
-internal sealed partial class DesktopHost
+internal sealed partial class DesktopHost : IWindowMode
 {
     private (int X, int Y, int Width, int Height)? windowed;
+    private bool fullScreenShown;
+    private bool? fullScreenAsked;
+
+    /// <summary>For the settings' switch: whether the window is full screen; a change is made before the next frame.</summary>
+    public bool FullScreen
+    {
+        get => fullScreenAsked ?? fullScreenShown;
+        set => fullScreenAsked = value;
+    }
 
     /// <summary>
     /// The multisampling setting, needed before the window opens: from the command line or the
@@ -29,10 +39,14 @@ internal sealed partial class DesktopHost
         }
     }
 
-    /// <summary>Puts the window back where the player left it, on a monitor that is there now.</summary>
+    /// <summary>
+    /// Puts the window back where the player left it, on the work area of a monitor that is there now; a
+    /// first start's window takes most of the work area of the monitor it opened on. A size given on the
+    /// command line, or a screenshot run (the same pictures on any machine), keeps its size.
+    /// </summary>
     private void Place(int width, int height)
     {
-        if (remembered is null)
+        if (remembered is null && (options.WindowSize is not null || options.ScreenshotPath is not null))
             return;
         var monitors = new List<ScreenRect>();
         for (var i = 0; i < Raylib.GetMonitorCount(); i++)
@@ -40,19 +54,51 @@ internal sealed partial class DesktopHost
             var at = Raylib.GetMonitorPosition(i);
             monitors.Add(new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
         }
+        var areas = WorkArea.OfMonitors(monitors, WorkArea.Read());
+        if (remembered is null)
+        {
+            if (areas.Count == 0)
+                return;
+            var area = areas[Math.Clamp(Raylib.GetCurrentMonitor(), 0, areas.Count - 1)];
+            var first = WindowPlacement.FirstStart(area, MinWidth, MinHeight);
+            Raylib.SetWindowSize(first.Width, first.Height);
+            Raylib.SetWindowPosition(first.X, first.Y);
+            log.Info($"Window: first start, {first.Width}x{first.Height} at {first.X},{first.Y} on a work area of {area.Width}x{area.Height} at {area.X},{area.Y}");
+            return;
+        }
         var position = remembered.X is { } x && remembered.Y is { } y ? (x, y) : ((int, int)?)null;
-        var fit = WindowPlacement.Fit(width, height, position, monitors, MinWidth, MinHeight);
+        var fit = WindowPlacement.Fit(width, height, position, areas, MinWidth, MinHeight);
         if ((fit.Width, fit.Height) != (width, height))
             Raylib.SetWindowSize(fit.Width, fit.Height);
         if (fit.Position is { } p)
             Raylib.SetWindowPosition(p.X, p.Y);
         if (remembered.FullScreen && options.ScreenshotPath is null)
             ToggleFullScreen();
+        fullScreenShown = IsFullScreen;
+    }
+
+    private static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Before each frame: F11, or the settings' switch, turns full screen on or off. True when it changed.</summary>
+    private bool UpdateWindowMode(bool keyPressed)
+    {
+        var shown = IsFullScreen;
+        var wanted = fullScreenAsked ?? shown;
+        fullScreenAsked = null;
+        if (keyPressed)
+            wanted = !shown;
+        if (wanted != shown)
+        {
+            ToggleFullScreen();
+            log.Info(wanted ? "Window: full screen" : "Window: windowed");
+        }
+        fullScreenShown = IsFullScreen;
+        return wanted != shown;
     }
 
     private void ToggleFullScreen()
     {
-        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        if (!IsFullScreen)
             windowed = CurrentWindow();
         Raylib.ToggleBorderlessWindowed();
     }
@@ -70,7 +116,7 @@ internal sealed partial class DesktopHost
     {
         if (!open || options.ScreenshotPath is not null)
             return;
-        var full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        var full = IsFullScreen;
         var rect = full ? windowed : CurrentWindow() ?? windowed;
         WindowState state;
         if (rect is { } r)

@@ -220,8 +220,6 @@ internal sealed partial class DesktopHost : IDisposable
         {
             while (!quitRequested && !Raylib.WindowShouldClose())
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11))
-                    ToggleFullScreen();
                 // While an advert shows it takes every press and key.
                 var inputHost = advert?.InputHost ?? sceneHost;
 
@@ -229,6 +227,8 @@ internal sealed partial class DesktopHost : IDisposable
                 sceneHost.Scene.SurfaceSize = UpdateSurface(portrait: advert?.IsShowing == true);
                 sceneRenderer.SurfaceSize = new Vector2(Surface.DesignWidth, Surface.DesignHeight);
                 input.Poll(inputHost.Input, Surface);
+                if (UpdateWindowMode(input.FullScreenKey))
+                    UpdateSurface();
                 var counts = script.BeforeFrame(counted, inputHost, input.ToWorld);
                 sceneRenderer.Pointer = inputHost == sceneHost ? input.Pointer : new Vector2(float.NaN);
                 sceneRenderer.PixelsPerUnit = Surface.Scale * MathF.Max(1f, Raylib.GetWindowScaleDPI().Y);

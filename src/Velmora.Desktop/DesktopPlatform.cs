@@ -39,6 +39,7 @@ internal sealed class DesktopPlatform : IDisposable
             Audio = host.Audio,
             Advertising = advertising,
             Application = application,
+            Window = host,
             Random = new SystemRandom(),
             Clock = new SystemClock(),
             Log = log,

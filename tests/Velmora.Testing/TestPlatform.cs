@@ -12,6 +12,7 @@ public sealed class TestPlatform
     public FakeAudio Audio { get; } = new();
     public FakeAdvertising Advertising { get; } = new();
     public FakeApplication Application { get; } = new();
+    public FakeWindowMode Window { get; } = new();
     public FakeRandom Random { get; }
     public FakeClock Clock { get; } = new();
     public ListLog Log { get; } = new();
@@ -28,6 +29,7 @@ public sealed class TestPlatform
             Audio = Audio,
             Advertising = Advertising,
             Application = Application,
+            Window = Window,
             Random = Random,
             Clock = Clock,
             Log = Log,

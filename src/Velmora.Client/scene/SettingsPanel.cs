@@ -6,18 +6,18 @@ using Velmora.Protocol;
 namespace Velmora.Client.Scenes;
 
 /// <summary>
-/// The settings panel that PARAMETRES opens over any screen: the sound switch, the language, the account,
-/// the tutorial, the support, quitting, and RETOUR to close it.
+/// The settings panel that PARAMETRES opens over any screen: the sound switch, the full screen switch, the
+/// language, the account, the tutorial, the support, quitting, and RETOUR to close it.
 /// </summary>
 internal static class SettingsPanel
 {
-    private static readonly Vector2 BoxSize = new(860, 1240);
+    private static readonly Vector2 BoxSize = new(860, 1400);
     private static readonly Vector2 RowSize = new(660, 112);
-    private const float TitleY = 520;
-    private const float FirstRowY = 370;
+    private const float TitleY = 600;
+    private const float FirstRowY = 450;
     private const float RowSpacing = 138;
     private const float RowFont = 40;
-    private const float AboutY = -592;
+    private const float AboutY = -672;
 
     public static Node Build(Node parent)
     {
@@ -26,23 +26,27 @@ internal static class SettingsPanel
         var box = Ui.PanelBox(panel, "Cadre", at: Vector2.Zero, size: BoxSize);
         // A landscape window gets the rows in two columns, in the same order, under the title.
         Landscape.Place(box, Vector2.Zero, size: LandscapeBoxSize);
-        Landscape.Place(Ui.PhraseLabel(box, "Titre", at: new(0, TitleY), size: new(760, 100), Phrase.Settings, TextStyle.Title), at: new(0, 290));
+        Landscape.Place(Ui.PhraseLabel(box, "Titre", at: new(0, TitleY), size: new(760, 100), Phrase.Settings, TextStyle.Title), at: new(0, 410));
 
         var son = Ui.TextButton(box, "Son", Row(0), RowSize, "", ButtonStyle.Green with { FontSize = RowFont });
         Landscape.Place(son, LandscapeRow(0));
         var sonSwitch = son.Node.GetChild(0).AddComponent<ActivationSon>();
         son.AddListener(sonSwitch.ChangeSound);
+        var pleinEcran = Ui.TextButton(box, "PleinEcran", Row(1), RowSize, "", ButtonStyle.Green with { FontSize = RowFont });
+        var ecranSwitch = pleinEcran.Node.GetChild(0).AddComponent<FullScreenSwitch>();
+        Landscape.Place(pleinEcran, LandscapeRow(1));
+        pleinEcran.AddListener(ecranSwitch.Flip);
 
-        var langue = Action(box, "Langue", 1, Phrase.ChangeLanguage, ButtonStyle.Quiet, panel);
+        var langue = Action(box, "Langue", 2, Phrase.ChangeLanguage, ButtonStyle.Quiet, panel);
         langue.Button.AddListener(langue.Action.changerLangue);
-        var compte = Action(box, "Compte", 2, Phrase.ChangeAccount, ButtonStyle.Quiet, panel);
+        var compte = Action(box, "Compte", 3, Phrase.ChangeAccount, ButtonStyle.Quiet, panel);
         compte.Button.AddListener(compte.Action.reloadScene);
-        var tutoriel = Action(box, "Tutoriel", 3, Phrase.Tutorial, ButtonStyle.Quiet, panel);
+        var tutoriel = Action(box, "Tutoriel", 4, Phrase.Tutorial, ButtonStyle.Quiet, panel);
         tutoriel.Button.AddListener(tutoriel.Action.lancerTutoriel);
         tutoriel.Button.AddListener(tutoriel.Action.fermerParent);
 
-        var support = Ui.TextButton(box, "Support", Row(4), RowSize, "SUPPORT", ButtonStyle.Quiet with { FontSize = RowFont });
-        Landscape.Place(support, LandscapeRow(4));
+        var support = Ui.TextButton(box, "Support", Row(5), RowSize, "SUPPORT", ButtonStyle.Quiet with { FontSize = RowFont });
+        Landscape.Place(support, LandscapeRow(5));
         var versSupport = support.Node.AddComponent<ActionBouton>();
         versSupport.numeroMenu = Menu.Support;
         versSupport.UI_Active = true;
@@ -50,16 +54,16 @@ internal static class SettingsPanel
         support.AddListener(versSupport.afficherMenu);
         support.AddListener(versSupport.fermerParent);
 
-        var quitter = Action(box, "Quitter", 5, Phrase.LeaveGame, ButtonStyle.Red, panel);
+        var quitter = Action(box, "Quitter", 6, Phrase.LeaveGame, ButtonStyle.Red, panel);
         quitter.Button.AddListener(quitter.Action.quitter);
-        var retour = Action(box, "Retour", 6.4f, Phrase.Return, ButtonStyle.Gold, panel);
+        var retour = Action(box, "Retour", 7.4f, Phrase.Return, ButtonStyle.Gold, panel);
         retour.Button.AddListener(retour.Action.desactiverParent);
         retour.Button.IsDefault = true;
         modal.CancelButton = retour.Button;
 
         // The about line: which build this is, for a player writing to the support.
         Landscape.Place(Ui.Text(box, "APropos", at: new(0, AboutY), size: new(760, 40), $"Velmora {AppVersion.Text}", TextStyle.Caption with { Size = 26 }),
-            at: new(0, -356), size: new(760, 44)).FontSize = 30;
+            at: new(0, -400), size: new(760, 44)).FontSize = 30;
 
         panel.SetActive(false);
         return panel;
@@ -67,14 +71,14 @@ internal static class SettingsPanel
 
     private static Vector2 Row(float row) => new(0, FirstRowY - row * RowSpacing);
 
-    private static readonly Vector2 LandscapeBoxSize = new(1520, 840);
+    private static readonly Vector2 LandscapeBoxSize = new(1520, 1000);
 
-    /// <summary>Rows 0 to 2 at the left, 3 to 5 at the right, RETOUR under both.</summary>
+    /// <summary>Rows 0 to 3 at the left, 4 to 6 at the right, RETOUR under both.</summary>
     private static Vector2 LandscapeRow(float row) => row switch
     {
-        < 3 => new(-360, 160 - row * RowSpacing),
-        < 6 => new(360, 160 - (row - 3) * RowSpacing),
-        _ => new(0, -260),
+        < 4 => new(-360, 270 - row * RowSpacing),
+        < 7 => new(360, 270 - (row - 4) * RowSpacing),
+        _ => new(0, -290),
     };
 
     private static (Button Button, ActionBouton Action) Action(Node box, string name, float row, int phrase, ButtonStyle style, Node panel)

@@ -28,8 +28,15 @@ internal sealed class RaylibInput
     /// <summary>The pointer on the design surface, or NaN outside it.</summary>
     public Vector2 Pointer { get; private set; } = new(float.NaN);
 
+    /// <summary>
+    /// Whether F11, the window's own key, was pressed since the last poll: read from the events, so a
+    /// tap shorter than a slow frame is not lost.
+    /// </summary>
+    public bool FullScreenKey { get; private set; }
+
     public void Poll(InputQueue queue, Letterbox surface)
     {
+        FullScreenKey = false;
         // The surface changes shape with the window (portrait or landscape).
         surfaceWidth = surface.DesignWidth;
         surfaceHeight = surface.DesignHeight;
@@ -57,6 +64,8 @@ internal sealed class RaylibInput
             FlushTyped(queue);
             if (e.Kind == WindowEventKind.Button)
                 Button(queue, surface, e);
+            else if (e.Code == (int)KeyboardKey.F11)
+                FullScreenKey |= e.IsDown;
             else
                 Key(queue, e);
         }

@@ -11,11 +11,16 @@ internal sealed partial class SceneRenderer
     // Modal panels met so far in this walk: what is drawn after one lies over everything before it.
     private int modalsDrawn;
 
+    // Whether the node being drawn is ambient decoration (a drifting motif), whose texts are no reading matter.
+    private bool drawingAmbient;
+
     /// <summary>A label as drawn: its own, a field's text (cut at the field's edge) or a field's placeholder.</summary>
     private void NoteLabel(Label label, string text, TextBlock block, Vector2 size, bool fieldText)
     {
         var field = fieldOfLabel.TryGetValue(label, out var owner) && Component.IsAlive(owner) ? owner : null;
         var (kind, widget) = field is null ? OwnerOf(label.Node) : (TextKind.Input, field.Node);
+        if (kind == TextKind.Label && drawingAmbient)
+            kind = TextKind.Other;
         var transform = SurfaceTransform.FromWorld(label.Node.WorldMatrix, size, surfaceWidth, surfaceHeight);
         NoteText(text, block, transform, Vector2.Zero, size, label.Align, label.VerticalAlign, label.Bold, fieldText, kind, widget);
     }

@@ -190,6 +190,7 @@ internal sealed partial class SceneRenderer
                         Rlgl.MultMatrixf(m);
                 }
                 var textScale = pixelsPerUnit * transform.VerticalScale;
+                drawingAmbient = ambientTree;
                 // Pictures first, text and widget marks over them, whatever order the components came in.
                 for (var i = 0; i < components.Count; i++)
                 {

@@ -11,9 +11,26 @@ internal readonly record struct ScreenRect(int X, int Y, int Width, int Height)
     }
 }
 
-/// <summary>Where a remembered window may go on the monitors there are now.</summary>
+/// <summary>Where a window opens: a first one on the monitor's work area, a remembered one on the monitors there are now.</summary>
 internal static class WindowPlacement
 {
+    /// <summary>How much of the work area, each way, a first start's window takes.</summary>
+    public const double FirstShare = 0.8;
+
+    /// <summary>The widest a first start's window is, for its height: an ultra-wide monitor gets no band.</summary>
+    public const double WidestShape = 21.0 / 9;
+
+    /// <summary>
+    /// The window of a first start: most of the work area and of its shape (landscape on a landscape
+    /// monitor), centred, so that its frame and title bar lie on the screen too.
+    /// </summary>
+    public static (int Width, int Height, int X, int Y) FirstStart(ScreenRect area, int minWidth, int minHeight)
+    {
+        var h = Math.Max(minHeight, (int)(area.Height * FirstShare));
+        var w = Math.Max(minWidth, Math.Min((int)(area.Width * FirstShare), (int)(h * WidestShape)));
+        return (w, h, area.X + (area.Width - w) / 2, area.Y + (area.Height - h) / 2);
+    }
+
     /// <summary>
     /// The remembered rectangle, shrunk to fit the monitor it mostly lies on and moved wholly onto it;
     /// one that lies on no monitor (a monitor unplugged) is centred on the first. A position of null

@@ -15,6 +15,9 @@ public sealed record Platform
     public required IClock Clock { get; init; }
     public required ILog Log { get; init; }
 
+    /// <summary>The game's window; null where there is none (a headless host).</summary>
+    public IWindowMode? Window { get; init; }
+
     /// <summary>The device's number culture: how numbers are parsed and written for the player.</summary>
     public CultureInfo NumberCulture { get; init; } = CultureInfo.CurrentCulture;
 

@@ -15,7 +15,8 @@ public sealed record LaidText(
 /// <summary>
 /// Reads what the window wrote with --dump-layout and finds what a player would see as broken: a text
 /// (partly) outside the window, two texts of one layer drawn over each other, a widget a press at its
-/// text would not reach. Texts behind a modal panel (a lower layer) may lie under the panel's texts.
+/// text would not reach. Texts behind a modal panel (a lower layer) may lie under the panel's texts, and
+/// decoration (kind "other": a drifting motif, clipped to the surface) is no reading matter.
 /// </summary>
 internal static class ScreenLayout
 {
@@ -38,8 +39,9 @@ internal static class ScreenLayout
     }
 
     /// <summary>Every fault, one line each; empty when the screen is sound.</summary>
-    public static List<string> Faults(IReadOnlyList<LaidText> texts, int windowWidth, int windowHeight)
+    public static List<string> Faults(IReadOnlyList<LaidText> shown, int windowWidth, int windowHeight)
     {
+        var texts = shown.Where(t => t.Kind != "other").ToList();
         var faults = new List<string>();
         foreach (var t in texts)
         {

@@ -3,8 +3,8 @@ namespace Velmora.Desktop.Tests.Window;
 /// <summary>The layout checks themselves: what they pass and what they name.</summary>
 public sealed class ScreenLayoutTests
 {
-    private static LaidText Text(string text, int x, int y, int w = 100, int h = 20, int layer = 0, bool covered = false) =>
-        new(text, "label", x, y, w, h, h, false, false, covered, covered, layer);
+    private static LaidText Text(string text, int x, int y, int w = 100, int h = 20, int layer = 0, bool covered = false, string kind = "label") =>
+        new(text, kind, x, y, w, h, h, false, false, covered, covered, layer);
 
     public static TheoryData<string, LaidText[], string?> Screens => new()
     {
@@ -19,6 +19,7 @@ public sealed class ScreenLayoutTests
         { "above the top", [Text("A", 10, -20)], "leaves" },
         { "below the bottom", [Text("A", 10, 590)], "leaves" },
         { "under something that takes its press", [Text("A", 10, 10, covered: true)], "is covered" },
+        { "decoration, across texts and edges", [Text("♠ ♥", -50, 10, 900, kind: "other"), Text("A", 10, 10)], null },
     };
 
     [Theory]

@@ -26,6 +26,29 @@ public sealed class WindowComfortTests
         Assert.Equal((fw, fh, (fx, fy)), (fit.Width, fit.Height, fit.Position!.Value));
     }
 
+    [Theory]
+    // work area x, y, w, h → first window w, h, x, y
+    [InlineData(0, 0, 1366, 768, 1092, 614, 137, 77)]
+    [InlineData(0, 27, 1920, 1053, 1536, 842, 192, 132)]
+    [InlineData(0, 0, 1080, 1920, 864, 1536, 108, 192)]
+    [InlineData(0, 0, 3440, 1440, 2688, 1152, 376, 144)]
+    [InlineData(1920, 0, 800, 500, 640, 480, 2000, 10)]
+    public void AFirstStartTakesMostOfTheWorkAreaInItsShapeCentred(int x, int y, int w, int h, int fw, int fh, int fx, int fy)
+    {
+        Assert.Equal((fw, fh, fx, fy), WindowPlacement.FirstStart(new ScreenRect(x, y, w, h), 270, 480));
+    }
+
+    [Fact]
+    public void TheWorkAreaTrimsTheMonitorsItCovers()
+    {
+        // A panel along the top of the desktop, over two monitors side by side.
+        var areas = WorkArea.OfMonitors([new ScreenRect(0, 0, 1920, 1080), new ScreenRect(1920, 0, 1280, 1024)], new ScreenRect(0, 32, 3200, 992));
+
+        Assert.Equal([new ScreenRect(0, 32, 1920, 992), new ScreenRect(1920, 32, 1280, 992)], areas);
+        Assert.Equal([Small], WorkArea.OfMonitors([Small], null));
+        Assert.Equal([Small], WorkArea.OfMonitors([Small], new ScreenRect(0, 0, 100, 100)));
+    }
+
     [Fact]
     public void WithoutAPositionOrMonitorsTheSystemPlacesIt()
     {
