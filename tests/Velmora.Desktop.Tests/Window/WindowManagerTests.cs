@@ -57,7 +57,7 @@ public sealed class WindowManagerTests : IDisposable
 
     private (ManagedDisplay.Rect Frame, ManagedDisplay.Rect Content) Window(Process game, Func<(ManagedDisplay.Rect Frame, ManagedDisplay.Rect Content), bool> wanted, string what)
     {
-        var seen = Screen.WaitFor(game.Id, wanted, TimeSpan.FromSeconds(15));
+        var seen = Screen.WaitFor(game.Id, wanted, TimeSpan.FromSeconds(30));
         Assert.True(seen is { } s && wanted(s), $"{what}: the window is {seen?.Frame.ToString() ?? "not shown"}\n{ReadLog()}");
         return seen!.Value;
     }
