@@ -111,6 +111,28 @@ public class ConsoleTests
     }
 
     [Fact]
+    public async Task Payouts_paid_together_are_paid_all_or_none_and_only_what_changed_is_audited()
+    {
+        await using var console = await ConsoleService.StartAsync();
+        var (_, one) = await console.PlayerWithPayout(3000);
+        var (_, two) = await console.PlayerWithPayout(3000);
+        using var client = console.Client();
+        await ConsoleService.SignIn(client);
+        async Task<HttpResponseMessage> Pay(params long[] ids) => await ConsoleService.Post(client, "/payouts?handler=pay",
+            await ConsoleService.FormToken(client, "/payouts"), [.. ids.Select(id => ("ids", id.ToString(System.Globalization.CultureInfo.InvariantCulture)))]);
+
+        var before = console.Service.Snapshot();
+        await Pay(one, 9999);
+        Assert.Equal(before, console.Service.Snapshot());
+        Assert.Contains("9999: no such payout", await client.GetStringAsync("/payouts"), StringComparison.Ordinal);
+
+        await Pay(one, two);
+        await Pay(two);
+        Assert.Equal(["payout paid", "payout paid"], console.Service.Sql(db => db.Query<string>("SELECT action FROM console_audit").ToList()));
+        Assert.Equal(2, console.Service.Sql(db => db.ExecuteScalar<long>("SELECT count(*) FROM payouts WHERE status = 'paid' AND paid_at IS NOT NULL")));
+    }
+
+    [Fact]
     public async Task The_pending_list_exports_what_the_payouts_command_lists()
     {
         await using var console = await ConsoleService.StartAsync();
