@@ -42,6 +42,12 @@ public static class Codes
     public const string ANSWER_WITHDRAWAL_ERROR = "139334037";
     public const string ANSWER_PSEUDO_TAKEN = "625226415";
     public const string ANSWER_EMAIL_TAKEN = "751440586";
+
+    /// <summary>
+    /// A registration whose pseudo the service's rules refuse (a character or a mix of scripts it does not take),
+    /// apart from one already taken: the player must choose another kind of pseudo, not try a variant.
+    /// </summary>
+    public const string ANSWER_PSEUDO_REFUSED = "492716385";
     public const string ANSWER_RECOVERY_MAIL_SENT = "58080700736034";
     public const string ANSWER_RECOVERY_CODE_OK = "17263126241";
 

@@ -42,26 +42,49 @@ public class InputTests
     }
 
     [Theory]
-    [InlineData("Pa\u200Bul")]       // zero-width space
-    [InlineData("Pa\u200Dul")]       // zero-width joiner
-    [InlineData("\u202Eluap")]       // right-to-left override
-    [InlineData("Pa\u2066ul")]       // left-to-right isolate
-    [InlineData("Pa\u2028ul")]       // line separator
-    [InlineData("Pa\u2029ul")]       // paragraph separator
-    [InlineData("Pa\u00A0ul")]       // no-break space
-    [InlineData("Pa\u3000ul")]       // ideographic space
-    [InlineData("P\u0430ul")]        // Cyrillic а among Latin letters
-    [InlineData("\u03A1aul")]        // Greek Ρ among Latin letters
-    [InlineData("\uFF30\uFF41\uFF55\uFF4C")] // fullwidth Ｐａｕｌ
-    [InlineData("PAUL")]
-    public async Task Pseudos_that_hide_characters_or_pass_for_another_are_refused(string pseudo)
+    [InlineData("Pa\u200Bul", false)]       // zero-width space
+    [InlineData("Pa\u200Dul", false)]       // zero-width joiner
+    [InlineData("\u202Eluap", false)]       // right-to-left override
+    [InlineData("Pa\u2066ul", false)]       // left-to-right isolate
+    [InlineData("Pa\u2028ul", false)]       // line separator
+    [InlineData("Pa\u2029ul", false)]       // paragraph separator
+    [InlineData("Pa\u00A0ul", false)]       // no-break space
+    [InlineData("Pa\u3000ul", false)]       // ideographic space
+    [InlineData("P\u0430ul", false)]        // Cyrillic а among Latin letters
+    [InlineData("\u03A1aul", false)]        // Greek Ρ among Latin letters
+    [InlineData("\uFF30\uFF41\uFF55\uFF4C", true)] // fullwidth Ｐａｕｌ
+    [InlineData("PAUL", true)]
+    [InlineData("\u0420\u0430\u0443l", false)] // Cyrillic Рау and a Latin l: a mix the rules refuse
+    [InlineData("PauI", true)]               // a capital I for the l
+    public async Task Pseudos_that_hide_characters_or_pass_for_another_are_refused(string pseudo, bool taken)
     {
         await using var service = await TestService.StartAsync();
         await service.NewPlayerAsync("Paul");
         var before = service.Snapshot();
         var answer = await Register(service, pseudo, "other@example.com");
-        Assert.Equal(Codes.ANSWER_PSEUDO_TAKEN, answer.Body);
+        // A pseudo the rules refuse has its own answer: no variant of it would pass.
+        Assert.Equal(taken ? Codes.ANSWER_PSEUDO_TAKEN : Codes.ANSWER_PSEUDO_REFUSED, answer.Body);
         Assert.Equal(before, service.Snapshot());
+    }
+
+    [Theory]
+    [InlineData("coop", "\u0441\u043E\u043E\u0440")] // Cyrillic соор
+    [InlineData("ABE", "\u0391\u0392\u0395")]         // Greek ΑΒΕ
+    [InlineData("anna", "\u0251nna")]                   // Latin alpha ɑ
+    [InlineData("anna", "\u13AAnna")]                   // Cherokee Ꭺ
+    [InlineData("bill", "b\u0131ll")]                   // dotless ı
+    [InlineData("Mark", "rnark")]
+    [InlineData("\u0441\u043E\u043E\u0440", "COOP")] // the look-alike first, the Latin pseudo then
+    public async Task A_whole_script_look_alike_of_a_taken_pseudo_is_taken(string first, string second)
+    {
+        Assert.SkipUnless(Accounts.Confusables.Available, "No ICU on this machine: pseudos are compared by their folds alone.");
+        await using var service = await TestService.StartAsync();
+        Assert.Equal(Codes.ANSWER_REGISTER_CREATED, (await Register(service, first, "a@example.com")).Body);
+        var before = service.Snapshot();
+        Assert.Equal(Codes.ANSWER_PSEUDO_TAKEN, (await Register(service, second, "b@example.com")).Body);
+        Assert.Equal(before, service.Snapshot());
+        // What merely shares letters is another pseudo.
+        Assert.Equal(Codes.ANSWER_REGISTER_CREATED, (await Register(service, first + "2", "c@example.com")).Body);
     }
 
     [Theory]
@@ -101,4 +124,33 @@ public class InputTests
         }
         Directory.Delete(directory, recursive: true);
     }
+
+    [Fact]
+    public async Task Look_alikes_registered_before_the_skeleton_comparison_both_keep_working()
+    {
+        Assert.SkipWhen(TestService.OnPostgres, "The schema version is set by hand on SQLite only.");
+        Assert.SkipUnless(Accounts.Confusables.Available, "No ICU on this machine.");
+        var directory = Directory.CreateTempSubdirectory("velmora-test-").FullName;
+        Player latin, cyrillic;
+        await using (var service = await TestService.StartAsync(dataDirectory: directory))
+        {
+            latin = await service.NewPlayerAsync("coop");
+            cyrillic = await service.NewPlayerAsync("coopx");
+            // As the service before the skeleton comparison stored them: the Cyrillic pseudo had a key of its own.
+            service.Sql("UPDATE users SET pseudo = '\u0441\u043E\u043E\u0440', pseudo_key = '\u0421\u041E\u041E\u0420', "
+                + "pseudo_skeleton = '\u0441\u043E\u043E\u0440' WHERE id = @id", new { id = cyrillic.Id });
+            service.Sql("PRAGMA user_version = 6");
+        }
+        await using (var again = await TestService.StartAsync(dataDirectory: directory))
+        {
+            Assert.NotNull(LoginAnswer.Read((await again.LoginAsync("coop", latin.Password)).Body));
+            Assert.NotNull(LoginAnswer.Read((await again.LoginAsync("\u0441\u043E\u043E\u0440", cyrillic.Password)).Body));
+            Assert.Equal(Codes.ANSWER_PSEUDO_TAKEN, (await Register(again, "COOP", "x@example.com")).Body);
+            // The older account keeps the skeleton; the later look-alike a placeholder.
+            Assert.Equal(AccountKeysOf("coop"), again.Sql(db => db.ExecuteScalar<string>("SELECT pseudo_skeleton FROM users WHERE id = @id", new { id = latin.Id })));
+        }
+        Directory.Delete(directory, recursive: true);
+    }
+
+    private static string AccountKeysOf(string pseudo) => Accounts.AccountKeys.Skeleton(pseudo);
 }

@@ -11,6 +11,14 @@ public readonly record struct AccountLine(string French, string English)
         "LE SERVICE NE REPOND PAS! MERCI D'ESSAYER A NOUVEAU.",
         "THE SERVICE IS NOT ANSWERING! PLEASE TRY AGAIN.");
 
+    /// <summary>
+    /// The service's rules refused the pseudo (a character, or a mix of alphabets, it does not take) though the
+    /// form's own checks let it through.
+    /// </summary>
+    public static AccountLine PseudoRefused { get; } = new(
+        "CE PSEUDO N'EST PAS ACCEPTE! UTILISEZ DES LETTRES D'UN SEUL ALPHABET ET DES CHIFFRES.",
+        "THIS PSEUDO IS NOT ACCEPTED! USE LETTERS OF ONE ALPHABET AND DIGITS.");
+
     /// <summary>The service's rate limit refused a registration or a reset step.</summary>
     public static AccountLine TooManyAttempts { get; } = new(
         "TROP DE TENTATIVES! MERCI D'ESSAYER A NOUVEAU PLUS TARD.",

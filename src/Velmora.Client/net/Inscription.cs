@@ -160,6 +160,9 @@ public sealed class Inscription : Behaviour
             case Codes.ANSWER_EMAIL_TAKEN:
                 Faute(Phrase.EmailTaken, EntryEmail);
                 break;
+            case Codes.ANSWER_PSEUDO_REFUSED:
+                Faute(AccountLine.PseudoRefused.In(Platform), EntryPseudo);
+                break;
             case Codes.ANSWER_TOO_MANY_ATTEMPTS:
                 erreur.Text = AccountLine.TooManyAttempts.In(Platform);
                 break;
@@ -183,6 +186,13 @@ public sealed class Inscription : Behaviour
         Afficher(phrase);
         Teinter(saisieUser[entry], Rouge);
         return true;
+    }
+
+    /// <summary>As <see cref="Faute(int, int)"/>, with a line of our own.</summary>
+    private void Faute(string line, int entry)
+    {
+        erreur.Text = line;
+        Teinter(saisieUser[entry], Rouge);
     }
 
     private void Afficher(int phrase) => erreur.Text = GameManager.Instance!.getPhrase(phrase);

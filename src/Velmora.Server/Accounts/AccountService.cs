@@ -20,7 +20,7 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
     private readonly long[] generations = new long[256];
     private long everyone;
 
-    public enum Registration { Created, PseudoRefused, EmailRefused, Busy }
+    public enum Registration { Created, PseudoTaken, PseudoRefused, EmailRefused, Busy }
 
     /// <summary>A login's outcome: the answer text, or a refusal (null), or the hashers were full.</summary>
     public readonly record struct Login(string? Answer, bool Busy = false);
@@ -33,7 +33,7 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
             return Registration.EmailRefused;
         // A bad password has no answer of its own; the pseudo refusal at least keeps the account uncreated.
         if (!AccountRules.IsServicePassword(password))
-            return Registration.PseudoRefused;
+            return Registration.PseudoTaken;
 
         // Hash outside the writer: it is the slow part and needs no lock.
         var hash = await passwords.HashAsync(password!).ConfigureAwait(false);
@@ -45,7 +45,7 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
         return await database.WriteAsync(db =>
         {
             if (AccountStore.IsPseudoTaken(db, pseudoKey, skeleton))
-                return Registration.PseudoRefused;
+                return Registration.PseudoTaken;
             if (AccountStore.IsEmailTaken(db, emailKey))
                 return Registration.EmailRefused;
             AccountStore.Add(db, pseudo!, pseudoKey, skeleton, email!, emailKey, hash, calendar.NowMilliseconds);

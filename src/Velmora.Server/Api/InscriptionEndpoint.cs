@@ -27,6 +27,7 @@ internal static class InscriptionEndpoint
             AccountService.Registration.Created => Reply.Ok(Codes.ANSWER_REGISTER_CREATED),
             AccountService.Registration.EmailRefused => Reply.Ok(Codes.ANSWER_EMAIL_TAKEN),
             AccountService.Registration.Busy => Reply.TooMany(Codes.ANSWER_TOO_MANY_ATTEMPTS),
+            AccountService.Registration.PseudoRefused => Reply.Ok(Codes.ANSWER_PSEUDO_REFUSED),
             _ => Reply.Ok(Codes.ANSWER_PSEUDO_TAKEN),
         };
     }

@@ -155,6 +155,7 @@ public class RegistrationTests
     {
         { Codes.ANSWER_PSEUDO_TAKEN, "PSEUDO DEJA EXISTANT!", Inscription.EntryPseudo },
         { Codes.ANSWER_EMAIL_TAKEN, "E-MAIL DEJA EXISTANT!", Inscription.EntryEmail },
+        { Codes.ANSWER_PSEUDO_REFUSED, AccountLine.PseudoRefused.French, Inscription.EntryPseudo },
         { Codes.ANSWER_TOO_MANY_ATTEMPTS, AccountLine.TooManyAttempts.French, null },
         { "", AccountLine.ServiceUnreachable.French, null }, // a failed exchange
         { "OK", AccountLine.ServiceUnreachable.French, null }, // an answer we do not know creates nothing either
