@@ -105,7 +105,7 @@ public sealed class Acheter : Behaviour
         parentObjet.SetActive(false);
     }
 
-    private string Failed() => Platform.Settings.GetInt(SettingsKeys.Langue, 0) != 0 ? FailedEnglish : FailedFrench;
+    private string Failed() => Language.IsEnglish(Platform) ? FailedEnglish : FailedFrench;
 
     protected override void RemapReferences(CloneMap map)
     {

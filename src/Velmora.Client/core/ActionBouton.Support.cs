@@ -61,7 +61,7 @@ public sealed partial class ActionBouton
             manager.afficherMenu(Menu.Main, true);
     }
 
-    private bool English => Platform.Settings.GetInt(SettingsKeys.Langue, 0) != 0;
+    private bool English => Language.IsEnglish(Platform);
 
     private void Verrouiller(bool locked)
     {

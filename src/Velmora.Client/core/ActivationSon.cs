@@ -28,7 +28,7 @@ public sealed class ActivationSon : Behaviour
 
     private void ShowState(bool on)
     {
-        var anglais = Platform.Settings.GetInt(SettingsKeys.Langue, 0) != 0;
+        var anglais = Language.IsEnglish(Platform);
         Node.GetComponent<Label>()!.Text = (anglais, on) switch
         {
             (true, true) => "SOUND : ON",

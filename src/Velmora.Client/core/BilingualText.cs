@@ -13,7 +13,7 @@ public sealed class BilingualText : Behaviour
     protected override void Update()
     {
         label ??= Node.GetComponent<Label>()!;
-        label.Text = Platform.Settings.GetInt(SettingsKeys.Langue, 0) != 0 ? english : french;
+        label.Text = Language.IsEnglish(Platform) ? english : french;
     }
 
     protected override void RemapReferences(CloneMap map) => label = null;

@@ -10,5 +10,5 @@ public sealed partial class GameManager
     public string getPhrase(int numeroPhrase) =>
         English ? langueEn[numeroPhrase] : langueFr[numeroPhrase];
 
-    private bool English => Platform.Settings.GetInt(SettingsKeys.Langue, 0) != 0;
+    private bool English => Language.IsEnglish(Platform);
 }

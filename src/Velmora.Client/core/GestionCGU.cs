@@ -18,7 +18,7 @@ public sealed class GestionCGU : Behaviour
     public Toggle validationCgu = null!;
 
     protected override void Update() =>
-        accepter.Text = Platform.Settings.GetInt(SettingsKeys.Langue, 0) != 0 ? AcceptEn : AcceptFr;
+        accepter.Text = Language.IsEnglish(Platform) ? AcceptEn : AcceptFr;
 
     /// <summary>Accepted: the tutorial shows. Not ticked: the box turns pale red and the screen stays. Nothing is stored.</summary>
     public void ValiderCgu()

@@ -33,13 +33,13 @@ public sealed class GestionChoixLangue : Behaviour
         // button), or on a first start on the device's own language.
         if (settings.HasKey(SettingsKeys.Langue))
         {
-            choixUser.Value = settings.GetInt(SettingsKeys.Langue, 0) != 0 ? English : French;
+            choixUser.Value = Language.IsEnglish(settings) ? English : French;
             return;
         }
         choixUser.Value = Platform.NumberCulture.TwoLetterISOLanguageName == "fr" ? French : English;
         // Stored before the first frame's texts are chosen, so a first start never shows a frame in the
         // other language.
-        settings.SetInt(SettingsKeys.Langue, choixUser.Value == French ? 0 : 1);
+        Language.Set(settings, choixUser.Value == French ? ShownLanguage.French : ShownLanguage.English);
     }
 
     protected override void Update()
@@ -49,9 +49,9 @@ public sealed class GestionChoixLangue : Behaviour
         if (choixUser.Value == French)
         {
             image.Picture = drapeau[French];
-            if (settings.GetInt(SettingsKeys.Langue, 0) != 0)
+            if (Language.IsEnglish(settings))
             {
-                settings.SetInt(SettingsKeys.Langue, 0);
+                Language.Set(settings, ShownLanguage.French);
                 Platform.Log.Info("fr");
             }
         }
@@ -60,7 +60,7 @@ public sealed class GestionChoixLangue : Behaviour
             image.Picture = drapeau[English];
             if (settings.GetInt(SettingsKeys.Langue, 0) != 1)
             {
-                settings.SetInt(SettingsKeys.Langue, 1);
+                Language.Set(settings, ShownLanguage.English);
                 Platform.Log.Info("An!");
             }
         }
@@ -72,7 +72,7 @@ public sealed class GestionChoixLangue : Behaviour
         var manager = GameManager.Instance!;
         manager.lancerBruitage(Sound.Confirm);
         Platform.Settings.SetInt(SettingsKeys.PremiereConnexion, 1);
-        Platform.Settings.SetInt(SettingsKeys.Langue, choixUser.Value != French ? 1 : 0);
+        Language.Set(Platform.Settings, choixUser.Value != French ? ShownLanguage.English : ShownLanguage.French);
         manager.afficherMenu(Menu.Terms, false);
     }
 

@@ -41,7 +41,7 @@ public sealed partial class GestionGame
 
     private void EcrireScoreDeFin(List<string> info)
     {
-        var anglais = Platform.Settings.GetInt(SettingsKeys.Langue, 0) != 0;
+        var anglais = Language.IsEnglish(Platform);
         score_de_fin.Text = (anglais ? "YOUR SCORE IS OF: " : "VOTRE SCORE EST DE: ") + info[UserRecord.Score] + "P!";
     }
 }

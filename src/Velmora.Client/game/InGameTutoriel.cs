@@ -124,7 +124,7 @@ public sealed class InGameTutoriel : Behaviour
     public void ajouterPhrase()
     {
         phrases.Clear();
-        phrases.AddRange(Platform.Settings.GetInt(SettingsKeys.Langue, 0) == 0 ? PhrasesFr : PhrasesEn);
+        phrases.AddRange(!Language.IsEnglish(Platform) ? PhrasesFr : PhrasesEn);
     }
 
     public IEnumerator gestionTutorielInGame()

@@ -33,6 +33,6 @@ public readonly record struct AccountLine(string French, string English)
     public string In(Platform platform)
     {
         ArgumentNullException.ThrowIfNull(platform);
-        return platform.Settings.GetInt(SettingsKeys.Langue, 0) != 0 ? English : French;
+        return Language.IsEnglish(platform) ? English : French;
     }
 }

@@ -60,5 +60,5 @@ public sealed partial class GagnantClassement : Behaviour
 
     private static GameManager Manager => GameManager.Instance!;
 
-    private bool French => Platform.Settings.GetInt(SettingsKeys.Langue, 0) == 0;
+    private bool French => !Language.IsEnglish(Platform);
 }

@@ -67,7 +67,7 @@ public sealed class PageClassement : Behaviour
         {
             BestEarnings => (ranking.pseudoMeilleurGain, ranking.argentMeilleurGain, EurosSuffix, cochon),
             BestCards => (ranking.pseudoMeilleurCarte, ranking.nombreMeilleurCarte,
-                Platform.Settings.GetInt(SettingsKeys.Langue, 0) == 0 ? CardsSuffixFr : CardsSuffixEn, carte),
+                !Language.IsEnglish(Platform) ? CardsSuffixFr : CardsSuffixEn, carte),
             _ => (ranking.pseudoJoueurMeilleurScore, ranking.pointJoueurMeilleurScore, PointsSuffix, coupe),
         };
         for (var i = 0; i < MaxRows && i < pseudos.Count && i < values.Count; i++)

@@ -79,7 +79,7 @@ public sealed class GestionTutoriel : Behaviour
 
     public void ajouterPhraseTutoriel()
     {
-        var texts = Platform.Settings.GetInt(SettingsKeys.Langue, 0) == 0 ? TextsFr : TextsEn;
+        var texts = !Language.IsEnglish(Platform) ? TextsFr : TextsEn;
         phrases.Clear();
         foreach (var text in texts)
             phrases.Add(text);

@@ -54,7 +54,7 @@ public sealed class ButtonRetrait : Behaviour
 
     private GestionRetrait Gestion => script_gestion.GetComponent<GestionRetrait>()!;
 
-    private bool English => Platform.Settings.GetInt(SettingsKeys.Langue, 0) != 0;
+    private bool English => Language.IsEnglish(Platform);
 
     private string Say(string french, string english) => English ? english : french;
 

@@ -48,7 +48,7 @@ public sealed class GestionRetrait : Behaviour
 
     protected override void Update()
     {
-        var english = Platform.Settings.GetInt(SettingsKeys.Langue, 0) != 0;
+        var english = Language.IsEnglish(Platform);
         text_nbr_card.Text = nbr_carte.ToString(CultureInfo.InvariantCulture);
         convertisseur.Text = (english ? "AND WIN\n" : "ET GAGNE\n") + MoneyValue(nbr_carte) + "€";
         textInputField.Text = GameManager.Instance!.getPhrase(mode_paiement == ModePaypal ? Phrase.YourPaypal : Phrase.YourIban);

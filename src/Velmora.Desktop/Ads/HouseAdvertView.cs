@@ -60,7 +60,7 @@ internal sealed class HouseAdvertView(HouseAdvertising adverts, ISettingsStore s
     private void Begin(string placement)
     {
         shownFor = adverts.ShowCount;
-        var texts = HouseAdvertTexts.For(settings.GetInt(SettingsKeys.Langue, 0));
+        var texts = HouseAdvertTexts.For((int)Language.Of(settings));
         var rewarded = adverts.ShowingKind == AdvertKind.Rewarded;
         var longest = (int)MathF.Ceiling(rewarded ? adverts.Seconds : adverts.CloseAfter);
 
