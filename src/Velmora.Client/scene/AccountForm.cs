@@ -23,7 +23,7 @@ internal static class AccountForm
     public const float ButtonStep = 140;
 
     /// <summary>Errors in a pale red that reads on the felt.</summary>
-    public static readonly TextStyle ErrorStyle = new(34, new Color(255, 196, 196), Bold: true);
+    public static readonly TextStyle ErrorStyle = new(34, Palette.ErrorText, Bold: true);
 
     /// <summary>
     /// A field of the column, with its content kind and a bound on its length. Its face is white, the normal

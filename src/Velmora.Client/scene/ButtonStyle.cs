@@ -12,8 +12,8 @@ internal readonly record struct ButtonStyle(Color Face, Color Text, float FontSi
     public static ButtonStyle Red => new(Palette.Red, Palette.Cream);
 
     /// <summary>A higher guess, a confirmation.</summary>
-    public static ButtonStyle Green => new(Palette.Green, Palette.Cream);
+    public static ButtonStyle Green => new(Palette.Green, Palette.Ink);
 
     /// <summary>Back, close, later: the buttons that leave.</summary>
-    public static ButtonStyle Quiet => new(Palette.FeltLight, Palette.Cream);
+    public static ButtonStyle Quiet => new(Palette.Quiet, Palette.Cream);
 }

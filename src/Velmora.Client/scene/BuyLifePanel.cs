@@ -24,7 +24,7 @@ internal static class BuyLifePanel
         Ui.PhraseLabel(box, "Texte", at: new(0, 270), size: new(820, 140), Phrase.LivesRaiseScore, TextStyle.Body);
 
         // One heart against a hundred cards.
-        Ui.Text(box, "Vie", at: new(-250, 110), size: new(240, 140), "♥ 1", new TextStyle(90, Palette.Red, Bold: true));
+        Ui.Text(box, "Vie", at: new(-250, 110), size: new(240, 140), "♥ 1", new TextStyle(90, Palette.Heart, Bold: true));
         Ui.PhraseLabel(box, "Contre", at: new(0, 110), size: new(220, 80), Phrase.Against, TextStyle.Caption with { Color = Palette.Gold });
         Ui.Text(box, "Prix", at: new(200, 110), size: new(200, 140), "100", new TextStyle(90, Palette.Cream, Bold: true));
         Ui.Image(box, "Carte", at: new(345, 110), size: new(80, 112), Palette.Cream, new Picture("card/back"));

@@ -40,7 +40,7 @@ internal static class ExchangeScreen
     public static Node Build(Node lesMenu)
     {
         var screen = ScreenFrame.Build(lesMenu, "Echange", Phrase.Exchange, underUserBar: true);
-        Ui.PhraseLabel(screen, "Taux", RateAt, size: new(940, 60), Phrase.ExchangeRate, TextStyle.Caption with { Color = Palette.Gold, Bold = true });
+        Ui.PhraseLabel(screen, "Taux", RateAt, size: new(940, 60), Phrase.ExchangeRate, TextStyle.Caption with { Bold = true });
         Ui.PhraseLabel(screen, "Solde", BalanceAt, size: new(940, 60), CustomMessage.CardCount, TextStyle.Caption, custom: true);
 
         var gestion = screen.AddComponent<GestionRetrait>();
@@ -55,14 +55,15 @@ internal static class ExchangeScreen
 
         var compte = Ui.Field(screen, "Compte", AccountAt, AccountSize, placeholder: null);
         compte.CharacterLimit = 254;
-        var prompt = Ui.Text(compte.Node, "Indication", at: Vector2.Zero, size: AccountSize - new Vector2(56, 28), "", new TextStyle(40, Palette.Ink.WithAlpha(0.45f)));
+        var prompt = Ui.Text(compte.Node, "Indication", at: Vector2.Zero, size: AccountSize - new Vector2(56, 28), "", new TextStyle(40, Palette.Hint));
         prompt.Align = TextAlign.Left;
         compte.Placeholder = prompt;
+        compte.Node.GetComponent<FieldMarks>()!.hint = prompt;
         gestion.leCompte = compte;
         gestion.textInputField = prompt;
 
         // A dark band under the status line, so that its red and green read on the felt.
-        var band = Ui.Image(screen, "FondErreur", StatusAt, StatusSize, Palette.FeltDark.WithAlpha(0.75f), Ui.RoundedPicture);
+        var band = Ui.Image(screen, "FondErreur", StatusAt, StatusSize, Palette.StatusPlate, Ui.RoundedPicture);
         var status = Ui.Text(screen, "Erreur", StatusAt, StatusSize - new Vector2(40, 10), "", TextStyle.Body with { Bold = true });
         status.Node.AddComponent<StatusBand>().band = band.Node;
         var valider = Ui.Button(screen, "Valider", ValidateAt, ValidateSize, Phrase.Validate, ButtonStyle.Gold with { FontSize = 54 });

@@ -21,19 +21,33 @@ internal static partial class Ui
         face.CornerRadius = RoundedPictureRadius;
         var field = face.Node.AddComponent<InputField>();
         var inner = size - new Vector2(2 * FieldPadding, FieldPadding);
-        var text = Text(face.Node, "Texte", at: Vector2.Zero, size: inner, "", new TextStyle(fontSize, Palette.Ink));
+        var text = Text(face.Node, "Texte", at: Vector2.Zero, size: inner, "", new TextStyle(fontSize, Palette.FieldInk));
         text.Align = TextAlign.Left;
         text.VerticalAlign = verticalAlign;
         // One line that scrolls, unless the caller lets the text wrap (a multi-line message).
         text.Wrap = false;
         field.TextLabel = text;
+        var marks = face.Node.AddComponent<FieldMarks>();
+        marks.face = face;
+        marks.mark = ErrorMark(face.Node, size);
         if (placeholder is not { } phrase)
             return field;
-        var hint = PhraseLabel(face.Node, "Indication", at: Vector2.Zero, size: inner, phrase, new TextStyle(fontSize, Palette.Ink.WithAlpha(0.45f)));
+        var hint = PhraseLabel(face.Node, "Indication", at: Vector2.Zero, size: inner, phrase, new TextStyle(fontSize, Palette.Hint));
         hint.Align = TextAlign.Left;
         hint.VerticalAlign = verticalAlign;
         field.Placeholder = hint;
+        marks.hint = hint;
         return field;
+    }
+
+    /// <summary>The "!" in a dark disc at a field's right end, shown while the field is tinted as refused.</summary>
+    public static Node ErrorMark(Node parent, Vector2 size)
+    {
+        var diameter = MathF.Min(size.Y - 16, 56);
+        var disc = Image(parent, "Erreur", at: new(size.X / 2 - diameter / 2 - 12, 0), size: new(diameter, diameter), Palette.Ink, CirclePicture);
+        Text(disc.Node, "Marque", at: Vector2.Zero, size: new(diameter, diameter), "!", new TextStyle(diameter * 0.7f, Palette.Cream, Bold: true));
+        disc.Node.SetActive(false);
+        return disc.Node;
     }
 
     /// <summary>

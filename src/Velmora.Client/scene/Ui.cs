@@ -48,8 +48,13 @@ internal static partial class Ui
         label.Color = style.Color;
         label.Bold = style.Bold;
         label.Wrap = true;
+        label.Decorative = IsMotif(text);
         return label;
     }
+
+    /// <summary>A row of suits is a motif of the look, not text to read.</summary>
+    private static bool IsMotif(string text) =>
+        text.Length > 0 && text.AsSpan().IndexOfAnyExcept("♠♥♦♣ ") < 0;
 
     /// <summary>A label bound to a phrase (or, with <paramref name="custom"/>, a custom message) in the player's language.</summary>
     public static Label PhraseLabel(Node parent, string name, Vector2 at, Vector2 size, int phrase, TextStyle style, bool custom = false)

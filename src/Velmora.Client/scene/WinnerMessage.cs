@@ -24,7 +24,7 @@ internal static class WinnerMessage
         int[] prizes = [Phrase.Prize3000, Phrase.Prize1500, Phrase.Prize750];
         for (var i = 0; i < prizes.Length; i++)
         {
-            var medal = Ui.Image(box, "Prix" + i, at: new((i - 1) * 285, -90), PrizeSize, i == 0 ? Palette.Gold : Palette.FeltLight, Ui.RoundedPicture).Node;
+            var medal = Ui.Image(box, "Prix" + i, at: new((i - 1) * 285, -90), PrizeSize, i == 0 ? Palette.Gold : Palette.Quiet, Ui.RoundedPicture).Node;
             Ui.PhraseLabel(medal, "Texte", at: Vector2.Zero, size: PrizeSize - new Vector2(24, 24), prizes[i],
                 new TextStyle(36, i == 0 ? Palette.Ink : Palette.Cream, Bold: true));
         }

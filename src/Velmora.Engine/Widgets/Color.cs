@@ -18,6 +18,31 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
         return new Color(Mix(a.R, b.R, t), Mix(a.G, b.G, t), Mix(a.B, b.B, t), Mix(a.A, b.A, t));
     }
 
+    /// <summary>The relative luminance of the colour, 0 (black) to 1 (white), as the WCAG contrast rule defines it.</summary>
+    public double Luminance => 0.2126 * Linear(R) + 0.7152 * Linear(G) + 0.0722 * Linear(B);
+
+    /// <summary>The WCAG contrast ratio of two opaque colours, 1 to 21.</summary>
+    public static double ContrastRatio(Color a, Color b)
+    {
+        var (la, lb) = (a.Luminance, b.Luminance);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    /// <summary>This colour laid over <paramref name="below"/> by its alpha.</summary>
+    public Color Over(Color below)
+    {
+        var a = Alpha;
+        static byte Mix(byte top, byte under, float a) => (byte)MathF.Round(top * a + under * (1 - a));
+        var alpha = a + below.Alpha * (1 - a);
+        return new Color(Mix(R, below.R, a), Mix(G, below.G, a), Mix(B, below.B, a), (byte)MathF.Round(alpha * 255));
+    }
+
+    private static double Linear(byte channel)
+    {
+        var c = channel / 255.0;
+        return c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+    }
+
     /// <summary>Parses "#rrggbb" or "#rrggbbaa".</summary>
     public static Color Hex(string hex)
     {

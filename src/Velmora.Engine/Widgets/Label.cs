@@ -37,6 +37,9 @@ public sealed class Label : Component
 
     public bool Bold { get; set; }
 
+    /// <summary>A motif drawn with a font (a row of suits), not text to read: readability checks pass it by.</summary>
+    public bool Decorative { get; set; }
+
     /// <summary>Shrinks the text to fit the node's rectangle instead of overflowing.</summary>
     public bool ShrinkToFit { get; set; } = true;
 }
