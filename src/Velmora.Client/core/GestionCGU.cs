@@ -32,6 +32,8 @@ public sealed class GestionCGU : Behaviour
         else
         {
             box.Color = Refused;
+            // The keyboard goes to the box to mend.
+            Scene.Focus(validationCgu);
         }
     }
 

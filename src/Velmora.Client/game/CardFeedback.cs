@@ -1,3 +1,4 @@
+using Velmora.Client.Core;
 using Velmora.Engine;
 
 namespace Velmora.Client.Game;
@@ -23,6 +24,9 @@ public sealed class CardFeedback : Behaviour
 
     /// <summary>A band of the same colour right around the card, so the verdict reads even at a glance.</summary>
     public Image? rim;
+    /// <summary>The word and mark of the verdict on its dark plate, so it does not rest on colour alone.</summary>
+    public Label? verdict;
+    public Image? plate;
     public Color right = new(52, 214, 110);
     public Color wrong = new(232, 52, 52);
 
@@ -41,6 +45,9 @@ public sealed class CardFeedback : Behaviour
         elapsed = 0;
         glow.Node.SetActive(true);
         rim?.Node.SetActive(true);
+        if (verdict is not null)
+            verdict.Text = Language.Pick(Platform, isRight ? OwnTexts.Right : OwnTexts.Wrong);
+        plate?.Node.SetActive(true);
         Paint();
     }
 
@@ -56,6 +63,7 @@ public sealed class CardFeedback : Behaviour
         }
         glow.Node.SetActive(false);
         rim?.Node.SetActive(false);
+        plate?.Node.SetActive(false);
     }
 
     // A quick flare in the first fifth, then a slow fade.
@@ -66,6 +74,12 @@ public sealed class CardFeedback : Behaviour
         glow.Color = colour.WithAlpha(PeakAlpha * alpha);
         if (rim is not null)
             rim.Color = colour.WithAlpha(alpha);
+        // The verdict stays readable while it shows: its plate and text fade only at the very end.
+        var shown = Math.Clamp((1f - t) / 0.2f, 0f, 1f);
+        if (plate is not null)
+            plate.Color = plate.Color.WithAlpha(shown);
+        if (verdict is not null)
+            verdict.Color = verdict.Color.WithAlpha(shown);
         var scale = 1f + 0.12f * MathF.Sin(MathF.PI * MathF.Min(1f, t * 2.5f));
         glow.Node.LocalScale = new System.Numerics.Vector3(scale, scale, 1);
     }
@@ -74,5 +88,7 @@ public sealed class CardFeedback : Behaviour
     {
         glow = map.Remap(glow)!;
         rim = map.Remap(rim);
+        verdict = map.Remap(verdict);
+        plate = map.Remap(plate);
     }
 }

@@ -93,6 +93,9 @@ public sealed class Connexion : Behaviour
                 ? AccountLine.TooManyAttempts.In(Platform)
                 : manager.getPhrase(Phrase.IncorrectLogin);
             Verrouiller(false);
+            // A wrong password: the keyboard goes back to it, its text selected for typing again.
+            if (answer != Codes.ANSWER_TOO_MANY_ATTEMPTS)
+                Scene.FocusToMend(mdp);
             yield break;
         }
 

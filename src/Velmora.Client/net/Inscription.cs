@@ -61,6 +61,9 @@ public sealed class Inscription : Behaviour
         erreur.Text = "";
         if (Verifier())
             StartTask(creationDeCompte());
+        else if (saisieUser.Find(e => e.Node.GetComponent<Image>()?.Color != Blanc) is { } faulty)
+            // The keyboard goes to the first field to mend, its text selected.
+            Scene.FocusToMend(faulty);
         yield return Wait.NextFrame;
     }
 

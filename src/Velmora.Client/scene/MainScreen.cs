@@ -42,6 +42,9 @@ internal static class MainScreen
     private static readonly Vector2 GlowSize = new(900, 1140);
     private static readonly Vector2 RimWidth = new(44, 44);
 
+    /// <summary>Under the card, above the guesses: the word of a verdict.</summary>
+    private static readonly Vector2 VerdictAt = new(0, -262);
+
     public sealed record Parts(
         Node Screen, GestionGame Game, Node Tutorial, ActionBoutonGame Buttons, BuyLifePanel.Parts BuyLife, LancerPartie Start, ContinuerPartie Continue,
         Node ContinueOffer, TableSides.Parts Sides);
@@ -87,6 +90,10 @@ internal static class MainScreen
         var feedback = glow.Node.AddComponent<CardFeedback>();
         feedback.glow = glow;
         feedback.rim = rim;
+        var plate = Ui.Image(jeu, "Verdict", at: VerdictAt, size: new(440, 92), Palette.StatusPlate, Ui.RoundedPicture);
+        feedback.plate = plate;
+        feedback.verdict = Ui.Text(plate.Node, "Texte", at: Vector2.Zero, size: new(400, 80), "", new TextStyle(52, Palette.Cream, Bold: true));
+        plate.Node.SetActive(false);
 
         var cards = Ui.Node(jeu, "Cartes", at: new(TableSpot.X - GestionGame.TablePosition * CardScale, TableSpot.Y), size: Vector2.Zero);
         cards.LocalScale = new Vector3(CardScale, CardScale, 1);

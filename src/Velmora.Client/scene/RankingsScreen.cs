@@ -40,6 +40,8 @@ internal static class RankingsScreen
         // The landscape page is drawn smaller: its tabs' captions a size up to read there.
         foreach (var tab in tabButtons)
             Landscape.Place(tab.Node.GetChild(0), at: new(0, 3), size: TabSize - new Vector2(24, 16)).FontSize = 34;
+        foreach (var tab in tabButtons)
+            TabMark.Add(tab, ModeClassement.Chosen, Palette.Ink);
 
         var title = Ui.Text(screen, "TitrePage", at: new(0, PageTitleY), size: new(940, 70), "", TextStyle.Title with { Size = 46 });
         var rows = Ui.Node(screen, "Lignes", at: new(0, RowsY), size: new(RowSize.X, RowPitch * PageClassement.MaxRows));

@@ -31,11 +31,15 @@ internal static class TermsScreen
         var toggle = row.AddComponent<Toggle>();
         var boxAt = new Vector2(-TickSize.X / 2 + BoxSide / 2 + 10, 0);
         var box = Ui.Image(row, "Case", boxAt, new(BoxSide, BoxSide), Color.White, Ui.RoundedPicture);
-        var tick = Ui.Text(box.Node, "Coche", at: new(0, 4), size: new(BoxSide, BoxSide), "✔", new TextStyle(66, Palette.Green, Bold: true));
+        var tick = Ui.Text(box.Node, "Coche", at: new(0, 4), size: new(BoxSide, BoxSide), "✔", new TextStyle(66, Palette.Quiet, Bold: true));
         toggle.Checkmark = tick.Node;
         var label = Ui.Text(row, "Texte", at: new(BoxSide / 2 + 20, 0), size: new(TickSize.X - BoxSide - 60, TickSize.Y), "",
             TextStyle.Caption with { Size = 36, Bold = true });
         label.Align = TextAlign.Left;
+        // A box refused in pale red also shows the "!" mark at the row's end.
+        var marks = row.AddComponent<FieldMarks>();
+        marks.face = box;
+        marks.mark = Ui.ErrorMark(row, TickSize);
 
         var validate = Ui.Button(screen, "Valider", ValidateAt, ValidateSize, Phrase.Validate, ButtonStyle.Gold with { FontSize = 54 });
         validate.IsDefault = true;

@@ -62,6 +62,8 @@ internal static class UserBar
             tabs[j].GetComponent<Button>()!.AddListener(action.afficherUiMenu);
         }
         tabs[0].GetComponent<Image>()!.Color = ActionBouton.Selected;
+        foreach (var tab in tabs)
+            TabMark.Add(tab.GetComponent<Button>()!, ActionBouton.Selected, Palette.Cream);
         tabs[0].GetComponent<LayoutElement>()!.Enabled = true;
 
         var settings = Ui.Button(bar, "Parametres", at: new(TabX(Tabs.Length), TabsY), TabSize, Phrase.Settings, ButtonStyle.Gold with { FontSize = 30 });

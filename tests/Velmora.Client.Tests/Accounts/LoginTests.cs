@@ -82,6 +82,21 @@ public class LoginTests
     }
 
     [Fact]
+    public void A_wrong_password_gives_the_keyboard_back_to_the_password_its_text_selected()
+    {
+        using var game = Answering(Codes.ANSWER_LOGIN_REFUSED);
+        LogIn(game);
+        game.Host.RunFor(3.5);
+
+        var mdp = game.Login.mdp;
+        Assert.Same(mdp, game.Host.Scene.Focused);
+        Assert.True(mdp.IsAllSelected);
+        game.Host.Host.Input.Type("n");
+        game.Host.RunFrame();
+        Assert.Equal("n", mdp.Text);
+    }
+
+    [Fact]
     public void A_failed_exchange_says_the_service_is_not_answering_not_that_the_password_is_wrong()
     {
         using var game = Answering("");

@@ -56,6 +56,24 @@ public class RegistrationTests
         Assert.Equal(message is null ? 1 : 0, game.Web.To(Endpoints.Inscription).Count);
     }
 
+    [Fact]
+    public void A_refused_form_gives_the_keyboard_to_the_field_to_mend_its_text_selected_and_marks_it()
+    {
+        using var game = new AccountHarness(t => t.Web.Hold = true);
+        Submit(game, "bob", "not-a-mail", "secret$1", "secret$1");
+        game.Host.RunFrame();
+
+        var email = game.Registration.saisieUser[Inscription.EntryEmail];
+        Assert.Same(email, game.Host.Scene.Focused);
+        Assert.True(email.IsAllSelected);
+        // Not by its red alone: the field shows its mark, the others none.
+        Assert.True(email.Node.Children.Single(c => c.Name == "Erreur").Active);
+        Assert.False(game.Registration.saisieUser[Inscription.EntryPseudo].Node.Children.Single(c => c.Name == "Erreur").Active);
+        game.Host.Host.Input.Type("bob@example.fr");
+        game.Host.RunFrame();
+        Assert.Equal("bob@example.fr", email.Text);
+    }
+
     [Theory]
     [InlineData("abc$def", "abc$def", null, Tint.White, Tint.White)]
     [InlineData("abcdef", "abcdef", null, Tint.White, Tint.White)]

@@ -38,6 +38,31 @@ public class TableFeedbackTests
         Assert.False(game.Game.feedback.glow.Node.Active);
     }
 
+    // A right or a wrong guess is said in a word and a mark beside its glow, in the player's language.
+    [Theory]
+    [InlineData(GestionGame.GuessHigher, 9, 0, "✓ JUSTE")]
+    [InlineData(GestionGame.GuessLower, 9, 1, "✕ WRONG")]
+    public void The_verdict_is_a_word_and_a_mark_beside_the_glow(int guess, int index, int langue, string word)
+    {
+        using var game = new GameHarness(before: t => t.Settings.SetInt(SettingsKeys.Langue, langue)).LogIn(lives: 5, score: 4);
+        game.Host.RunFrame();
+        game.Game.mettreBoutonPlusMoins();
+        game.FirstCard(4);
+        var feedback = game.Game.feedback!;
+
+        game.Test.Random.Next.Enqueue(index);
+        game.Game.choixUser = guess;
+        game.Game.valider();
+        Assert.True(game.Host.RunUntil(() => feedback.Showing, 3));
+        game.Host.RunFor(0.3);
+
+        Assert.Equal(word, feedback.verdict!.Text);
+        Assert.True(feedback.plate!.Node.ActiveInHierarchy);
+        Assert.Equal(255, feedback.verdict.Color.A);
+        game.Host.RunFor(1);
+        Assert.False(feedback.plate.Node.Active);
+    }
+
     [Fact]
     public void The_game_over_panel_waits_for_the_card_that_ended_the_game()
     {
