@@ -59,6 +59,10 @@ internal static class Migrator
             using var reader = new StreamReader(stream);
             scripts.Add((version, reader.ReadToEnd()));
         }
+        // Two scripts of one number would leave one of them silently never applied.
+        var duplicate = scripts.GroupBy(s => s.Item1).FirstOrDefault(g => g.Count() > 1);
+        if (duplicate is not null)
+            throw new InvalidOperationException($"Two migration scripts under {prefix} are numbered {duplicate.Key}.");
         return scripts.OrderBy(s => s.Item1).ToList();
     }
 }
