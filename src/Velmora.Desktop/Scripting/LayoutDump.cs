@@ -90,27 +90,11 @@ internal sealed class LayoutDump
     /// </summary>
     private static bool Interactable(in DrawnText text)
     {
-        if (text.Widget is not { } widget || !Usable(widget))
+        if (text.Widget is not { } widget || !SceneTexts.IsUsableWidget(widget))
             return false;
         if (HitTesting.OpenList(widget.Scene) is { } open)
             return text.ListRow && open.Node == widget;
         return !HitTesting.IsBlocked(widget.Scene, widget);
-    }
-
-    private static bool Usable(Node widget)
-    {
-        foreach (var c in widget.Components)
-        {
-            switch (c)
-            {
-                case Button b when b.IsClickable:
-                case Toggle t when t.IsClickable:
-                case Dropdown d when d.IsClickable:
-                case InputField f when f.IsUsable:
-                    return true;
-            }
-        }
-        return false;
     }
 
     /// <summary>Whether a press at the centre of the drawn text reaches the text's own widget.</summary>

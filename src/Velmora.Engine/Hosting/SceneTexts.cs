@@ -134,7 +134,8 @@ public static class SceneTexts
             CollectNamed(child, wanted, found);
     }
 
-    private static bool IsUsableWidget(Node node)
+    /// <summary>Whether the node is a button, toggle, drop-down or field that can be used now.</summary>
+    public static bool IsUsableWidget(Node node)
     {
         foreach (var c in node.Components)
         {
