@@ -45,12 +45,38 @@ public sealed class FakeWebClient : IWebClient
         return this;
     }
 
+    private readonly List<Loss> losses = [];
+
+    private sealed class Loss(string path, int count, Func<WebForm, bool>? when)
+    {
+        public bool Takes(string requestPath, WebForm form)
+        {
+            if (count == 0 || requestPath != path || when?.Invoke(form) == false)
+                return false;
+            count--;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// The next <paramref name="count"/> requests to <paramref name="path"/> (those <paramref name="when"/> says yes
+    /// to) get no answer at all, as on a lost connection.
+    /// </summary>
+    public FakeWebClient Lose(string path, int count, Func<WebForm, bool>? when = null)
+    {
+        losses.Add(new Loss(path, count, when));
+        return this;
+    }
+
     public WebRequest Post(string url, WebForm form, string? bearer = null)
     {
         var request = new WebRequest(url, form, bearer);
         if (Unrecorded?.Invoke(request) != true)
             Requests.Add(request);
-        if (Hold)
+        var path = url[(url.LastIndexOf('/') + 1)..];
+        if (Unrecorded?.Invoke(request) != true && losses.Any(l => l.Takes(path, form)))
+            request.Fail();
+        else if (Hold)
             held.Add(request);
         else
             request.Complete(AnswerFor(request));

@@ -29,7 +29,9 @@ public sealed class ContinuerPartie : RewardedAdvert
     /// The reward: three lives, once per advert found ready, after a connection check. The lives show only once
     /// the service holds them: it answers the continue with an empty text whether it took it or not, so the
     /// account is read back and its lives decide. A game the service cannot continue ends on the table as a
-    /// second game over would; no account to read back is a lost session, as a failed check.
+    /// second game over would. Exchanges that bring no answer are sent again (the service takes one continue
+    /// per game, so a second one changes nothing); when none comes, the player is told the connection was lost,
+    /// the offer stays, and its next press continues without another advert.
     /// </summary>
     public IEnumerator ajouterReward()
     {
@@ -41,20 +43,36 @@ public sealed class ContinuerPartie : RewardedAdvert
         try
         {
             var manager = GameManager.Instance!;
-            var check = new ShortConnectionCheck();
+            var check = new ShortConnectionCheck(ExchangeTries);
             yield return check.Run(manager);
+            if (check.Lost)
+                ConnexionPerdue();
             if (!check.Passed)
                 yield break;
             var game = GameController;
             var info = manager.infoUser;
-            var request = manager.service.Send(Requests.GameEvent(GameAction.ContinueLives, info, game.dernierCarte));
-            if (request is null)
-                yield break;
-            yield return Wait.For(request);
-            var refresh = manager.service.Send(Requests.UserRefresh(info))!;
-            yield return Wait.For(refresh);
-            if (!ServiceAnswers.FillFromRefresh(info, refresh.Text, Platform.NumberCulture))
+            var read = Refresh.Lost;
+            for (var attempt = 0; attempt < ExchangeTries && read == Refresh.Lost; attempt++)
             {
+                if (attempt > 0)
+                    yield return Wait.Seconds(ShortConnectionCheck.RetrySeconds);
+                var request = manager.service.Send(Requests.GameEvent(GameAction.ContinueLives, info, game.dernierCarte));
+                if (request is null)
+                    yield break;
+                yield return Wait.For(request);
+                var refresh = manager.service.Send(Requests.UserRefresh(info))!;
+                yield return Wait.For(refresh);
+                if (!refresh.Failed)
+                    read = ServiceAnswers.FillFromRefresh(info, refresh.Text, Platform.NumberCulture) ? Refresh.Filled : Refresh.Refused;
+            }
+            if (read == Refresh.Lost)
+            {
+                ConnexionPerdue();
+                yield break;
+            }
+            if (read == Refresh.Refused)
+            {
+                // No account to read back: the session is over, as after a failed check.
                 yield return ConnectionCheckFailure.Run(manager);
                 yield break;
             }

@@ -34,7 +34,13 @@ public sealed class LancerPartie : RewardedAdvert
 
     public void ajouterRecompense() => StartTask(gain());
 
-    /// <summary>The reward: one game, once per advert found ready, after a connection check.</summary>
+    /// <summary>
+    /// The reward: one game, once per advert found ready, after a connection check. A start whose answer was lost
+    /// may still have reached the service, and a second start would use a second game: the account is read back
+    /// first, and a start the service took is dealt from what it holds; one it did not take is sent again. When
+    /// the service cannot be reached, the player is told the connection was lost and the next START A GAME plays
+    /// the game without another advert.
+    /// </summary>
     public IEnumerator gain()
     {
         yield return Wait.EndOfFrame;
@@ -46,25 +52,58 @@ public sealed class LancerPartie : RewardedAdvert
         try
         {
             var info = manager.infoUser;
-            var check = new ShortConnectionCheck();
+            var check = new ShortConnectionCheck(ExchangeTries);
             yield return check.Run(manager);
+            if (check.Lost)
+                ConnexionPerdue();
             if (!check.Passed)
                 yield break;
 
             var game = GameController;
             game.dernierCarte = -1;
             game.choixUser = GestionGame.NoGuess;
-            var start = manager.service.Send(Requests.GameEvent(GameAction.StartLives, info, game.dernierCarte));
-            if (start is null)
-                yield break;
-            yield return Wait.For(start);
-            switch (start.Text)
+            string? answer = null;
+            var takenUnheard = false;
+            for (var attempt = 0; attempt < ExchangeTries && answer is null; attempt++)
+            {
+                if (attempt > 0)
+                    yield return Wait.Seconds(ShortConnectionCheck.RetrySeconds);
+                var gamesLeft = Requests.IntSlot(info, UserRecord.GamesLeftToday);
+                var start = manager.service.Send(Requests.GameEvent(GameAction.StartLives, info, game.dernierCarte));
+                if (start is null)
+                    yield break;
+                yield return Wait.For(start);
+                if (!start.Failed)
+                {
+                    answer = start.Text;
+                    break;
+                }
+                var read = Refresh.Lost;
+                yield return Actualiser(manager, r => read = r);
+                if (read == Refresh.Lost)
+                    break;
+                if (read == Refresh.Refused)
+                {
+                    answer = "";
+                    break;
+                }
+                // The service's count of the day's games tells whether it took the start it did not answer.
+                if (Requests.IntSlot(info, UserRecord.GamesLeftToday) < gamesLeft)
+                {
+                    takenUnheard = true;
+                    answer = Codes.ANSWER_GAME_STARTED;
+                }
+            }
+            switch (answer)
             {
                 case Codes.ANSWER_GAME_STARTED:
                     info[UserRecord.GameOvers] = "0";
-                    UserRecord.Add(info, UserRecord.GamesLeftToday, -1);
+                    // A start known from the account read back has its lives and count in the record already.
+                    if (!takenUnheard)
+                        UserRecord.Add(info, UserRecord.GamesLeftToday, -1);
                     game.mettreBoutonPlusMoins();
-                    GestionGame.ApplyAction(GameAction.StartLives, info);
+                    if (!takenUnheard)
+                        GestionGame.ApplyAction(GameAction.StartLives, info);
                     game.gestionEnLigne(GameAction.ScoreReset);
                     game.gestionEnLigne(GameAction.GameOversReset);
                     game.valider();
@@ -76,8 +115,11 @@ public sealed class LancerPartie : RewardedAdvert
                 case Codes.ANSWER_GAME_UNFINISHED:
                     yield return TakeUpUnfinishedGame(manager, game);
                     break;
+                case null:
+                    ConnexionPerdue();
+                    break;
                 default:
-                    // Refused for the session, or no answer: as a failed connection check.
+                    // Refused for the session: as a failed connection check.
                     yield return ConnectionCheckFailure.Run(manager);
                     break;
             }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Velmora.Client.Core;
 using Velmora.Client.Game;
+using Velmora.Client.Net;
 using Velmora.Engine;
 
 namespace Velmora.Client.Ads;
@@ -67,11 +68,59 @@ public abstract class RewardedAdvert : Behaviour, IAdvertisingListener
     // A reload destroys this node: its callbacks must not reach a dead controller.
     protected override void OnDestroy() => Platform.Advertising.RemoveListener(this);
 
-    /// <summary>Names the reward and loads the advert.</summary>
+    /// <summary>Exchanges of a reward with the service, each sent again a second later when no answer came.</summary>
+    public const int ExchangeTries = 3;
+
+    /// <summary>
+    /// An advert was watched to the end but its reward's exchanges with the service were all lost: the next
+    /// press of this placement grants it without another advert.
+    /// </summary>
+    public bool RecompenseDue { get; private set; }
+
+    /// <summary>Names the reward and loads the advert, or grants the reward an earlier advert still owes.</summary>
     protected void LoadFor()
     {
-        GameManager.Instance!.numeroRecompense = RewardNumber;
+        var manager = GameManager.Instance!;
+        manager.numeroRecompense = RewardNumber;
+        if (RecompenseDue)
+        {
+            RecompenseDue = false;
+            unSeulGain = true;
+            manager.ajouterRecompense();
+            return;
+        }
         StartTask(ChargementAutomatiquePub());
+    }
+
+    /// <summary>
+    /// The service did not answer the reward's exchanges: the player is told the connection was lost, and the
+    /// reward waits for the next press. What the service took of it, it keeps.
+    /// </summary>
+    protected void ConnexionPerdue()
+    {
+        RecompenseDue = true;
+        GameManager.Instance!.SignalerConnexionPerdue();
+    }
+
+    /// <summary>What became of a user refresh sent again while no answer came.</summary>
+    protected enum Refresh { Filled, Refused, Lost }
+
+    /// <summary>The user refresh, sent up to <see cref="ExchangeTries"/> times while no answer at all comes back.</summary>
+    protected IEnumerator Actualiser(GameManager manager, Action<Refresh> done)
+    {
+        for (var attempt = 0; attempt < ExchangeTries; attempt++)
+        {
+            if (attempt > 0)
+                yield return Wait.Seconds(ShortConnectionCheck.RetrySeconds);
+            if (manager.service.Send(Requests.UserRefresh(manager.infoUser)) is not { } refresh)
+                break;
+            yield return Wait.For(refresh);
+            if (refresh.Failed)
+                continue;
+            done(ServiceAnswers.FillFromRefresh(manager.infoUser, refresh.Text, Platform.NumberCulture) ? Refresh.Filled : Refresh.Refused);
+            yield break;
+        }
+        done(Refresh.Lost);
     }
 
     /// <summary>

@@ -45,8 +45,21 @@ public sealed partial class GameManager : SingletonDestroyable<GameManager>
     protected override void Update()
     {
         CountDownToReview();
-        serveurMessage[Notice.NoNetwork].SetActive(!Platform.Application.NetworkReachable);
+        if (connexionPerdue > 0)
+            connexionPerdue -= DeltaTime;
+        serveurMessage[Notice.NoNetwork].SetActive(!Platform.Application.NetworkReachable || connexionPerdue > 0);
     }
+
+    /// <summary>How long the lost-connection notice shows after an exchange with the service was lost.</summary>
+    public const float LostExchangeSeconds = 3f;
+
+    private float connexionPerdue;
+
+    /// <summary>
+    /// An exchange with the service brought no answer though the device has a network: the lost-connection
+    /// notice shows for <see cref="LostExchangeSeconds"/>, as it does while the network is down.
+    /// </summary>
+    public void SignalerConnexionPerdue() => connexionPerdue = LostExchangeSeconds;
 
     /// <summary>
     /// Counts play time down to the review prompt. A value reached zero is stored as it is, so a prompt

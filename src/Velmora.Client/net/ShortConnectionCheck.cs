@@ -9,21 +9,42 @@ namespace Velmora.Client.Net;
 /// <see cref="Run"/> and goes on only when <see cref="Passed"/>. A failed check has already taken the failure
 /// path (notice, remembered login forgotten, reload) by then.
 /// </summary>
-public sealed class ShortConnectionCheck
+/// <param name="tries">
+/// How many times the check is sent when no answer at all comes back, a second apart. With more than one, a
+/// check whose every exchange was lost ends <see cref="Lost"/>, without the failure path: a failed exchange is
+/// the network's fault, not another device's. An answer that is not the marker still takes the failure path.
+/// </param>
+public sealed class ShortConnectionCheck(int tries = 1)
 {
+    public const float RetrySeconds = 1f;
+
     public bool Passed { get; private set; }
+
+    /// <summary>No exchange of the check brought an answer (only with more than one try).</summary>
+    public bool Lost { get; private set; }
 
     public IEnumerator Run(GameManager manager)
     {
         ArgumentNullException.ThrowIfNull(manager);
-        // A record whose user id is no integer cannot be checked: nothing is sent, and nothing follows.
-        var request = manager.service.Send(Requests.ConnectionCheckShort(manager.infoUser));
-        if (request is null)
-            yield break;
-        yield return Wait.For(request);
-        if (ServiceAnswers.IsConnectionCheckPassed(request.Text, manager.infoUser))
+        WebRequest? request = null;
+        for (var attempt = 0; attempt < Math.Max(1, tries) && request?.Failed != false; attempt++)
+        {
+            if (attempt > 0)
+                yield return Wait.Seconds(RetrySeconds);
+            // A record whose user id is no integer cannot be checked: nothing is sent, and nothing follows.
+            request = manager.service.Send(Requests.ConnectionCheckShort(manager.infoUser));
+            if (request is null)
+                yield break;
+            yield return Wait.For(request);
+        }
+        if (ServiceAnswers.IsConnectionCheckPassed(request!.Text, manager.infoUser))
         {
             Passed = true;
+            yield break;
+        }
+        if (request.Failed && tries > 1)
+        {
+            Lost = true;
             yield break;
         }
         yield return ConnectionCheckFailure.Run(manager);

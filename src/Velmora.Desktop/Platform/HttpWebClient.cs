@@ -62,7 +62,7 @@ public sealed class HttpWebClient : IWebClient
 
     private async Task SendAsync(WebRequest request, Uri uri, byte[] body, string? bearer)
     {
-        var answer = "";
+        string? answer = null;
         try
         {
             using var cancel = new CancellationTokenSource(timeout);
@@ -85,7 +85,10 @@ public sealed class HttpWebClient : IWebClient
         }
         finally
         {
-            request.Complete(answer);
+            if (answer is null)
+                request.Fail();
+            else
+                request.Complete(answer);
         }
     }
 

@@ -27,6 +27,12 @@ public sealed class WebRequest
     /// <summary>The whole answer body; the empty text on any failure or while not done.</summary>
     public string Text => done ? text : "";
 
+    /// <summary>
+    /// No answer came at all (the connection failed or timed out), as opposed to an answer with an empty body: a
+    /// network fault, which a caller may try again, and no refusal of the service.
+    /// </summary>
+    public bool Failed { get; private set; }
+
     /// <summary>Ends the exchange. Only the first call counts.</summary>
     public void Complete(string body)
     {
@@ -34,5 +40,14 @@ public sealed class WebRequest
             return;
         text = body ?? "";
         done = true;
+    }
+
+    /// <summary>Ends the exchange without an answer: <see cref="Text"/> is empty and <see cref="Failed"/> true.</summary>
+    public void Fail()
+    {
+        if (done)
+            return;
+        Failed = true;
+        Complete("");
     }
 }

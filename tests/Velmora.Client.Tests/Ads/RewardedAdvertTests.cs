@@ -92,6 +92,75 @@ public class RewardedAdvertTests
         Assert.Equal(TableState.Playing, game.Game.Table);
     }
 
+    private static bool Is(WebForm form, string code) => form.Get(Fields.Demander) == code;
+
+    [Fact]
+    public void A_lost_answer_to_the_check_after_the_advert_is_sent_again_and_the_game_starts()
+    {
+        using var game = TableHarness.Between(gamesLeft: 5);
+        game.Test.Advertising.ReadyPlacements.Add(LancerPartie.PlacementId);
+        game.Test.Random.Next.Enqueue(4);
+        // The check before the advert passes; the two after it are lost.
+        var checks = 0;
+        game.Test.Web.Lose(Endpoints.GestionUserOnline, 2, f => Is(f, Check) && ++checks > 1);
+
+        game.Host.Click(game.Game.boutonLancerPartie);
+        game.Host.RunFor(7);
+
+        Assert.Equal(0, game.Test.Application.Reloads);
+        Assert.Equal([Check, Check, Check, Check, StartCode], game.TakeSent().Take(5));
+        Assert.Equal(("9", "4"), (game.Record[UserRecord.Lives], game.Record[UserRecord.GamesLeftToday]));
+        Assert.Equal(TableState.Playing, game.Game.Table);
+    }
+
+    [Fact]
+    public void A_start_whose_answer_was_lost_is_read_back_from_the_account_and_not_sent_twice()
+    {
+        using var game = TableHarness.Between(gamesLeft: 5);
+        game.Test.Advertising.ReadyPlacements.Add(LancerPartie.PlacementId);
+        game.Test.Random.Next.Enqueue(4);
+        game.Test.Web.Lose(Endpoints.GestionUserOnline, 1, f => Is(f, StartCode));
+        // The service took it: its record reads nine lives and four games left.
+        game.Test.Web.Answer(Endpoints.ConnexionUser, "bob|0|42||100|0|-1||9|0|0|0|4");
+
+        game.Host.Click(game.Game.boutonLancerPartie);
+        game.Host.RunFor(6);
+
+        Assert.Equal(0, game.Test.Application.Reloads);
+        Assert.Single(game.Test.Web.To(Endpoints.GestionUserOnline), r => Is(r.Form, StartCode));
+        Assert.Equal(("9", "4"), (game.Record[UserRecord.Lives], game.Record[UserRecord.GamesLeftToday]));
+        Assert.Equal(TableState.Playing, game.Game.Table);
+        Assert.Equal(5, game.Game.dernierCarte);
+    }
+
+    [Fact]
+    public void A_service_out_of_reach_after_the_advert_is_told_as_a_lost_connection_and_the_next_press_needs_no_advert()
+    {
+        using var game = TableHarness.Between(gamesLeft: 5);
+        game.Test.Advertising.ReadyPlacements.Add(LancerPartie.PlacementId);
+        game.Test.Settings.SetString(SettingsKeys.NdcUser, "bob");
+        var checks = 0;
+        game.Test.Web.Lose(Endpoints.GestionUserOnline, 3, f => Is(f, Check) && ++checks > 1);
+
+        game.Host.Click(game.Game.boutonLancerPartie);
+        game.Host.RunUntil(() => game.Notice(NoticeNumber.NoNetwork).Active, 10);
+        Assert.True(game.Notice(NoticeNumber.NoNetwork).Active);
+        Assert.False(game.Notice(NoticeNumber.ConnectedElsewhere).Active);
+        game.Host.RunFor(3.5);
+        Assert.False(game.Notice(NoticeNumber.NoNetwork).Active);
+        Assert.Equal(0, game.Test.Application.Reloads);
+        Assert.Equal(("0", "5"), (game.Record[UserRecord.Lives], game.Record[UserRecord.GamesLeftToday]));
+        Assert.Equal("bob", game.Test.Settings.GetString(SettingsKeys.NdcUser, ""));
+
+        // The connection is back: the next START A GAME plays the game the advert paid for, without another advert.
+        game.Test.Random.Next.Enqueue(4);
+        game.Host.Click(game.Game.boutonLancerPartie);
+        game.Host.RunFor(4);
+        Assert.Single(game.Test.Advertising.Shown);
+        Assert.Equal(("9", "4"), (game.Record[UserRecord.Lives], game.Record[UserRecord.GamesLeftToday]));
+        Assert.Equal(TableState.Playing, game.Game.Table);
+    }
+
     [Fact]
     public void A_skipped_advert_grants_nothing()
     {
@@ -220,6 +289,31 @@ public class RewardedAdvertTests
     {
         game.Test.Advertising.ReadyPlacements.Add(ContinuerPartie.PlacementId);
         game.Host.Click(game.Game.messageDeFin.Children.Single(c => c.Name == "Continuer"));
+    }
+
+    [Theory]
+    [InlineData(2, true)]  // two refreshes lost, the third read: the three lives
+    [InlineData(3, false)] // every one lost: told, and the offer waits
+    public void Lost_answers_after_the_continue_advert_are_tried_again_and_never_log_the_player_out(int lost, bool continued)
+    {
+        using var game = AtTheContinueOffer();
+        game.Test.Web.Answer(Endpoints.ConnexionUser, "bob|0|42||100|0|3||3|0|1|0|5");
+        game.Test.Web.Lose(Endpoints.ConnexionUser, lost);
+        PressContinue(game);
+        game.Host.RunFor(8);
+
+        Assert.Equal(0, game.Test.Application.Reloads);
+        Assert.False(game.Notice(NoticeNumber.ConnectedElsewhere).Active);
+        Assert.Equal(continued ? TableState.Playing : TableState.ContinueOffer, game.Game.Table);
+        Assert.Equal(continued ? "3" : "0", game.Record[UserRecord.Lives]);
+        if (continued)
+            return;
+
+        // The next press of CONTINUE, the connection back, gives the lives without a second advert.
+        PressContinue(game);
+        game.Host.RunFor(4);
+        Assert.Single(game.Test.Advertising.Shown);
+        Assert.Equal(("3", TableState.Playing), (game.Record[UserRecord.Lives], game.Game.Table));
     }
 
     [Fact]

@@ -35,10 +35,18 @@ internal sealed class LoopbackWebClient : IWebClient
     /// <summary>Runs just before each post, on the thread that posts: what happens on the service meanwhile.</summary>
     public Action<string>? BeforePost { get; set; }
 
+    /// <summary>
+    /// Requests this says yes to reach the service, but their answer never reaches the game, as when the
+    /// connection drops while the service answers.
+    /// </summary>
+    public Func<WebForm, bool>? LoseAnswer { get; set; }
+
     public WebRequest Post(string url, WebForm form, string? bearer = null)
     {
         BeforePost?.Invoke(url);
         var request = http.Post(url, form, bearer);
+        if (LoseAnswer?.Invoke(form) == true)
+            request = Lost(request);
         if (HoldFirstLogin is { } hold && form.Get(Fields.Demander) == Codes.CODE_LOGIN)
         {
             if (firstLogin is null)
@@ -48,6 +56,18 @@ internal sealed class LoopbackWebClient : IWebClient
         }
         sent.Add(request);
         return request;
+    }
+
+    private static WebRequest Lost(WebRequest inner)
+    {
+        var outer = new WebRequest(inner.Url, inner.Form, inner.Bearer);
+        _ = Task.Run(async () =>
+        {
+            while (!inner.IsDone)
+                await Task.Delay(5);
+            outer.Fail();
+        });
+        return outer;
     }
 
     private WebRequest Held(WebRequest inner, TimeSpan hold)

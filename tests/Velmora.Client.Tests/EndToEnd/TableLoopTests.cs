@@ -248,4 +248,27 @@ public sealed class TableLoopTests : IAsyncLifetime
         var account = await Account();
         Assert.Equal(("8", "59"), (account.Lives, account.GamesLeft));
     }
+
+    [Fact]
+    public async Task Answers_lost_after_an_advert_keep_the_reward_the_service_holds_and_never_log_the_player_out()
+    {
+        SignIn("Ninon");
+        // The start reaches the service, its answer does not: the game is read back, not started twice.
+        var starts = 1;
+        web.LoseAnswer = form => form.Get(Fields.Demander) == Codes.CODE_GAME_START_LIVES && starts-- > 0;
+        StartAGame();
+        Assert.Equal(("0", "9", "0", "0", "59"), Shown());
+        Assert.Equal(("0", "9", "0", "0", "13", "59"), await Account());
+
+        // The first game over's continue reaches the service; the next two refreshes' answers are lost.
+        LoseEveryLife();
+        var refreshes = 2;
+        web.LoseAnswer = form => form.Get(Fields.Demander) == Codes.CODE_USER_REFRESH && refreshes-- > 0;
+        Press(Table.messageDeFin.Children.Single(c => c.Name == "Continuer"), "the continue button");
+        Until(() => Table.Table == TableState.Playing && Settled, "three lives");
+        Assert.Equal(("0", "3", "0", "1", "59"), Shown());
+        Assert.Equal(("0", "3", "0", "1", "1", "59"), await Account());
+        Assert.Equal(0, fakes.Application.Reloads);
+        Assert.False(Manager.serveurMessage[Notice.ConnectedElsewhere].Active);
+    }
 }
