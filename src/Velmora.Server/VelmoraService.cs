@@ -124,6 +124,7 @@ public static class VelmoraService
         // Open and migrate the database now, so a bad path or schema fails the start, not a player's request.
         var database = app.Services.GetRequiredService<Database>();
         database.WriteAsync(AccountStore.FillMissingSkeletons).GetAwaiter().GetResult();
+        database.SessionsChanged += app.Services.GetRequiredService<AccountService>().ForgetHere;
 
         if (options.KnownProxies.Count > 0)
             app.UseForwardedHeaders(ForwardedFrom(options.KnownProxies));

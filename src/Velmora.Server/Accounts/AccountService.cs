@@ -139,8 +139,18 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
     private long Generation(long userId) =>
         Volatile.Read(ref everyone) + Volatile.Read(ref generations[(int)(userId & (generations.Length - 1))]);
 
-    /// <summary>Drops remembered sessions after a change they would hide (a login, a flag, a reset).</summary>
+    /// <summary>
+    /// Drops remembered sessions after a change they would hide (a login, a flag, a reset, a ban), on every
+    /// instance of the service: the one way to end a session that read-only polls may still remember.
+    /// </summary>
     public void ForgetRecent(long? userId = null)
+    {
+        ForgetHere(userId);
+        database.AnnounceSessionChange(userId);
+    }
+
+    /// <summary>As <see cref="ForgetRecent"/>, in this instance only: another instance announced the change.</summary>
+    public void ForgetHere(long? userId)
     {
         if (userId is { } id)
         {

@@ -2,13 +2,16 @@ using Velmora.Server.Storage;
 
 namespace Velmora.Server.Api;
 
-/// <summary>For the load balancer and the operator: 200 while the database answers, 503 when it does not.</summary>
+/// <summary>
+/// For the load balancer and the operator (GET or HEAD): 200 while a query of the service's tables answers,
+/// 503 when it does not.
+/// </summary>
 internal static class HealthEndpoint
 {
     public const string Path = "/healthz";
 
     public static void MapHealth(this IEndpointRouteBuilder app) =>
-        app.MapGet(Path, (Database database) => database.IsReachable()
+        app.MapMethods(Path, [HttpMethods.Get, HttpMethods.Head], (Database database) => database.IsReachable()
             ? Results.Text("ok", "text/plain; charset=utf-8")
             : Results.Text("database unreachable", "text/plain; charset=utf-8", statusCode: StatusCodes.Status503ServiceUnavailable));
 }

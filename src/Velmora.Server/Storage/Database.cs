@@ -7,9 +7,9 @@ namespace Velmora.Server.Storage;
 /// <summary>
 /// Where the service keeps its data. Every change is one function of an open connection, run in one transaction
 /// and answered only once committed; a change that throws changes nothing. The SQLite file (the embedded
-/// default) groups the changes of concurrent requests into one commit on a single writer; PostgreSQL runs each
-/// change in its own transaction, with the rows it reads then writes locked for it, so several instances can
-/// share one database.
+/// default) groups the changes of concurrent requests into one commit on a single writer; PostgreSQL groups them
+/// too, on a few writers, with the rows a change reads then writes locked for it, so several instances can share
+/// one database.
 /// </summary>
 internal abstract class Database : IAsyncDisposable
 {
@@ -28,7 +28,10 @@ internal abstract class Database : IAsyncDisposable
     /// <summary>Commits made and changes committed so far: their ratio is the grouping achieved.</summary>
     public abstract (long Commits, long Changes) WriteCounts { get; }
 
-    /// <summary>True when the database answers a trivial query.</summary>
+    /// <summary>
+    /// True when the database answers a query of the service's own tables: a server that accepts connections but
+    /// has lost the schema, or is still starting, is not ready.
+    /// </summary>
     public bool IsReachable()
     {
         try
@@ -36,8 +39,8 @@ internal abstract class Database : IAsyncDisposable
             return Read(db =>
             {
                 using var command = db.CreateCommand();
-                command.CommandText = "SELECT 1";
-                return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 1;
+                command.CommandText = "SELECT count(*) FROM users WHERE id = 0";
+                return command.ExecuteScalar() is not null;
             });
         }
         catch (DbException)
@@ -49,6 +52,32 @@ internal abstract class Database : IAsyncDisposable
             return false;
         }
     }
+
+    /// <summary>
+    /// The seam of session drops: tells every instance on this database that the user's session changed (null:
+    /// everybody's), so that none answers from a session it checked before. One instance alone has nothing to tell.
+    /// </summary>
+    public virtual void AnnounceSessionChange(long? userId)
+    {
+    }
+
+    /// <summary>Raised when an instance (this one too) announced a session change.</summary>
+    public event Action<long?>? SessionsChanged;
+
+    protected void RaiseSessionsChanged(long? userId) => SessionsChanged?.Invoke(userId);
+
+    /// <summary>
+    /// The database did not answer (a broken or refused connection, a server shutting down or starting): the
+    /// request may be tried again later, and is answered 503 rather than as a fault of ours.
+    /// </summary>
+    public static bool IsUnavailable(Exception error) => error switch
+    {
+        Npgsql.PostgresException postgres => postgres.SqlState.StartsWith("08", StringComparison.Ordinal)
+            || postgres.SqlState is Npgsql.PostgresErrorCodes.AdminShutdown or Npgsql.PostgresErrorCodes.CrashShutdown
+                or Npgsql.PostgresErrorCodes.CannotConnectNow or Npgsql.PostgresErrorCodes.TooManyConnections,
+        Npgsql.NpgsqlException => true,
+        _ => error.InnerException is { } inner && IsUnavailable(inner),
+    };
 
     /// <summary>Opens (and migrates) the database the options name.</summary>
     public static Database Open(ServiceOptions options) =>
