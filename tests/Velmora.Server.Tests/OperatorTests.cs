@@ -14,6 +14,9 @@ public class OperatorTests
         await using var service = await TestService.StartAsync();
         using var response = await service.Http.GetAsync(new Uri("healthz", UriKind.Relative));
         Assert.Equal((200, "ok"), ((int)response.StatusCode, await response.Content.ReadAsStringAsync()));
+        // A balancer's check may ask with HEAD.
+        using var head = await service.Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, new Uri("healthz", UriKind.Relative)));
+        Assert.Equal(200, (int)head.StatusCode);
     }
 
     public static TheoryData<string, Action<ServiceOptions>> WrongSettings => new()

@@ -18,7 +18,7 @@ internal static class LedgerStore
     /// change, so no other change adds to the same row meanwhile.
     /// </summary>
     public static void Add(DbConnection db, long userId, long delta, string reason, long bucket, long now) =>
-        db.Run(
+        db.RunLater(
             """
             INSERT INTO card_ledger (user_id, delta, reason, at, bucket) VALUES (@user, @delta, @reason, @now, @bucket)
             ON CONFLICT (user_id, reason, bucket) WHERE bucket IS NOT NULL

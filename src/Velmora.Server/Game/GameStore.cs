@@ -41,8 +41,9 @@ internal static class GameStore
             ("@today", today), ("@used", used), ("@lives", lives), ("@id", id)) == 1;
 
     /// <summary>A won card: the new score (the best kept), cards and lives added, the pace and the day's count moved on.</summary>
+    // The last writes of a won card's change: sent with the ledger's and the score's in one round trip.
     public static void Won(DbConnection db, long id, long score, long cards, long lives, long due, string day, long wonToday) =>
-        db.Run(
+        db.RunLater(
             """
             UPDATE users SET score = @score, best_score = CASE WHEN best_score > @score THEN best_score ELSE @score END, cards = cards + @cards, lives = lives + @lives,
                 point_due_at = @due, play_day = @day, play_cards = @won

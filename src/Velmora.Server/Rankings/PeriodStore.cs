@@ -18,17 +18,26 @@ internal static class PeriodStore
     public static void Reached(DbConnection db, long userId, long score, long now)
     {
         var period = GameCalendar.PeriodOf(now);
-        if (db is not SqliteConnection)
+        if (db is SqliteConnection)
         {
-            // Instances share the database: a point holds its period against the close until it commits, and a
-            // point that comes after the close of its period counts in the next one, as if written a moment later.
-            db.Run("SELECT pg_advisory_xact_lock_shared(@class, @period)", ("@class", LockClass), ("@period", (int)period));
-            if (IsClosed(db, period))
-                period++;
+            db.Run(
+                """
+                INSERT INTO period_scores (period, user_id, score, reached_at) VALUES (@period, @user, @score, @now)
+                ON CONFLICT (period, user_id) DO UPDATE SET score = excluded.score, reached_at = excluded.reached_at
+                WHERE excluded.score > period_scores.score
+                """,
+                ("@period", period), ("@user", userId), ("@score", score), ("@now", now));
+            return;
         }
-        db.Run(
+        // Instances share the database: a point holds its period against the close until it commits, and a point
+        // that comes after the close of its period counts in the next one, as if written a moment later. The close
+        // is looked for by the insert, a statement after the lock's, so it sees a close that committed while the
+        // lock was awaited; both go with the change's other last writes.
+        db.RunLater("SELECT pg_advisory_xact_lock_shared(@class, @period)", ("@class", LockClass), ("@period", (int)period));
+        db.RunLater(
             """
-            INSERT INTO period_scores (period, user_id, score, reached_at) VALUES (@period, @user, @score, @now)
+            INSERT INTO period_scores (period, user_id, score, reached_at)
+            VALUES (@period + (SELECT count(*) FROM period_closes WHERE period = @period), @user, @score, @now)
             ON CONFLICT (period, user_id) DO UPDATE SET score = excluded.score, reached_at = excluded.reached_at
             WHERE excluded.score > period_scores.score
             """,
@@ -84,8 +93,4 @@ internal static class PeriodStore
         db.Execute(
             "INSERT INTO period_winners (period, place, user_id, score, cards) VALUES (@period, @place, @userId, @score, @prize)",
             new { period, place, userId, score, prize });
-
-    private static bool IsClosed(DbConnection db, long period) =>
-        Convert.ToInt64(db.Prepared("SELECT count(*) FROM period_closes WHERE period = @period", ("@period", period)).ExecuteScalar(),
-            System.Globalization.CultureInfo.InvariantCulture) > 0;
 }

@@ -183,20 +183,24 @@ internal sealed class PostgresDatabase : Database
     private bool RunOnce(List<IWork> batch)
     {
         using var connection = source.OpenConnection();
-        // One round trip per change for its savepoint, the previous change's release riding along.
-        var step = "BEGIN; SAVEPOINT change";
-        foreach (var work in batch)
+        // A change's waiting writes, its savepoint's release and the next one's savepoint: one round trip.
+        Execute(connection, "BEGIN; SAVEPOINT change");
+        for (var i = 0; i < batch.Count; i++)
         {
-            Execute(connection, step);
-            step = "RELEASE change; SAVEPOINT change";
+            var work = batch[i];
             try
             {
                 work.Run(connection);
+                if (i + 1 < batch.Count)
+                    Statements.Flush(connection, "RELEASE change", "SAVEPOINT change");
+                else
+                    Statements.Flush(connection, "RELEASE change");
                 work.Outcome = Outcome.Ran;
             }
             catch (Exception error) when (!IsUnavailable(error))
             {
-                Execute(connection, "ROLLBACK TO change");
+                Statements.DropLater(connection);
+                Execute(connection, i + 1 < batch.Count ? "ROLLBACK TO change; RELEASE change; SAVEPOINT change" : "ROLLBACK TO change; RELEASE change");
                 work.Error = error;
                 if (error is PostgresException postgres && IsRetryable(postgres))
                 {
@@ -212,7 +216,7 @@ internal sealed class PostgresDatabase : Database
         }
         try
         {
-            Execute(connection, "RELEASE change; COMMIT");
+            Execute(connection, "COMMIT");
         }
         catch (PostgresException e) when (IsRetryable(e))
         {

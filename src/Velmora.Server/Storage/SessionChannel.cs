@@ -16,6 +16,11 @@ internal sealed class SessionChannel : IAsyncDisposable
 
     private static readonly TimeSpan Ping = TimeSpan.FromSeconds(20);
     private static readonly TimeSpan StartWait = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan EchoWait = TimeSpan.FromSeconds(1);
+
+    private readonly string instance = Guid.NewGuid().ToString("N")[..12];
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, TaskCompletionSource> echoes = new();
+    private long sent;
 
     private readonly NpgsqlDataSource source;
     private readonly Action<long?> changed;
@@ -32,10 +37,17 @@ internal sealed class SessionChannel : IAsyncDisposable
         listening.Task.Wait(StartWait);
     }
 
-    /// <summary>Tells every instance (this one too) that the user's session changed; null: everybody's.</summary>
+    /// <summary>
+    /// Tells every instance (this one too) that the user's session changed; null: everybody's. Returns once this
+    /// instance heard it back: the server signals every listener at once, so by then the others have it too, and
+    /// the answer that follows cannot outrun the drop to another instance.
+    /// </summary>
     public void Announce(long? userId)
     {
-        var payload = userId is { } id ? id.ToString(CultureInfo.InvariantCulture) : Everybody;
+        var token = Interlocked.Increment(ref sent).ToString(CultureInfo.InvariantCulture);
+        var payload = (userId is { } id ? id.ToString(CultureInfo.InvariantCulture) : Everybody) + " " + instance + "-" + token;
+        var heard = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        echoes[payload] = heard;
         try
         {
             using var connection = source.OpenConnection();
@@ -43,12 +55,24 @@ internal sealed class SessionChannel : IAsyncDisposable
             command.Parameters.AddWithValue("channel", Channel);
             command.Parameters.AddWithValue("payload", payload);
             command.ExecuteNonQuery();
+            heard.Task.Wait(EchoWait);
         }
         catch (Exception e) when (Database.IsUnavailable(e))
         {
             // The database is gone for this instance, and so is every listener's connection: each forgets all
             // its sessions when it is back.
         }
+        finally
+        {
+            echoes.TryRemove(payload, out _);
+        }
+    }
+
+    private void Heard(string payload)
+    {
+        changed(Parse(payload));
+        if (echoes.TryGetValue(payload, out var heard))
+            heard.TrySetResult();
     }
 
     private async Task ListenAsync()
@@ -61,7 +85,7 @@ internal sealed class SessionChannel : IAsyncDisposable
                 var connection = await source.OpenConnectionAsync(stop.Token).ConfigureAwait(false);
                 await using (connection.ConfigureAwait(false))
                 {
-                    connection.Notification += (_, e) => changed(Parse(e.Payload));
+                    connection.Notification += (_, e) => Heard(e.Payload);
                     await ExecuteAsync(connection, "LISTEN " + Channel).ConfigureAwait(false);
                     if (failures > 0)
                         changed(null);
@@ -102,8 +126,10 @@ internal sealed class SessionChannel : IAsyncDisposable
             await command.ExecuteNonQueryAsync(stop.Token).ConfigureAwait(false);
     }
 
+    // "<user or *> <instance>-<count>"; anything else forgets everybody.
     private static long? Parse(string payload) =>
-        long.TryParse(payload, NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : null;
+        long.TryParse(payload.AsSpan(0, Math.Max(0, payload.IndexOf(' ', StringComparison.Ordinal))), NumberStyles.None,
+            CultureInfo.InvariantCulture, out var id) ? id : null;
 
     public async ValueTask DisposeAsync()
     {
