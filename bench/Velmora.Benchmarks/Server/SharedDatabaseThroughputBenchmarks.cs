@@ -111,6 +111,11 @@ public class SharedDatabaseThroughputBenchmarks
     public async Task Cleanup()
     {
         P99Column.Record(typeof(SharedDatabaseThroughputBenchmarks), [(nameof(Database), Database), (nameof(Target), Target)], p99s, warmups: 2);
+        foreach (var service in services)
+        {
+            var (commits, changes) = service.WriteCounts;
+            Console.WriteLine($"// Writes: {changes} changes in {commits} commits");
+        }
         foreach (var runner in runners)
             runner.Dispose();
         foreach (var service in services)

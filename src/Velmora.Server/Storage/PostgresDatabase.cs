@@ -1,5 +1,5 @@
 using System.Data.Common;
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using Npgsql;
 
 namespace Velmora.Server.Storage;
@@ -27,7 +27,11 @@ internal sealed class PostgresDatabase : Database
          TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2)];
 
     private readonly NpgsqlDataSource source;
-    private readonly Channel<IWork> queue = Channel.CreateUnbounded<IWork>();
+    // A counted queue the writers block on: the request that queues a change wakes a writer itself, with no hop
+    // through the thread pool.
+    private readonly ConcurrentQueue<IWork> queue = new();
+    private readonly SemaphoreSlim queued = new(0);
+    private volatile bool closing;
     private readonly Thread[] writers;
     private readonly SessionChannel sessions;
     private long commits;
@@ -47,7 +51,7 @@ internal sealed class PostgresDatabase : Database
         }
         // Writers hold a connection each while they commit; the rest of the pool serves the reads.
         var pool = new NpgsqlConnectionStringBuilder(connectionString).MaxPoolSize;
-        writers = new Thread[Math.Clamp(Math.Min(Environment.ProcessorCount, pool / 3), 1, 16)];
+        writers = new Thread[int.TryParse(Environment.GetEnvironmentVariable("VELMORA_WRITERS"), out var w) ? w : Math.Clamp(Math.Min(Environment.ProcessorCount, pool / 3), 1, 16)];
         for (var i = 0; i < writers.Length; i++)
         {
             writers[i] = new Thread(WriteLoop) { IsBackground = true, Name = "Velmora database writer " + i };
@@ -77,7 +81,7 @@ internal sealed class PostgresDatabase : Database
     public override Task<T> WriteAsync<T>(Func<DbConnection, T> change)
     {
         var work = new Work<T>(change);
-        ObjectDisposedException.ThrowIf(!queue.Writer.TryWrite(work), this);
+        ObjectDisposedException.ThrowIf(!Enqueue(work), this);
         return work.Completion.Task;
     }
 
@@ -97,24 +101,35 @@ internal sealed class PostgresDatabase : Database
 #pragma warning restore RS0030
     }
 
+    private bool Enqueue(IWork work)
+    {
+        if (closing)
+            return false;
+        queue.Enqueue(work);
+        queued.Release();
+        return true;
+    }
+
     private void WriteLoop()
     {
         var batch = new List<IWork>(MaxBatch);
-        var reader = queue.Reader;
         while (true)
         {
-            try
+            queued.Wait();
+            // Each queued change counts once: what this writer takes, no other writer waits for.
+            if (queue.TryDequeue(out var first))
+                batch.Add(first);
+            while (batch.Count < MaxBatch && queued.Wait(0))
             {
-                if (!reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
-                    return;
+                if (queue.TryDequeue(out var work))
+                    batch.Add(work);
             }
-            catch (ChannelClosedException)
+            if (batch.Count == 0 && closing)
             {
+                // The wake-up of closing may have been taken by another writer's loop: pass one on.
+                queued.Release();
                 return;
             }
-            while (batch.Count < MaxBatch && reader.TryRead(out var work))
-                batch.Add(work);
-            // Another writer took what woke this one.
             if (batch.Count > 0)
                 RunBatch(batch);
             batch.Clear();
@@ -169,7 +184,7 @@ internal sealed class PostgresDatabase : Database
                 case Outcome.Failed:
                     work.Fail(work.Error!);
                     break;
-                case Outcome.Again when ++work.Attempts < Attempts && queue.Writer.TryWrite(work):
+                case Outcome.Again when ++work.Attempts < Attempts && Enqueue(work):
                     break;
                 case Outcome.Again:
                     work.Fail(work.Error ?? new InvalidOperationException("The change could not be committed."));
@@ -243,7 +258,8 @@ internal sealed class PostgresDatabase : Database
 
     public override async ValueTask DisposeAsync()
     {
-        queue.Writer.TryComplete();
+        closing = true;
+        queued.Release();
         await Task.Run(() =>
         {
             foreach (var writer in writers)
@@ -251,6 +267,7 @@ internal sealed class PostgresDatabase : Database
         }).ConfigureAwait(false);
         await sessions.DisposeAsync().ConfigureAwait(false);
         await source.DisposeAsync().ConfigureAwait(false);
+        queued.Dispose();
     }
 
     private sealed class CommitUnknownException(Exception inner) : Exception("The commit's outcome is unknown.", inner);
