@@ -4,50 +4,52 @@ namespace Velmora.Server.Http;
 
 /// <summary>
 /// The rows of <c>limit_windows</c> (PostgreSQL only: on SQLite the counts live in memory), one per rule and
-/// partition, each counted by one atomic statement so that instances taking permits at once each count.
+/// partition: the windows of one request are counted by one atomic statement, so that instances taking permits
+/// at once each count, and a login costs one round trip.
 /// </summary>
 internal static class LimitStore
 {
-    /// <summary>Drops the rows of windows begun before <paramref name="cutoff"/>.</summary>
-    public static void Prune(NpgsqlConnection db, long cutoff)
+    /// <summary>Drops the rows of windows over at <paramref name="now"/>: the table holds the live windows only.</summary>
+    public static void Prune(NpgsqlConnection db, long now)
     {
-        using var prune = new NpgsqlCommand("DELETE FROM limit_windows WHERE started_at < @cutoff", db);
-        prune.Parameters.AddWithValue("cutoff", cutoff);
+        using var prune = new NpgsqlCommand("DELETE FROM limit_windows WHERE ends_at <= @now", db);
+        prune.Parameters.AddWithValue("now", now);
         prune.ExecuteNonQuery();
     }
 
     /// <summary>
-    /// Counts one use of the running window (a new one when it is over) unless it already counts more than
-    /// <paramref name="permits"/>; answers the window's uses, this one included, and when the window began.
+    /// Counts one use of each window in turn (a new one when it is over) unless it already counts more than its
+    /// permits, and stops after the first window past them, all in one statement; answers, for each window
+    /// counted, its uses (this one included) and when it began.
     /// </summary>
-    public static (long Used, long Started) Take(NpgsqlConnection db, string rule, string part, long now, long window, int permits)
+    public static List<(long Used, long Started)> Take(NpgsqlConnection db, string[] rules, string[] parts, long[] windows,
+        long[] permits, long now)
+    {
+        using var command = new NpgsqlCommand("SELECT taken, began FROM limit_take(@rules, @parts, @windows, @permits, @now)", db);
+        command.Parameters.AddWithValue("rules", rules);
+        command.Parameters.AddWithValue("parts", parts);
+        command.Parameters.AddWithValue("windows", windows);
+        command.Parameters.AddWithValue("permits", permits);
+        command.Parameters.AddWithValue("now", now);
+        using var reader = command.ExecuteReader();
+        var counted = new List<(long, long)>(rules.Length);
+        while (reader.Read())
+            counted.Add((reader.GetInt64(0), reader.GetInt64(1)));
+        return counted;
+    }
+
+    /// <summary>Takes back one use of each window named, where it is still the one begun at its start.</summary>
+    public static void Return(NpgsqlConnection db, string[] rules, string[] parts, long[] starts)
     {
         using var command = new NpgsqlCommand(
             """
-            INSERT INTO limit_windows AS w (rule, part, started_at, used) VALUES (@rule, @part, @now, 1)
-            ON CONFLICT (rule, part) DO UPDATE SET
-                started_at = CASE WHEN w.started_at <= @now - @window THEN @now ELSE w.started_at END,
-                used = CASE WHEN w.started_at <= @now - @window THEN 1 WHEN w.used > @permits THEN w.used ELSE w.used + 1 END
-            RETURNING used, started_at
+            UPDATE limit_windows w SET used = w.used - 1
+            FROM unnest(@rules, @parts, @starts) AS r(rule, part, started_at)
+            WHERE w.rule = r.rule AND w.part = r.part AND w.started_at = r.started_at AND w.used > 0
             """, db);
-        command.Parameters.AddWithValue("rule", rule);
-        command.Parameters.AddWithValue("part", part);
-        command.Parameters.AddWithValue("now", now);
-        command.Parameters.AddWithValue("window", window);
-        command.Parameters.AddWithValue("permits", (long)permits);
-        using var reader = command.ExecuteReader();
-        reader.Read();
-        return (reader.GetInt64(0), reader.GetInt64(1));
-    }
-
-    /// <summary>Takes back one use of the window begun at <paramref name="started"/>, if it is still the running one.</summary>
-    public static void Return(NpgsqlConnection db, string rule, string part, long started)
-    {
-        using var command = new NpgsqlCommand(
-            "UPDATE limit_windows SET used = used - 1 WHERE rule = @rule AND part = @part AND started_at = @started AND used > 0", db);
-        command.Parameters.AddWithValue("rule", rule);
-        command.Parameters.AddWithValue("part", part);
-        command.Parameters.AddWithValue("started", started);
+        command.Parameters.AddWithValue("rules", rules);
+        command.Parameters.AddWithValue("parts", parts);
+        command.Parameters.AddWithValue("starts", starts);
         command.ExecuteNonQuery();
     }
 }

@@ -19,7 +19,7 @@ internal sealed class Limits : IDisposable
 
     public Limits(LimitOptions options, Database? database = null)
     {
-        var shared = database is PostgresDatabase postgres ? new SharedWindows(postgres.Source, options) : null;
+        var shared = database is PostgresDatabase postgres ? new SharedWindows(postgres.Source) : null;
         LimitRule Create(string name, int permits, TimeSpan window) =>
             shared is null ? new LocalRule(permits, window) : new SharedRule(shared, name, permits, window);
         LoginPerAccount = Create("login-account-address", options.LoginPerAccount, options.LoginPerAccountWindow);
@@ -83,24 +83,42 @@ internal sealed class Limits : IDisposable
     /// </summary>
     public LoginPermits? TakeLogin(string address, string accountKey, bool known)
     {
-        if (LoginPerAddress.TryTake(address) is not { } byAddress)
-            return null;
-        if (LoginPerAccount.TryTake(accountKey + "\n" + address) is not { } byAccount)
-            return null;
-        if (known)
-            return new LoginPermits(byAddress, byAccount, null);
-        if (LoginPerAccountOverall.TryTake(accountKey) is not { } byAccountOverall)
-            return null;
         // The ceiling bounds the hashing asked of the service, so it counts every login it lets through.
-        return Take(LoginOverall, Everybody) ? new LoginPermits(byAddress, byAccount, byAccountOverall) : null;
+        var taken = known
+            ? TakeInOrder((LoginPerAddress, address), (LoginPerAccount, accountKey + "\n" + address))
+            : TakeInOrder((LoginPerAddress, address), (LoginPerAccount, accountKey + "\n" + address),
+                (LoginPerAccountOverall, accountKey), (LoginOverall, Everybody));
+        return taken is null ? null : new LoginPermits(taken[0], taken[1], known ? null : taken[2]);
     }
 
     /// <summary>Gives back the permits of a login that was not a failed guess.</summary>
-    public static void Return(LoginPermits permits)
+    public static void Return(LoginPermits permits) => ReturnAll(permits.Address, permits.Account, permits.AccountOverall);
+
+    /// <summary>
+    /// One permit of each rule in turn, or null when one is used up: the ones before it stay counted, the ones
+    /// after it are not touched. Shared rules are all counted by one statement.
+    /// </summary>
+    private static Permit[]? TakeInOrder(params (LimitRule Rule, string Key)[] chain)
     {
-        permits.Address.Return();
-        permits.Account.Return();
-        permits.AccountOverall?.Return();
+        if (SharedRule.TryTakeAll(chain, out var shared))
+            return shared;
+        var permits = new Permit[chain.Length];
+        for (var i = 0; i < chain.Length; i++)
+        {
+            if (chain[i].Rule.TryTake(chain[i].Key) is not { } permit)
+                return null;
+            permits[i] = permit;
+        }
+        return permits;
+    }
+
+    private static void ReturnAll(params Permit?[] permits)
+    {
+        var given = permits.OfType<Permit>().ToArray();
+        if (SharedRule.TryReturnAll(given))
+            return;
+        foreach (var permit in given)
+            permit.Return();
     }
 
     /// <summary>
@@ -112,20 +130,13 @@ internal sealed class Limits : IDisposable
     /// </summary>
     public CodePermits? TakeRecoveryCode(string address, bool requester, string? accountKey)
     {
-        if (RecoveryWrongCodesPerAddress.TryTake(address) is not { } byAddress)
-            return null;
-        if (requester)
-            return new CodePermits(byAddress, null);
-        if (accountKey is null)
-            return Take(RecoveryWrongCodes, Everybody) ? new CodePermits(byAddress, null) : null;
-        return RecoveryWrongCodesPerAccount.TryTake(accountKey) is { } byAccount ? new CodePermits(byAddress, byAccount) : null;
+        var taken = requester ? TakeInOrder((RecoveryWrongCodesPerAddress, address))
+            : accountKey is null ? TakeInOrder((RecoveryWrongCodesPerAddress, address), (RecoveryWrongCodes, Everybody))
+            : TakeInOrder((RecoveryWrongCodesPerAddress, address), (RecoveryWrongCodesPerAccount, accountKey));
+        return taken is null ? null : new CodePermits(taken[0], accountKey is not null && !requester ? taken[1] : null);
     }
 
-    public static void Return(CodePermits permits)
-    {
-        permits.Address.Return();
-        permits.Account?.Return();
-    }
+    public static void Return(CodePermits permits) => ReturnAll(permits.Address, permits.Account);
 
     /// <summary>Takes one permit; false when the window's permits are used up.</summary>
     public static bool Take(LimitRule rule, string key) => rule.TryTake(key) is not null;
@@ -147,6 +158,8 @@ internal readonly record struct LoginPermits(Permit Address, Permit Account, Per
 internal sealed class Permit(LimitRule rule, string key, long windowStart)
 {
     public string Key => key;
+
+    public LimitRule Rule => rule;
 
     /// <summary>When the window the use was counted in began (the rule's own clock).</summary>
     public long WindowStart => windowStart;
@@ -239,49 +252,72 @@ internal sealed class LocalRule(int permits, TimeSpan window) : LimitRule
 /// <summary>A fixed window counted in the database's <c>limit_windows</c>, one row per rule and partition.</summary>
 internal sealed class SharedRule(SharedWindows windows, string name, int permits, TimeSpan window) : LimitRule
 {
+    private readonly SharedWindows store = windows;
+    private readonly string rule = name;
     private readonly int limit = Math.Max(1, permits);
+    private readonly long length = Math.Max(1, (long)window.TotalMilliseconds);
 
-    public override Permit? TryTake(string key)
+    public override Permit? TryTake(string key) => TryTakeAll([(this, key)], out var taken) ? taken?[0] : null;
+
+    public override void Return(Permit permit) => TryReturnAll([permit]);
+
+    /// <summary>
+    /// When every rule of <paramref name="chain"/> is shared (on one database), counts them in one statement and
+    /// answers true, with the permits or null when one was used up.
+    /// </summary>
+    public static bool TryTakeAll((LimitRule Rule, string Key)[] chain, out Permit[]? permits)
     {
-        var (used, started) = windows.Take(name, key, (long)window.TotalMilliseconds, limit);
-        return used <= limit ? new Permit(this, key, started) : null;
+        permits = null;
+        if (chain.Length == 0 || chain[0].Rule is not SharedRule { store: var store }
+            || !chain.All(c => c.Rule is SharedRule s && ReferenceEquals(s.store, store)))
+            return false;
+        var rules = chain.Select(c => (SharedRule)c.Rule).ToArray();
+        var counted = store.Take(rules.Select(r => r.rule).ToArray(), chain.Select(c => c.Key).ToArray(),
+            rules.Select(r => r.length).ToArray(), rules.Select(r => (long)r.limit).ToArray());
+        if (counted.Count < chain.Length || counted[^1].Used > rules[^1].limit)
+            return true;
+        permits = new Permit[chain.Length];
+        for (var i = 0; i < chain.Length; i++)
+            permits[i] = new Permit(rules[i], chain[i].Key, counted[i].Started);
+        return true;
     }
 
-    public override void Return(Permit permit) => windows.Return(name, permit.Key, permit.WindowStart);
+    /// <summary>When every permit is of a shared rule (on one database), gives them back in one statement.</summary>
+    public static bool TryReturnAll(Permit[] permits)
+    {
+        if (permits.Length == 0 || permits[0].Rule is not SharedRule { store: var store }
+            || !permits.All(p => p.Rule is SharedRule s && ReferenceEquals(s.store, store)))
+            return permits.Length == 0;
+        store.Return(permits.Select(p => ((SharedRule)p.Rule).rule).ToArray(), permits.Select(p => p.Key).ToArray(),
+            permits.Select(p => p.WindowStart).ToArray());
+        return true;
+    }
 }
 
 /// <summary>
 /// The counting of <see cref="SharedRule"/> in <see cref="LimitStore"/>. Windows follow the instances' own clocks;
-/// rows of windows long over are dropped about once a minute.
+/// rows of windows over are dropped every few seconds, so that the table holds about its live windows only.
 /// </summary>
-internal sealed class SharedWindows(NpgsqlDataSource source, LimitOptions options)
+internal sealed class SharedWindows(NpgsqlDataSource source)
 {
-    private static readonly long PruneEvery = (long)TimeSpan.FromMinutes(1).TotalMilliseconds;
-
-    private readonly long longest = (long)new[]
-    {
-        options.LoginPerAccountWindow, options.LoginPerAddressWindow, options.RegisterPerAddressWindow,
-        options.RecoveryPerAddressWindow, options.RecoveryWrongCodesWindow, options.SupportPerAccountWindow, options.LoginOverallWindow,
-    }.Max().TotalMilliseconds;
+    private static readonly long PruneEvery = (long)TimeSpan.FromSeconds(10).TotalMilliseconds;
 
     private long prunedAt;
 
-    /// <summary>Counts one use, unless the window is past its permits; answers the window's uses and its start.</summary>
-    public (long Used, long Started) Take(string rule, string part, long window, int permits)
+    /// <summary>Counts one use of each window in turn, up to the first past its permits: see <see cref="LimitStore.Take"/>.</summary>
+    public List<(long Used, long Started)> Take(string[] rules, string[] parts, long[] windows, long[] permits)
     {
         var now = TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds();
         using var connection = source.OpenConnection();
-        if (now - Volatile.Read(ref prunedAt) > PruneEvery)
-        {
-            Volatile.Write(ref prunedAt, now);
-            LimitStore.Prune(connection, now - longest);
-        }
-        return LimitStore.Take(connection, rule, part, now, window, permits);
+        var last = Volatile.Read(ref prunedAt);
+        if (now - last > PruneEvery && Interlocked.CompareExchange(ref prunedAt, now, last) == last)
+            LimitStore.Prune(connection, now);
+        return LimitStore.Take(connection, rules, parts, windows, permits, now);
     }
 
-    public void Return(string rule, string part, long started)
+    public void Return(string[] rules, string[] parts, long[] starts)
     {
         using var connection = source.OpenConnection();
-        LimitStore.Return(connection, rule, part, started);
+        LimitStore.Return(connection, rules, parts, starts);
     }
 }
