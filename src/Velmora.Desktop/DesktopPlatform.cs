@@ -45,6 +45,7 @@ internal sealed class DesktopPlatform : IDisposable
             Log = log,
             NumberCulture = DeviceCulture.Resolve(configuration.GetValueOrDefault(ConfigurationKeys.Culture), log),
             Configuration = configuration,
+            SystemReducesMotion = SystemMotion.Watch(log),
         };
         return new DesktopPlatform(settings, application, platform);
     }

@@ -18,6 +18,9 @@ public sealed class TestPlatform
     public ListLog Log { get; } = new();
     public Platform Platform { get; }
 
+    /// <summary>What the desktop's own motion setting says (GNOME's animation switch off: true).</summary>
+    public bool SystemReducesMotion { get; set; }
+
     public TestPlatform(int seed = 1, CultureInfo? culture = null, IReadOnlyDictionary<string, string>? configuration = null)
     {
         Random = new FakeRandom(seed);
@@ -35,6 +38,7 @@ public sealed class TestPlatform
             Log = Log,
             NumberCulture = culture ?? CultureInfo.GetCultureInfo("en-US"),
             Configuration = configuration ?? new Dictionary<string, string>(),
+            SystemReducesMotion = () => SystemReducesMotion,
         };
     }
 

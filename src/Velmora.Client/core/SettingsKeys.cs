@@ -21,6 +21,12 @@ public static class SettingsKeys
     /// <summary>String, account name of the remembered login.</summary>
     public const string NdcUser = "ndc_user";
 
+    /// <summary>Integer, 1 reduced motion, 0 full motion; absent: as the desktop's own setting says.</summary>
+    public const string ReducedMotion = "reducedMotion";
+
+    /// <summary>Integer, 0 normal text, 1 large text.</summary>
+    public const string TextSize = "textSize";
+
     /// <summary>The remembered password: kept in the credential store under this key, never in the settings.</summary>
     public const string MdpUser = "mdp_user";
 }

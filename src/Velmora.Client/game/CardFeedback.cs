@@ -80,7 +80,7 @@ public sealed class CardFeedback : Behaviour
             plate.Color = plate.Color.WithAlpha(shown);
         if (verdict is not null)
             verdict.Color = verdict.Color.WithAlpha(shown);
-        var scale = 1f + 0.12f * MathF.Sin(MathF.PI * MathF.Min(1f, t * 2.5f));
+        var scale = Motion.Reduced(Platform) ? 1f : 1f + 0.12f * MathF.Sin(MathF.PI * MathF.Min(1f, t * 2.5f));
         glow.Node.LocalScale = new System.Numerics.Vector3(scale, scale, 1);
     }
 

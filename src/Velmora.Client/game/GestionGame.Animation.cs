@@ -6,6 +6,9 @@ namespace Velmora.Client.Game;
 public sealed partial class GestionGame
 {
     public const string WonTrigger = "Gagner";
+
+    /// <summary>The won card's animation under reduced motion: it only fades where it lies.</summary>
+    public const string WonStillTrigger = "GagnerSurPlace";
     public const float WonAnimationSeconds = 0.3f;
 
     public void gestionAnimationCarteGagnee() => StartTask(animationCarteGagnee());
@@ -20,7 +23,7 @@ public sealed partial class GestionGame
         var gagnee = carteActuelle!;
         var animator = gagnee.GetComponent<Animator>()!;
         animator.Enabled = true;
-        animator.SetTrigger(WonTrigger);
+        animator.SetTrigger(Core.Motion.Reduced(Platform) ? WonStillTrigger : WonTrigger);
         yield return Wait.Seconds(WonAnimationSeconds);
         Scene.Destroy(gagnee);
     }

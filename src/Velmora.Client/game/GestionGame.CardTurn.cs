@@ -74,26 +74,54 @@ public sealed partial class GestionGame
         nouvelle.GetChild(1).GetComponent<GenerationCarte>()!.genererCarte(partieNonFinie);
         GameManager.Instance!.lancerBruitage(Sound.Deal);
 
-        while (nouvelle.LocalPosition.X < TablePosition)
+        // Reduced motion: the card waits unseen at its place for the same time, then fades in face up
+        // over the flip's second half; the turn lasts as long either way.
+        var still = Motion.Reduced(Platform);
+        var slid = nouvelle.LocalPosition.X;
+        if (still)
+        {
+            nouvelle.LocalPosition = nouvelle.LocalPosition with { X = TablePosition };
+            Fade(nouvelle, 0);
+        }
+        while (slid < TablePosition)
         {
             yield return Wait.Seconds(Step);
+            var from = nouvelle.LocalPosition;
             nouvelle.Translate(new Vector3(SlideSpeed * DeltaTime, 0, 0));
+            slid = still ? slid + nouvelle.LocalPosition.X - from.X : nouvelle.LocalPosition.X;
+            if (still)
+                nouvelle.LocalPosition = from;
         }
         var p = nouvelle.LocalPosition;
         nouvelle.LocalPosition = new Vector3(TablePosition, p.Y, p.Z);
 
-        while (nouvelle.LocalEulerAngles.Y < 89f)
+        var turned = 0f;
+        while ((still ? turned : nouvelle.LocalEulerAngles.Y) < 89f)
         {
             yield return Wait.Seconds(Step);
-            nouvelle.Rotate(Vector3.UnitY, FirstHalfStep);
+            if (still)
+                turned += FirstHalfStep;
+            else
+                nouvelle.Rotate(Vector3.UnitY, FirstHalfStep);
         }
         nouvelle.GetChild(0).SetActive(false);
         nouvelle.GetChild(1).SetActive(true);
-        while (nouvelle.LocalEulerAngles.Y < 180f)
+        var halfway = turned;
+        while ((still ? turned : nouvelle.LocalEulerAngles.Y) < 180f)
         {
             yield return Wait.Seconds(Step);
-            nouvelle.Rotate(Vector3.UnitY, SecondHalfStep);
+            if (still)
+            {
+                turned += SecondHalfStep;
+                Fade(nouvelle, Math.Clamp((turned - halfway) / (180f - halfway), 0f, 1f));
+            }
+            else
+            {
+                nouvelle.Rotate(Vector3.UnitY, SecondHalfStep);
+            }
         }
+        if (still)
+            Fade(nouvelle, 1);
 
         nouvelle.GetComponent<Animator>()!.Enabled = true;
         Turning = false;
@@ -103,5 +131,15 @@ public sealed partial class GestionGame
         ApplyTable();
         foreach (var bouton in menuButton)
             bouton.Interactable = true;
+    }
+
+    /// <summary>Sets the opacity of a card's back and face.</summary>
+    private static void Fade(Node card, float alpha)
+    {
+        for (var i = 0; i < card.ChildCount; i++)
+        {
+            if (card.GetChild(i).GetComponent<Image>() is { } image)
+                image.Color = image.Color.WithAlpha(alpha);
+        }
     }
 }

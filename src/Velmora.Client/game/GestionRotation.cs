@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Client.Core;
 using Velmora.Engine;
 
 namespace Velmora.Client.Game;
@@ -9,5 +10,10 @@ public sealed class GestionRotation : Behaviour
     /// <summary>Degrees per frame.</summary>
     public float vitesse;
 
-    protected override void Update() => Node.Rotate(Vector3.UnitZ, -vitesse);
+    protected override void Update()
+    {
+        // Reduced motion: the decoration holds still.
+        if (!Motion.Reduced(Platform))
+            Node.Rotate(Vector3.UnitZ, -vitesse);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Client.Core;
 using Velmora.Engine;
 
 namespace Velmora.Client.Game;
@@ -12,6 +13,9 @@ public sealed class MotifMove : Behaviour
 
     protected override void Update()
     {
+        // Reduced motion: the decoration holds still.
+        if (Motion.Reduced(Platform))
+            return;
         Node.Translate(new Vector3(0f, -Speed * DeltaTime, 0f));
         if (Node.LocalPosition.Y <= Bottom)
             Node.LocalPosition = Top;

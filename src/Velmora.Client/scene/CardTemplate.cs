@@ -34,6 +34,13 @@ internal static class CardTemplate
             FadeTo = 0f,
             Easing = Ease.InOutSine,
         });
+        animator.AddClip(new AnimationClip
+        {
+            Name = GestionGame.WonStillTrigger,
+            Duration = GestionGame.WonAnimationSeconds,
+            FadeTo = 0f,
+            Easing = Ease.InOutSine,
+        });
 
         var back = card.CreateChild("Dos");
         back.Size = card.Size;

@@ -11,13 +11,14 @@ namespace Velmora.Client.Scenes;
 /// </summary>
 internal static class SettingsPanel
 {
-    private static readonly Vector2 BoxSize = new(860, 1400);
+    private static readonly Vector2 BoxSize = new(860, 1538);
+    private static readonly Vector2 HalfRowSize = new(320, 112);
     private static readonly Vector2 RowSize = new(660, 112);
-    private const float TitleY = 600;
-    private const float FirstRowY = 450;
+    private const float TitleY = 669;
+    private const float FirstRowY = 519;
     private const float RowSpacing = 138;
     private const float RowFont = 40;
-    private const float AboutY = -672;
+    private const float AboutY = -741;
 
     public static Node Build(Node parent)
     {
@@ -56,7 +57,11 @@ internal static class SettingsPanel
 
         var quitter = Action(box, "Quitter", 6, Phrase.LeaveGame, ButtonStyle.Red, panel);
         quitter.Button.AddListener(quitter.Action.quitter);
-        var retour = Action(box, "Retour", 7.4f, Phrase.Return, ButtonStyle.Gold, panel);
+        // The player's reading choices, side by side: motion and text size.
+        Choice(box, "Animations", PlayerChoice.ReducedMotion, Row(7) - new Vector2(170, 0), LandscapeRow(6) + new Vector2(-170, -RowSpacing));
+        Choice(box, "TailleTexte", PlayerChoice.LargeText, Row(7) + new Vector2(170, 0), LandscapeRow(6) + new Vector2(170, -RowSpacing));
+
+        var retour = Action(box, "Retour", 8.4f, Phrase.Return, ButtonStyle.Gold, panel);
         retour.Button.AddListener(retour.Action.desactiverParent);
         retour.Button.IsDefault = true;
         modal.CancelButton = retour.Button;
@@ -80,6 +85,16 @@ internal static class SettingsPanel
         < 7 => new(360, 270 - (row - 4) * RowSpacing),
         _ => new(0, -290),
     };
+
+    private static void Choice(Node box, string name, PlayerChoice choice, Vector2 at, Vector2 landscape)
+    {
+        var button = Ui.TextButton(box, name, at, HalfRowSize, "", ButtonStyle.Quiet with { FontSize = 30 });
+        Landscape.Place(button, landscape);
+        var choiceSwitch = button.Node.AddComponent<ChoiceSwitch>();
+        choiceSwitch.choice = choice;
+        choiceSwitch.caption = button.Node.GetComponentInChildren<Label>()!;
+        button.AddListener(choiceSwitch.Flip);
+    }
 
     private static (Button Button, ActionBouton Action) Action(Node box, string name, float row, int phrase, ButtonStyle style, Node panel)
     {

@@ -31,6 +31,7 @@ public sealed class VelmoraScene : SceneDefinition
 
         var system = scene.CreateNode("GameManager");
         var manager = system.AddComponent<GameManager>();
+        system.AddComponent<PlayerChoices>();
         var arrangement = system.AddComponent<Arrangement>();
         manager.bruitage = SoundPlayer(system, scene.Platform);
         manager.recompense = system.CreateChild("Recompense");

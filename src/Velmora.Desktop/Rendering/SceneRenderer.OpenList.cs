@@ -55,7 +55,7 @@ internal sealed partial class SceneRenderer
                 Raylib.DrawRectangleRounded(row, Roundness(row, 10), 8, ListHighlight);
             var block = RowBlock(i);
             var chosen = i == dropdown.Value;
-            block.Update(dropdown.Options[i], chosen, fonts, dropdown.FontSize, size.X - 2 * pad, step, false, true);
+            block.Update(dropdown.Options[i], chosen, fonts, dropdown.FontSize * TextScale, size.X - 2 * pad, step, false, true);
             if (Layout is not null)
             {
                 NoteText(dropdown.Options[i], block, openListTransform, new Vector2(pad, top + step * i), new Vector2(size.X - 2 * pad, step),

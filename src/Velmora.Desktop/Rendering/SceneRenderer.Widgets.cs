@@ -131,7 +131,7 @@ internal sealed partial class SceneRenderer
             }
         }
         var block = BlockOf(label);
-        block.Update(text, label.Bold, fonts, label.FontSize, size.X, size.Y, label.Wrap, label.ShrinkToFit && (field is null || label.Wrap));
+        block.Update(text, label.Bold, fonts, label.FontSize * TextScale, size.X, size.Y, label.Wrap, label.ShrinkToFit && (field is null || label.Wrap));
         var color = ToRaylib(label.Color);
         if (color.A == 0)
             return;
@@ -229,7 +229,7 @@ internal sealed partial class SceneRenderer
     {
         var pad = size.Y * 0.25f;
         var block = BlockOf(field);
-        block.Update(ShownText(field), false, fonts, size.Y * 0.5f, size.X - 2 * pad, size.Y, false, false);
+        block.Update(ShownText(field), false, fonts, size.Y * 0.5f * TextScale, size.X - 2 * pad, size.Y, false, false);
         if (Layout is not null)
         {
             NoteText(ShownText(field), block, SurfaceTransform.FromWorld(field.Node.WorldMatrix, size, surfaceWidth, surfaceHeight),
@@ -269,7 +269,7 @@ internal sealed partial class SceneRenderer
         var arrow = size.Y * 0.16f;
         var textWidth = MathF.Max(0, size.X - 2.5f * pad - arrow * 2);
         var block = BlockOf(dropdown);
-        block.Update(dropdown.CaptionText, false, fonts, dropdown.FontSize, textWidth, size.Y, false, true);
+        block.Update(dropdown.CaptionText, false, fonts, dropdown.FontSize * TextScale, textWidth, size.Y, false, true);
         if (Layout is not null)
         {
             NoteText(dropdown.CaptionText, block, SurfaceTransform.FromWorld(dropdown.Node.WorldMatrix, size, surfaceWidth, surfaceHeight),

@@ -140,6 +140,7 @@ internal sealed partial class SceneRenderer
         UpdateHover(current);
         signature.AddReference(Hovered);
         signature.AddReference(current.Focused);
+        signature.Add(current.TextScale);
         signature.Add(current.FocusVisible);
     }
 
@@ -390,6 +391,9 @@ internal sealed partial class SceneRenderer
         }
         return block;
     }
+
+    /// <summary>The player's text size, applied to every text drawn.</summary>
+    private float TextScale => scene?.TextScale ?? 1f;
 
     private static RlColor ToRaylib(EngineColor c) => new(c.R, c.G, c.B, c.A);
 }

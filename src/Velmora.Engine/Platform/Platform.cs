@@ -21,6 +21,12 @@ public sealed record Platform
     /// <summary>The device's number culture: how numbers are parsed and written for the player.</summary>
     public CultureInfo NumberCulture { get; init; } = CultureInfo.CurrentCulture;
 
+    /// <summary>
+    /// Whether the desktop asks programs for less motion (GNOME's animation switch turned off, for one).
+    /// Asked when needed; it may learn the answer a moment after the start.
+    /// </summary>
+    public Func<bool> SystemReducesMotion { get; init; } = static () => false;
+
     /// <summary>Build settings (service address, advertising id, store page, version) by key.</summary>
     public IReadOnlyDictionary<string, string> Configuration { get; init; } = new Dictionary<string, string>();
 }
