@@ -20,10 +20,22 @@ public static class Frappe
     public static IEnumerator Taper(Label label, string text)
     {
         var wait = Wait.Seconds(Delay);
-        for (var i = 0; i <= text.Length; i++)
+        var speech = TypedSpeech.Of(label);
+        speech.Begin();
+        try
         {
-            yield return wait;
-            label.Text = i == text.Length ? text : text[..i];
+            for (var i = 0; i <= text.Length; i++)
+            {
+                yield return wait;
+                // A click or Enter on the text: the rest at once.
+                if (speech.Hurried)
+                    i = text.Length;
+                label.Text = i == text.Length ? text : text[..i];
+            }
+        }
+        finally
+        {
+            speech.End();
         }
     }
 }

@@ -99,6 +99,30 @@ public class OnboardingTests
         Assert.InRange(measured, expected - 1.5 * Frame, expected + 1.5 * Frame);
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_click_or_Enter_on_a_text_being_typed_shows_it_whole_and_the_page_goes_on(bool enter)
+    {
+        using var walk = new Walk("en-GB");
+        walk.ThroughLanguageAndTerms(english: true);
+        var answer = walk.Page("Reponse");
+        var text = GestionTutoriel.TextsEn[0];
+        walk.Host.RunFor(3.5);
+        Assert.InRange(walk.Speech.Text.Length, 1, text.Length - 10);
+
+        if (enter)
+            walk.Host.PressKey(Key.Enter);
+        else
+            walk.Host.Click(walk.Speech.Node);
+        walk.Host.RunFor(Frappe.Delay + Frame);
+
+        Assert.Equal(text, walk.Speech.Text);
+        Assert.True(walk.Host.RunUntil(() => answer.ActiveInHierarchy, 0.1));
+        // Typed out, the text takes no press: Enter goes to the page's answers again.
+        Assert.False(walk.Speech.Node.GetComponent<Button>()!.IsClickable);
+    }
+
+    [Theory]
     [InlineData(true, 7.9, 8.85)]
     [InlineData(false, 3.8, 9.95)]
     public void The_first_start_walks_through_the_tutorial_and_the_trial_game_to_the_registration_without_the_service(
