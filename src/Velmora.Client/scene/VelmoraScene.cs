@@ -84,6 +84,7 @@ public sealed class VelmoraScene : SceneDefinition
         TrialGameNode.PointIntoUserBar(main.Tutorial, userBar);
         ranking.messageGagnant = WinnerMessage.Build(panels);
         QuitPanel.Build(panels);
+        HelpPanel.Build(panels);
         manager.lesMessage = scene.CreateNode("LesMessage");
         manager.lesMessage.SetActive(false);
         var notices = Notices.Build(scene.CreateNode("ServeurMessage"), options, main.Buttons);

@@ -7,6 +7,9 @@ internal sealed partial class WidgetInput
     private HashSet<Component> spare = new(ReferenceEqualityComparer.Instance);
     private ModalPanel? shownModal;
 
+    // The focus went with its control (a screen that closed), not by the player's Escape.
+    private bool focusWentAway;
+
     /// <summary>
     /// Tab and Shift+Tab go through the focusable controls in screen order, among those shown and not
     /// under a modal panel, wrapping round at either end.
@@ -83,17 +86,27 @@ internal sealed partial class WidgetInput
     }
 
     /// <summary>
-    /// Drops a focus that went away and, when a screen or panel opened (another top panel, or none of the
-    /// controls shown before is still shown), puts the focus on its first field or default button. A
-    /// control that merely appears on the same screen does not take the focus from where the player left it.
+    /// Drops a focus that went away and, when a screen or panel opened (another top panel; none of the
+    /// controls shown before still shown; or new controls while the focus had gone with its own), puts
+    /// the focus on its first field or default button. A control that merely appears beside the focus,
+    /// or after the player left a field with Escape, does not take it.
     /// </summary>
     private void KeepFocus(Scene scene)
     {
         var held = scene.Focused;
         if (held is null && scene.FocusedRaw is not null)
+        {
             scene.SetFocus(null);
+            focusWentAway = true;
+        }
         else if (held is not null && HitTesting.IsBlocked(scene, held.Node))
+        {
             scene.SetFocus(held = null);
+        }
+        else if (held is not null)
+        {
+            focusWentAway = false;
+        }
         var fingerprint = FocusOrder.Fingerprint(scene);
         if (fingerprint == shownFingerprint)
             return;
@@ -102,10 +115,14 @@ internal sealed partial class WidgetInput
         spare.Clear();
         foreach (var widget in FocusOrder.Of(scene))
             spare.Add(widget);
-        var opened = !ReferenceEquals(modal, shownModal) || !spare.Overlaps(shown);
+        var opened = !ReferenceEquals(modal, shownModal) || !spare.Overlaps(shown)
+            || (held is null && focusWentAway && !spare.IsSubsetOf(shown));
         (shown, spare) = (spare, shown);
         shownModal = modal;
         if (opened && (held is null || !shown.Contains(held)) && FocusOrder.Opening(scene) is { } opening)
+        {
             scene.SetFocus(opening);
+            focusWentAway = false;
+        }
     }
 }

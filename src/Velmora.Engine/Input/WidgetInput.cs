@@ -167,6 +167,7 @@ internal sealed partial class WidgetInput
         shownFingerprint = 0;
         shown.Clear();
         shownModal = null;
+        focusWentAway = false;
         pressed = null;
         pressedRow = -1;
     }
