@@ -3,6 +3,8 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.HttpOverrides;
+using OpenTelemetry.Metrics;
+using Velmora.Protocol;
 using Velmora.Server.Accounts;
 using Velmora.Server.Api;
 using Velmora.Server.Economy;
@@ -19,9 +21,24 @@ using Velmora.Server.Settings;
 namespace Velmora.Server;
 
 /// <summary>Builds the web service, standalone (Program) or in-process (the desktop's embedded default, tests).</summary>
-public static class VelmoraService
+public static partial class VelmoraService
 {
     public const int MaxBodyBytes = 16 * 1024;
+
+    public const string MetricsPath = "/metrics";
+
+    // The framework's HTTP server and runtime meters, Npgsql's, and the game's own.
+    private static readonly string[] Meters =
+    [
+        GameMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "Microsoft.AspNetCore.Routing",
+        "Microsoft.AspNetCore.Diagnostics", "Microsoft.AspNetCore.RateLimiting", "System.Runtime", "System.Net.Http", "Npgsql",
+    ];
+
+    private static void AddMetrics(IServiceCollection services) =>
+        services.AddOpenTelemetry().WithMetrics(metrics => metrics
+            .AddMeter(Meters)
+            // Every scrape reads the counters as they are, not a copy up to a few hundred milliseconds old.
+            .AddPrometheusExporter(prometheus => prometheus.ScrapeResponseCacheDurationMilliseconds = 0));
 
     /// <summary>Starts the service on 127.0.0.1 with a free port; dispose the result to stop it.</summary>
     public static Task<RunningService> StartAsync(ServiceOptions options, CancellationToken cancel = default) =>
@@ -38,7 +55,7 @@ public static class VelmoraService
             ContentRootPath = AppContext.BaseDirectory,
             EnvironmentName = Environments.Production,
         });
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         logging?.Invoke(builder.Logging);
         var app = Build(builder, options);
@@ -51,8 +68,9 @@ public static class VelmoraService
             await app.DisposeAsync().ConfigureAwait(false);
             throw;
         }
+        var metricsPorts = options.Metrics.ListenerPorts();
         var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
-            .Addresses.First();
+            .Addresses.First(a => !metricsPorts.Contains(new Uri(a).Port));
         return new RunningService(app, new Uri(address.TrimEnd('/') + "/"));
     }
 
@@ -76,14 +94,52 @@ public static class VelmoraService
         return forwarded;
     }
 
+    /// <summary>
+    /// The standalone service's builder. Its content root is the program's own folder, not the working directory,
+    /// which may hold anything (a data folder written at every change, say); settings files are read once, not
+    /// watched. Request logs and the rest of the framework's chatter stay at warnings unless the usual logging keys
+    /// say otherwise (<c>Logging:LogLevel:Microsoft.AspNetCore=Information</c>).
+    /// </summary>
+    public static WebApplicationBuilder CreateBuilder(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = [.. args, "--hostBuilder:reloadConfigOnChange=false"],
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        // Below every other source, so that any of them overrides it.
+        builder.Configuration.Sources.Insert(0, new Microsoft.Extensions.Configuration.Memory.MemoryConfigurationSource
+        {
+            InitialData = new Dictionary<string, string?>
+            {
+                ["Logging:LogLevel:Default"] = "Information",
+                ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
+                // A start that fails is told in one line by the program; a background task that stops the host
+                // is still logged, at Critical.
+                ["Logging:LogLevel:Microsoft.Extensions.Hosting.Internal.Host"] = "Critical",
+            },
+        });
+        return builder;
+    }
+
     /// <summary>Adds the service's parts to a builder and maps the twelve endpoints.</summary>
+    /// <exception cref="StartFailure">A setting is wrong, or the database cannot be opened.</exception>
     public static WebApplication Build(WebApplicationBuilder builder, ServiceOptions options)
     {
         ArgumentNullException.ThrowIfNull(builder);
         ArgumentNullException.ThrowIfNull(options);
         // A wrong setting stops the start with every fault named, not a player's request later.
         if (options.Problems() is { Count: > 0 } problems)
-            throw new InvalidOperationException("The service's settings are wrong:\n  " + string.Join("\n  ", problems));
+            throw new StartFailure(problems);
+        var metricsPorts = options.Metrics.ListenerPorts();
+        if (metricsPorts.Count > 0)
+        {
+            var players = builder.Configuration[WebHostDefaults.ServerUrlsKey] is { Length: > 0 } urls ? urls : "http://localhost:5000";
+            builder.WebHost.UseUrls([.. players.Split(';', StringSplitOptions.RemoveEmptyEntries), .. options.Metrics.ListenerUrls()]);
+        }
+        if (options.Metrics.Enabled)
+            AddMetrics(builder.Services);
 
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -105,8 +161,7 @@ public static class VelmoraService
         services.AddSingleton(_ => Database.Open(options));
         services.AddSingleton(_ => new Passwords(options.PasswordIterations, options.Limits.PasswordHashers, options.Limits.PasswordQueue));
         services.AddSingleton(provider => new Limits(options.Limits, provider.GetRequiredService<Database>()));
-        services.AddSingleton(provider => new GameMetrics(provider.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>(),
-            options.Clock, () => provider.GetRequiredService<Database>().Read(EconomyStore.PendingTotal)));
+        services.AddSingleton(provider => new GameMetrics(options.Clock, () => provider.GetRequiredService<Database>().Read(EconomyStore.PendingTotal)));
         services.AddSingleton<AccountService>();
         services.AddSingleton<GameService>();
         services.AddSingleton<RankingService>();
@@ -121,10 +176,38 @@ public static class VelmoraService
             services.AddSingleton<OperatorConsole.ConsoleHost>().AddHostedService(p => p.GetRequiredService<OperatorConsole.ConsoleHost>());
 
         var app = builder.Build();
-        // Open and migrate the database now, so a bad path or schema fails the start, not a player's request.
-        var database = app.Services.GetRequiredService<Database>();
-        database.WriteAsync(AccountStore.FillMissingSkeletons).GetAwaiter().GetResult();
-        database.SessionsChanged += app.Services.GetRequiredService<AccountService>().ForgetHere;
+        // Open and migrate the database now, so a bad path, a wrong password or a server that does not answer fails
+        // the start, not a player's request.
+        var described = Database.Describe(options);
+        try
+        {
+            var database = app.Services.GetRequiredService<Database>();
+            database.WriteAsync(AccountStore.FillMissingSkeletons).GetAwaiter().GetResult();
+            database.SessionsChanged += app.Services.GetRequiredService<AccountService>().ForgetHere;
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException
+                                      or TimeoutException or System.Net.Sockets.SocketException)
+        {
+            (app as IDisposable).Dispose();
+            throw new StartFailure($"The database ({described}) cannot be opened: {e.Message}", e);
+        }
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server");
+        LogStarting(log, AppVersion.Text, described);
+
+        if (metricsPorts.Count > 0)
+        {
+            // A listener of the metrics' own answers them and nothing else; the players' listener does not answer them.
+            app.Use((context, next) =>
+            {
+                var onMetricsListener = metricsPorts.Contains(context.Connection.LocalPort);
+                if (onMetricsListener == (context.Request.Path == MetricsPath && options.Metrics.Enabled))
+                    return next(context);
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+                return Task.CompletedTask;
+            });
+        }
+        if (options.Metrics.Enabled)
+            app.UseOpenTelemetryPrometheusScrapingEndpoint(context => context.Request.Path == MetricsPath);
 
         if (options.KnownProxies.Count > 0)
             app.UseForwardedHeaders(ForwardedFrom(options.KnownProxies));
@@ -144,4 +227,7 @@ public static class VelmoraService
         app.MapServeur();
         return app;
     }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Velmora service {Version} on {Database}")]
+    private static partial void LogStarting(ILogger log, string version, string database);
 }

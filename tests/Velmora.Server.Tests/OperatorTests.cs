@@ -34,8 +34,8 @@ public class OperatorTests
     [MemberData(nameof(WrongSettings))]
     public async Task A_wrong_setting_stops_the_start_and_names_itself(string setting, Action<ServiceOptions> wrong)
     {
-        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => TestService.StartAsync(wrong));
-        Assert.Contains(setting, error.Message, StringComparison.Ordinal);
+        var error = await Assert.ThrowsAsync<StartFailure>(() => TestService.StartAsync(wrong));
+        Assert.Contains(setting, Assert.Single(error.Problems), StringComparison.Ordinal);
     }
 
     [Theory]

@@ -10,8 +10,7 @@ public static class DesktopPaths
         Override("VELMORA_CONFIG_DIR") ?? Path.Combine(ConfigBase(), AppFolderName);
 
     /// <summary>Log, credentials and the embedded service's database: XDG data on Linux, Local AppData on Windows.</summary>
-    public static string DataFolder() =>
-        Override("VELMORA_DATA_DIR") ?? Path.Combine(DataBase(), AppFolderName);
+    public static string DataFolder() => Server.Settings.DataFolder.Resolve();
 
     private static string ConfigBase()
     {
@@ -20,15 +19,6 @@ public static class DesktopPaths
         if (OperatingSystem.IsMacOS())
             return Path.Combine(Home(), "Library", "Application Support");
         return Xdg("XDG_CONFIG_HOME") ?? Path.Combine(Home(), ".config");
-    }
-
-    private static string DataBase()
-    {
-        if (OperatingSystem.IsWindows())
-            return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (OperatingSystem.IsMacOS())
-            return Path.Combine(Home(), "Library", "Application Support");
-        return Xdg("XDG_DATA_HOME") ?? Path.Combine(Home(), ".local", "share");
     }
 
     // The XDG rules ignore relative paths.

@@ -16,43 +16,48 @@ internal sealed class GameMetrics : IDisposable
 
     private const int Minutes = 24 * 60;
 
-    private readonly Meter meter;
+    // One set of instruments per process: meters of the same name made by several services of one process (tests,
+    // mostly) would each be listened to by every exporter and their series mixed up. The figures below are each
+    // service's own.
+    private static readonly Meter Meter = new(MeterName, Protocol.AppVersion.Text);
+    private static readonly Counter<long> Logins = Meter.CreateCounter<long>("velmora.logins", "{login}",
+        "Logins by outcome: ok, banned, refused, limited, busy.");
+    private static readonly Counter<long> GamesStarted = Meter.CreateCounter<long>("velmora.games.started", "{game}", "Games started.");
+    private static readonly Counter<long> CardsWon = Meter.CreateCounter<long>("velmora.cards.won", "{card}", "Cards won by play.");
+    private static readonly Counter<long> Purchases = Meter.CreateCounter<long>("velmora.purchases", "{life}", "Lives bought with cards.");
+    private static readonly Counter<long> Withdrawals = Meter.CreateCounter<long>("velmora.withdrawals", "{withdrawal}",
+        "Cards exchanged for money.");
+    private static readonly Counter<long> WithdrawnCards = Meter.CreateCounter<long>("velmora.withdrawals.cards", "{card}",
+        "Cards taken by withdrawals.");
+    private static readonly Counter<long> PeriodsClosed = Meter.CreateCounter<long>("velmora.periods.closed", "{period}",
+        "Ranking periods closed by this instance.");
+    private static readonly Counter<long> LimitRefusals = Meter.CreateCounter<long>("velmora.limit.refusals", "{request}",
+        "Requests refused by a rate limit, by limit.");
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<GameMetrics, byte> Live = new();
+
+    static GameMetrics()
+    {
+        Meter.CreateObservableGauge("velmora.payouts.pending", () => Pending(p => p.Count), "{payout}", "Withdrawals waiting to be paid.");
+        Meter.CreateObservableGauge("velmora.payouts.pending.eur", () => Pending(p => p.Cents / 100.0), null,
+            "What the pending withdrawals are owed, in euros.");
+    }
+
     private readonly TimeProvider clock;
-    private readonly Counter<long> logins;
-    private readonly Counter<long> gamesStarted;
-    private readonly Counter<long> cardsWon;
-    private readonly Counter<long> purchases;
-    private readonly Counter<long> withdrawals;
-    private readonly Counter<long> withdrawnCards;
-    private readonly Counter<long> periodsClosed;
-    private readonly Counter<long> limitRefusals;
+    private readonly Func<(long Count, long Cents)>? pendingPayouts;
     private readonly long[] totals = new long[Figures.Count];
     private readonly Bucket?[] buckets = new Bucket?[Minutes];
 
+    /// <param name="clock">The clock of the minutes the figures are kept by.</param>
     /// <param name="pendingPayouts">
     /// The pending payouts' count and amount in cents, read from the database when the gauges are read (the
     /// operator's commands pay and cancel them from another process).
     /// </param>
-    public GameMetrics(IMeterFactory meters, TimeProvider clock, Func<(long Count, long Cents)>? pendingPayouts = null)
+    public GameMetrics(TimeProvider clock, Func<(long Count, long Cents)>? pendingPayouts = null)
     {
-        ArgumentNullException.ThrowIfNull(meters);
         this.clock = clock;
-        meter = meters.Create(MeterName);
-        logins = meter.CreateCounter<long>("velmora.logins", "{login}", "Logins by outcome: ok, banned, refused, limited, busy.");
-        gamesStarted = meter.CreateCounter<long>("velmora.games.started", "{game}", "Games started.");
-        cardsWon = meter.CreateCounter<long>("velmora.cards.won", "{card}", "Cards won by play.");
-        purchases = meter.CreateCounter<long>("velmora.purchases", "{life}", "Lives bought with cards.");
-        withdrawals = meter.CreateCounter<long>("velmora.withdrawals", "{withdrawal}", "Cards exchanged for money.");
-        withdrawnCards = meter.CreateCounter<long>("velmora.withdrawals.cards", "{card}", "Cards taken by withdrawals.");
-        periodsClosed = meter.CreateCounter<long>("velmora.periods.closed", "{period}", "Ranking periods closed by this instance.");
-        limitRefusals = meter.CreateCounter<long>("velmora.limit.refusals", "{request}", "Requests refused by a rate limit, by limit.");
+        this.pendingPayouts = pendingPayouts;
         if (pendingPayouts is not null)
-        {
-            meter.CreateObservableGauge("velmora.payouts.pending", () => Observe(pendingPayouts, p => p.Count), "{payout}",
-                "Withdrawals waiting to be paid.");
-            meter.CreateObservableGauge("velmora.payouts.pending.amount", () => Observe(pendingPayouts, p => p.Cents / 100.0), "EUR",
-                "What the pending withdrawals are owed.");
-        }
+            Live[this] = 0;
     }
 
     /// <summary>What became of a login.</summary>
@@ -67,7 +72,7 @@ internal sealed class GameMetrics : IDisposable
 
     public void CountLogin(Login outcome)
     {
-        logins.Add(1, new KeyValuePair<string, object?>("outcome", outcome switch
+        Logins.Add(1, new KeyValuePair<string, object?>("outcome", outcome switch
         {
             Login.Ok => "ok",
             Login.Banned => "banned",
@@ -80,40 +85,40 @@ internal sealed class GameMetrics : IDisposable
 
     public void CountGameStarted()
     {
-        gamesStarted.Add(1);
+        GamesStarted.Add(1);
         Keep(Figure.GamesStarted, 1);
     }
 
     public void CountCardWon()
     {
-        cardsWon.Add(1);
+        CardsWon.Add(1);
         Keep(Figure.CardsWon, 1);
     }
 
     public void CountPurchase()
     {
-        purchases.Add(1);
+        Purchases.Add(1);
         Keep(Figure.Purchases, 1);
     }
 
     public void CountWithdrawal(long cards)
     {
-        withdrawals.Add(1);
-        withdrawnCards.Add(cards);
+        Withdrawals.Add(1);
+        WithdrawnCards.Add(cards);
         Keep(Figure.Withdrawals, 1);
         Keep(Figure.WithdrawnCards, cards);
     }
 
     public void CountPeriodClosed()
     {
-        periodsClosed.Add(1);
+        PeriodsClosed.Add(1);
         Keep(Figure.PeriodsClosed, 1);
     }
 
     /// <param name="limit">Which limit: <c>login</c>, <c>register</c>, <c>recovery</c>, <c>recovery-code</c>, <c>support</c>.</param>
     public void CountLimitRefusal(string limit)
     {
-        limitRefusals.Add(1, new KeyValuePair<string, object?>("limit", limit));
+        LimitRefusals.Add(1, new KeyValuePair<string, object?>("limit", limit));
         Keep(Figure.LimitRefusals, 1);
     }
 
@@ -161,23 +166,40 @@ internal sealed class GameMetrics : IDisposable
 
     private long MinuteNow() => clock.GetUtcNow().ToUnixTimeSeconds() / 60;
 
-    private static IEnumerable<Measurement<T>> Observe<T>(Func<(long Count, long Cents)> read, Func<(long Count, long Cents), T> pick)
+    private static List<Measurement<T>> Pending<T>(Func<(long Count, long Cents), T> pick)
         where T : struct
     {
-        (long, long) value;
+        var measurements = new List<Measurement<T>>();
+        foreach (var metrics in Live.Keys)
+        {
+            try
+            {
+                measurements.Add(new Measurement<T>(pick(metrics.pendingPayouts!())));
+            }
+#pragma warning disable CA1031 // a gauge that cannot be read must not fail the scrape of every other figure
+            catch (Exception)
+#pragma warning restore CA1031
+            {
+                // A database that does not answer (or a service stopping) leaves a gap in the series.
+            }
+        }
+        return measurements;
+    }
+
+    /// <summary>What the pending payouts' gauges read, or null when this service reads none or its database does not answer.</summary>
+    public (long Count, long Cents)? PendingPayouts()
+    {
         try
         {
-            value = read();
+            return pendingPayouts?.Invoke();
         }
         catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
         {
-            // A database that does not answer leaves a gap in the series, not a failed scrape.
-            return [];
+            return null;
         }
-        return [new Measurement<T>(pick(value))];
     }
 
-    public void Dispose() => meter.Dispose();
+    public void Dispose() => Live.TryRemove(this, out _);
 
     private sealed class Bucket(long minute)
     {

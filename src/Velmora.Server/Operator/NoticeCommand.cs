@@ -12,8 +12,17 @@ namespace Velmora.Server.Operator;
 /// </summary>
 internal static class NoticeCommand
 {
-    public const string Usage =
-        "usage: notice [show | set [--text TEXT] [--flag FLAG] [--version N] | clear] [--Velmora:DataDirectory=DIR]";
+    public const string Usage = """
+        usage: notice [show | set [--text TEXT] [--flag FLAG] [--version N] | clear] [--Velmora:KEY=VALUE...]
+          show (the default)  the notice the games are sent, and where it comes from
+          set                 changes the text, the flag or the current version (major*10000 + minor*100 + patch);
+                              what is not given keeps its value
+          clear               back to the configuration's notice
+        The settings are the service's, checked as the service checks them: --Velmora:DataDirectory=DIR, or
+        --Velmora:Database:Provider=postgres --Velmora:ConnectionString=...
+        Exit codes: 0 done, 1 the database cannot be opened, 2 a malformed command or a wrong setting; the reason on
+        standard error.
+        """;
 
     public static int Run(string[] args, TextWriter output, TextWriter? errors = null)
     {
@@ -23,13 +32,11 @@ internal static class NoticeCommand
         var text = Take(rest, "--text");
         var flag = Take(rest, "--flag");
         var version = Take(rest, "--version");
-        var configuration = new ConfigurationBuilder()
-            .SetBasePath(AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json", optional: true)
-            .AddEnvironmentVariables()
-            .AddCommandLine(rest.ToArray())
-            .Build();
-        var options = configuration.GetSection(ServiceOptions.Section).Get<ServiceOptions>() ?? new ServiceOptions();
+        if (verb == "help" || rest.Any(a => a is "--help" or "-h"))
+        {
+            output.WriteLine(Usage);
+            return CommandSettings.Done;
+        }
         if (verb != "set" && (text ?? flag ?? version) is not null)
             verb = "";
         int? number = null;
@@ -38,67 +45,52 @@ internal static class NoticeCommand
             if (!int.TryParse(version, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed))
             {
                 errors.WriteLine($"not a version number: {version} (major·10000 + minor·100 + patch)");
-                return 2;
+                return CommandSettings.Malformed;
             }
             number = parsed;
         }
         if ((NoticeService.Problem(text) ?? NoticeService.Problem(flag)) is { } problem)
         {
             errors.WriteLine(problem);
-            return 2;
+            return CommandSettings.Malformed;
         }
-        switch (verb)
+        if (verb is not ("show" or "clear") && !(verb == "set" && (text ?? flag ?? version) is not null))
         {
-            case "show":
-                return Show(options, output);
-            case "set" when (text ?? flag ?? version) is not null:
-                return Set(options, text, flag, number, output);
-            case "clear":
-                return Change(options, db => NoticeStore.Clear(db), output);
-            default:
-                errors.WriteLine(Usage);
-                return 2;
+            errors.WriteLine(Usage);
+            return CommandSettings.Malformed;
         }
+        if (CommandSettings.Read(rest, Usage, errors) is not { } options)
+            return CommandSettings.Malformed;
+        return CommandSettings.WithDatabase(options, errors, database => verb switch
+        {
+            "show" => Show(database, options, output),
+            "set" => Set(database, options, text, flag, number, output),
+            _ => Change(database, options, db => NoticeStore.Clear(db), output),
+        });
     }
 
-    private static int Show(ServiceOptions options, TextWriter output)
+    private static int Show(Database database, ServiceOptions options, TextWriter output)
     {
-        var database = Database.Open(options);
-        try
-        {
-            var (text, flag, version, set) = database.Read(db => NoticeService.Current(db, options));
-            output.WriteLine(set ? "set by the operator" : "from the configuration");
-            output.WriteLine("text: " + text);
-            output.WriteLine("flag: " + flag);
-            output.WriteLine("version: " + version.ToString(CultureInfo.InvariantCulture));
-            return 0;
-        }
-        finally
-        {
-            database.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
+        var (text, flag, version, set) = database.Read(db => NoticeService.Current(db, options));
+        output.WriteLine(set ? "set by the operator" : "from the configuration");
+        output.WriteLine("text: " + text);
+        output.WriteLine("flag: " + flag);
+        output.WriteLine("version: " + version.ToString(CultureInfo.InvariantCulture));
+        return CommandSettings.Done;
     }
 
     /// <summary>What is not given keeps its value: the stored one, else the configuration's.</summary>
-    private static int Set(ServiceOptions options, string? text, string? flag, int? version, TextWriter output) =>
-        Change(options, db =>
+    private static int Set(Database database, ServiceOptions options, string? text, string? flag, int? version, TextWriter output) =>
+        Change(database, options, db =>
         {
             NoticeService.Set(db, options, text, flag, version, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
             return 1;
         }, output);
 
-    private static int Change(ServiceOptions options, Func<System.Data.Common.DbConnection, int> change, TextWriter output)
+    private static int Change(Database database, ServiceOptions options, Func<System.Data.Common.DbConnection, int> change, TextWriter output)
     {
-        var database = Database.Open(options);
-        try
-        {
-            database.WriteAsync(change).GetAwaiter().GetResult();
-        }
-        finally
-        {
-            database.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
-        return Show(options, output);
+        database.WriteAsync(change).GetAwaiter().GetResult();
+        return Show(database, options, output);
     }
 
     /// <summary>Removes "--name value" from the arguments and gives the value.</summary>

@@ -12,7 +12,16 @@ namespace Velmora.Server.Operator;
 /// </summary>
 internal static class PayoutsCommand
 {
-    public const string Usage = "usage: payouts [list | pay ID... | cancel ID] [--Velmora:DataDirectory=DIR]";
+    public const string Usage = """
+        usage: payouts [list | pay ID... | cancel ID] [--Velmora:KEY=VALUE...]
+          list (the default)  the pending payouts as CSV, oldest first, then a total row
+          pay ID...           marks those payouts paid, all or none
+          cancel ID           cancels a pending payout: its cards go back to the player
+        The settings are the service's, checked as the service checks them: --Velmora:DataDirectory=DIR, or
+        --Velmora:Database:Provider=postgres --Velmora:ConnectionString=...
+        Exit codes: 0 done, 1 refused or the database cannot be opened (nothing changed), 2 a malformed command or a
+        wrong setting; the reason on standard error.
+        """;
 
     public static int Run(string[] args, TextWriter output, TextWriter? errors = null)
     {
@@ -20,52 +29,47 @@ internal static class PayoutsCommand
         var verb = args.Length > 0 && !args[0].StartsWith('-') ? args[0] : "list";
         var rest = args.Length > 0 && !args[0].StartsWith('-') ? args[1..] : args;
         var ids = rest.TakeWhile(a => !a.StartsWith('-')).ToList();
-        var configuration = new ConfigurationBuilder()
-            .SetBasePath(AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json", optional: true)
-            .AddEnvironmentVariables()
-            .AddCommandLine(rest[ids.Count..])
-            .Build();
-        var options = configuration.GetSection(ServiceOptions.Section).Get<ServiceOptions>() ?? new ServiceOptions();
+        var settings = rest[ids.Count..];
+        if (verb == "help" || settings.Any(a => a is "--help" or "-h"))
+        {
+            output.WriteLine(Usage);
+            return CommandSettings.Done;
+        }
         var parsed = ids.Select(i => long.TryParse(i, NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : (long?)null).ToList();
         if (parsed.Any(i => i is null))
         {
             errors.WriteLine($"not a payout id: {ids[parsed.FindIndex(i => i is null)]}");
-            return 2;
+            return CommandSettings.Malformed;
         }
         var chosen = parsed.Select(i => i!.Value).ToList();
-        switch (verb)
+        if ((verb, chosen.Count) is not (("list", 0) or ("pay", > 0) or ("cancel", 1)))
         {
-            case "list" when chosen.Count == 0:
-                return List(options, output);
-            case "pay" when chosen.Count > 0:
-                return Pay(options, chosen, output, errors);
-            case "cancel" when chosen.Count == 1:
-                return Cancel(options, chosen[0], output, errors);
-            default:
-                errors.WriteLine(Usage);
-                return 2;
+            errors.WriteLine(Usage);
+            return CommandSettings.Malformed;
         }
+        // A wrong setting is refused before any database is opened: with a mistyped provider the list would come
+        // from another, empty database and say nobody is owed anything.
+        if (CommandSettings.Read(settings, Usage, errors) is not { } options)
+            return CommandSettings.Malformed;
+        return verb switch
+        {
+            "list" => List(options, output, errors),
+            "pay" => Pay(options, chosen, output, errors),
+            _ => Cancel(options, chosen[0], output, errors),
+        };
     }
 
     /// <summary>The pending payouts, oldest first, as CSV; the last row is the total.</summary>
-    public static int List(ServiceOptions options, TextWriter output)
-    {
-        var database = Database.Open(options);
-        try
+    public static int List(ServiceOptions options, TextWriter output, TextWriter? errors = null) =>
+        CommandSettings.WithDatabase(options, errors ?? Console.Error, database =>
         {
             PayoutBook.WriteCsv(output, database.Read(EconomyStore.Pending));
-            return 0;
-        }
-        finally
-        {
-            Close(database);
-        }
-    }
+            return CommandSettings.Done;
+        });
 
     /// <summary>Marks the payouts paid, all or none (see <see cref="PayoutBook.Pay"/>).</summary>
     public static int Pay(ServiceOptions options, IReadOnlyList<long> ids, TextWriter output, TextWriter errors) =>
-        InTransaction(options, db =>
+        InTransaction(options, errors, db =>
         {
             var (done, lines) = PayoutBook.Pay(db, ids, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
             foreach (var line in lines)
@@ -77,7 +81,7 @@ internal static class PayoutsCommand
 
     /// <summary>Cancels a pending payout: its cards go back to the player and the money credited is taken off.</summary>
     public static int Cancel(ServiceOptions options, long id, TextWriter output, TextWriter errors) =>
-        InTransaction(options, db =>
+        InTransaction(options, errors, db =>
         {
             var line = PayoutBook.Cancel(db, id, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
             (line.Refused ? errors : output).WriteLine(line.Message);
@@ -88,18 +92,7 @@ internal static class PayoutsCommand
     /// One change on the service's own database, either provider, beside a running service. A change that says
     /// no (false) has written nothing by then.
     /// </summary>
-    private static int InTransaction(ServiceOptions options, Func<DbConnection, bool> change)
-    {
-        var database = Database.Open(options);
-        try
-        {
-            return database.WriteAsync(change).GetAwaiter().GetResult() ? 0 : 1;
-        }
-        finally
-        {
-            Close(database);
-        }
-    }
-
-    private static void Close(Database database) => database.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    private static int InTransaction(ServiceOptions options, TextWriter errors, Func<DbConnection, bool> change) =>
+        CommandSettings.WithDatabase(options, errors, database =>
+            database.WriteAsync(change).GetAwaiter().GetResult() ? CommandSettings.Done : CommandSettings.Refused);
 }

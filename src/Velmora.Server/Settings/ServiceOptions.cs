@@ -53,6 +53,7 @@ public sealed class ServiceOptions
     public SmtpOptions Smtp { get; set; } = new();
     public NoticeOptions Notice { get; set; } = new();
     public LimitOptions Limits { get; set; } = new();
+    public MetricsOptions Metrics { get; set; } = new();
 
     /// <summary>The operator's console, off unless given addresses.</summary>
     public OperatorConsole.ConsoleOptions Console { get; set; } = new();
@@ -80,6 +81,10 @@ public sealed class ServiceOptions
         if (Storage.Database.IsPostgres(this))
             Check(!string.IsNullOrWhiteSpace(ConnectionString),
                 "Velmora:ConnectionString is required with the postgres provider (Host=…;Database=…;Username=…;Password=…).");
+        // Judged by the provider it is for, once the provider is a known one.
+        if (provider is Storage.Database.Sqlite or Storage.Database.Postgres && !string.IsNullOrWhiteSpace(ConnectionString)
+            && Storage.Database.ConnectionStringProblem(this) is { } wrong)
+            problems.Add($"Velmora:ConnectionString is not a {provider} connection string: {wrong}");
         Check(GamesPerDay >= 1, "Velmora:GamesPerDay must be at least 1.");
         Check(PointInterval >= TimeSpan.Zero, "Velmora:PointInterval must not be negative.");
         Check(PointJitter >= TimeSpan.Zero, "Velmora:PointJitter must not be negative.");
@@ -98,13 +103,39 @@ public sealed class ServiceOptions
         Check(Limits.PasswordHashers >= 0, "Velmora:Limits:PasswordHashers must not be negative (0: a quarter of the cores).");
         Check(Limits.PasswordQueue >= 0, "Velmora:Limits:PasswordQueue must not be negative.");
         problems.AddRange(Console.Problems());
+        foreach (var url in Metrics.ListenerUrls())
+            Check(MetricsOptions.IsListenerUrl(url),
+                $"Velmora:Metrics:Urls: \"{url}\" is not an http address with its own port (http://127.0.0.1:9464).");
         return problems;
     }
 
     internal string ResolveDataDirectory() =>
-        string.IsNullOrWhiteSpace(DataDirectory)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Velmora")
-            : DataDirectory;
+        string.IsNullOrWhiteSpace(DataDirectory) ? DataFolder.Resolve() : Path.GetFullPath(DataDirectory);
+}
+
+/// <summary>The OpenTelemetry metrics, scraped in the Prometheus format at <c>/metrics</c>.</summary>
+public sealed class MetricsOptions
+{
+    /// <summary>Off by default: the figures tell how busy the game is.</summary>
+    public bool Enabled { get; set; }
+
+    /// <summary>
+    /// Listeners of their own for <c>/metrics</c>, separated by ';' (<c>http://127.0.0.1:9464</c>), so that it stays
+    /// off the players' address; none: <c>/metrics</c> is answered on the players' listener.
+    /// </summary>
+    public string? Urls { get; set; }
+
+    internal IReadOnlyList<string> ListenerUrls() =>
+        string.IsNullOrWhiteSpace(Urls) ? [] : Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    /// <summary>The ports of the listeners of their own; a request on another port is a player's.</summary>
+    internal IReadOnlySet<int> ListenerPorts() => ListenerUrls().Select(u => new Uri(u).Port).ToHashSet();
+
+    // The port tells the metrics listener from the players', so it must be given and fixed.
+    internal static bool IsListenerUrl(string url) =>
+        Uri.TryCreate(url.Replace("://*", "://0.0.0.0", StringComparison.Ordinal).Replace("://+", "://0.0.0.0", StringComparison.Ordinal),
+            UriKind.Absolute, out var uri)
+        && uri.Scheme is "http" or "https" && !uri.IsDefaultPort && uri.Port > 0 && uri.AbsolutePath == "/";
 }
 
 public sealed class DatabaseOptions

@@ -85,6 +85,38 @@ internal abstract class Database : IAsyncDisposable
             ? new PostgresDatabase(options.ConnectionString!)
             : new SqliteDatabase(SqliteDatabase.BuildConnectionString(options));
 
+    /// <summary>Why the connection string cannot be used with the options' provider, or null when it can.</summary>
+    public static string? ConnectionStringProblem(ServiceOptions options)
+    {
+        try
+        {
+            if (IsPostgres(options))
+                _ = new Npgsql.NpgsqlConnectionStringBuilder(options.ConnectionString);
+            else
+                _ = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(options.ConnectionString);
+            return null;
+        }
+        catch (ArgumentException e)
+        {
+            // The builders name the keyword or the position at fault, never a value.
+            return e.Message;
+        }
+    }
+
+    /// <summary>Which database the options name, for the log: never a password or another secret of the connection string.</summary>
+    public static string Describe(ServiceOptions options)
+    {
+        if (IsPostgres(options))
+        {
+            var postgres = new Npgsql.NpgsqlConnectionStringBuilder(options.ConnectionString);
+            return $"postgres, database \"{postgres.Database}\" on {postgres.Host}:{postgres.Port} as \"{postgres.Username}\"";
+        }
+        var file = string.IsNullOrWhiteSpace(options.ConnectionString)
+            ? Path.Combine(options.ResolveDataDirectory(), "velmora.db")
+            : new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(options.ConnectionString).DataSource;
+        return $"sqlite, file {file}";
+    }
+
     public static bool IsPostgres(ServiceOptions options) =>
         string.Equals(options.Database.Provider, Postgres, StringComparison.OrdinalIgnoreCase);
 
