@@ -172,7 +172,7 @@ public static partial class VelmoraService
         services.AddSingleton<SupportService>();
         services.AddHostedService<PeriodCloser>();
         services.AddHostedService<OutboxPruner>();
-        if (options.Console.Enabled)
+        if (ServiceFeatures.OperatorConsole && options.Console.Enabled)
             services.AddSingleton<OperatorConsole.ConsoleHost>().AddHostedService(p => p.GetRequiredService<OperatorConsole.ConsoleHost>());
 
         var app = builder.Build();

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.DependencyInjection;
 using System.Text.RegularExpressions;
 using MimeKit;
+using Velmora.Server.Recovery;
 using Velmora.Protocol;
 using Velmora.Server.Tests.Support;
 
@@ -35,6 +36,25 @@ public partial class RecoveryTests
         using var message = MimeMessage.Load(Assert.Single(Outbox(service).Except(before)));
         Assert.Equal(player.Email, message.To.Mailboxes.Single().Address);
         return CodeInMail().Match(message.TextBody ?? "").Groups[1].Value;
+    }
+
+    [Theory]
+    [InlineData("Zoé", "zoe@example.com")]
+    [InlineData("a\"b\\c", "quote@example.com")]
+    [InlineData("evil\r\nBcc: all@example.com", "evil@example.com")]
+    public void An_outbox_mail_reads_back_as_written_and_no_name_adds_a_header(string name, string address)
+    {
+        var mail = new OutgoingMail(name, address, "Velmora : code de réinitialisation / reset code", "Bonjour,\nVotre code : ABC\n");
+
+        using var message = MimeMessage.Load(new MemoryStream(Mailer.Eml("Velmora <no-reply@velmora.invalid>", mail, DateTimeOffset.UnixEpoch)));
+
+        var to = Assert.Single(message.To.Mailboxes);
+        Assert.Equal(address, to.Address);
+        Assert.Equal(name.Replace("\r\n", "  ", StringComparison.Ordinal), to.Name);
+        Assert.Empty(message.Bcc);
+        Assert.Equal("no-reply@velmora.invalid", message.From.Mailboxes.Single().Address);
+        Assert.Equal(mail.Subject, message.Subject);
+        Assert.Equal("Bonjour,\nVotre code : ABC\n", (message.TextBody ?? "").ReplaceLineEndings("\n"));
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using MimeKit;
 using Velmora.Protocol;
 using Velmora.Server.Accounts;
 using Velmora.Server.Settings;
@@ -66,22 +65,17 @@ internal sealed class RecoveryService(
         if (!sent)
             return Sending.TooMany;
 
-        using var message = new MimeMessage();
-        message.To.Add(new MailboxAddress(user.Pseudo, user.Email));
-        message.Subject = "Velmora : code de réinitialisation / reset code";
-        message.Body = new TextPart("plain")
-        {
-            Text = $"""
-                Bonjour {user.Pseudo},
+        var text = $"""
+            Bonjour {user.Pseudo},
 
-                Votre code pour changer de mot de passe : {code}
-                Il est valable 10 minutes.
+            Votre code pour changer de mot de passe : {code}
+            Il est valable 10 minutes.
 
-                Your code to change your password: {code}
-                It is valid for 10 minutes.
-                """,
-        };
-        return await mailer.SendAsync(message, cancel).ConfigureAwait(false) ? Sending.Sent : Sending.Failed;
+            Your code to change your password: {code}
+            It is valid for 10 minutes.
+            """;
+        var mail = new OutgoingMail(user.Pseudo, user.Email, "Velmora : code de réinitialisation / reset code", text);
+        return await mailer.SendAsync(mail, cancel).ConfigureAwait(false) ? Sending.Sent : Sending.Failed;
     }
 
     /// <summary>True when the client asked for a code still live: its owner typing it, as far as anyone can tell.</summary>

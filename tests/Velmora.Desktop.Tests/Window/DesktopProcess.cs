@@ -65,17 +65,25 @@ internal static class DesktopProcess
     /// <summary>Starts the game and leaves it running (a test that signals it, or starts a second one beside it).</summary>
     public static Process StartOnDisplay(string folder, params string[] arguments) => Start(EntryAssembly, folder, display: true, arguments);
 
+    /// <summary>
+    /// VELMORA_TEST_GAME names a published game file to run in place of the built entry assembly: the window
+    /// tests then check the installable build (trimmed, compiled ahead of time) as a player gets it.
+    /// </summary>
+    private static readonly string? PublishedGame = Environment.GetEnvironmentVariable("VELMORA_TEST_GAME") is { Length: > 0 } game ? Path.GetFullPath(game) : null;
+
     private static Process Start(string entryAssembly, string folder, bool display, string[] arguments)
     {
+        var published = PublishedGame is not null && entryAssembly == EntryAssembly;
         var info = new ProcessStartInfo
         {
-            FileName = DotnetHost(),
+            FileName = published ? PublishedGame! : DotnetHost(),
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = folder,
         };
-        info.ArgumentList.Add(entryAssembly);
+        if (!published)
+            info.ArgumentList.Add(entryAssembly);
         foreach (var argument in arguments)
             info.ArgumentList.Add(argument);
         info.Environment["VELMORA_CONFIG_DIR"] = Path.Combine(folder, "config");
