@@ -106,7 +106,9 @@ public sealed class Browser : IAsyncLifetime
             {
                 _ = old.TagName;
             }
-            catch (StaleElementReferenceException)
+            // The driver may say so in either words while the old document is torn down.
+            catch (WebDriverException e) when (e is StaleElementReferenceException
+                                                || e.Message.Contains("does not belong to the document", StringComparison.Ordinal))
             {
                 break;
             }
