@@ -223,9 +223,10 @@ internal sealed partial class DesktopHost : IDisposable
                 // While an advert shows it takes every press and key.
                 var inputHost = advert?.InputHost ?? sceneHost;
 
-                // The house advert has only its portrait layout: it shows letterboxed while the game keeps its arrangement.
-                sceneHost.Scene.SurfaceSize = UpdateSurface(portrait: advert?.IsShowing == true);
-                sceneRenderer.SurfaceSize = new Vector2(Surface.DesignWidth, Surface.DesignHeight);
+                UpdateSurface();
+                sceneRenderer.SurfaceSize = sceneHost.Scene.SurfaceSize = new Vector2(Surface.DesignWidth, Surface.DesignHeight);
+                if (advert is not null)
+                    advert.SurfaceSize = sceneRenderer.SurfaceSize;
                 input.Poll(inputHost.Input, Surface);
                 if (UpdateWindowMode(input.FullScreenKey))
                     UpdateSurface();
@@ -340,14 +341,11 @@ internal sealed partial class DesktopHost : IDisposable
         Raylib.EndScissorMode();
     }
 
-    /// <summary>Fits the surface the window's shape asks for (or the portrait one) and returns the former.</summary>
-    private Vector2 UpdateSurface(bool portrait = false)
+    private void UpdateSurface()
     {
         var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var design = Client.Scenes.DesignSurface.For(width, height);
-        var shown = portrait ? Client.Scenes.DesignSurface.Size : design;
-        Surface = Letterbox.Fit(width, height, shown.X, shown.Y);
-        return design;
+        Surface = Letterbox.Fit(width, height, design.X, design.Y);
     }
 
     private static double StartupMilliseconds()

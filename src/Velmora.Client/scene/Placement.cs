@@ -41,6 +41,9 @@ internal sealed class Placement : Component
 
     public Edge From { get; set; }
 
+    /// <summary>How far x moves per unit the surface is wider than the narrowest landscape one (a wide window spreads the layout).</summary>
+    public float Drift { get; set; }
+
     /// <summary>Takes the surface's width (plus <see cref="Size"/>'s x) in landscape.</summary>
     public bool FillWidth { get; set; }
 
@@ -78,7 +81,7 @@ internal sealed class Placement : Component
             Edge.LeftSide => -(surface.X / 4 + TableHalfWidth / 2) + At.X,
             Edge.RightSide => surface.X / 4 + TableHalfWidth / 2 + At.X,
             _ => At.X,
-        };
+        } + Drift * (surface.X - DesignSurface.LandscapeMinWidth);
         Node.LocalPosition = new Vector3(x, At.Y, portraitAt.Z);
         var size = Size == Vector2.Zero ? portraitSize : Size;
         if (FillWidth)
@@ -132,14 +135,14 @@ internal static class Landscape
     /// Moves the nodes as one block: their portrait places relative to the block's centre, scaled by
     /// <paramref name="scale"/>, around <paramref name="centre"/>.
     /// </summary>
-    public static void Block(IEnumerable<Node> nodes, Vector2 centre, float scale, Edge from = Edge.Centre)
+    public static void Block(IEnumerable<Node> nodes, Vector2 centre, float scale, Edge from = Edge.Centre, float drift = 0)
     {
         var list = nodes.ToList();
         var middle = Bounds(list).Middle;
         foreach (var node in list)
         {
             var at = new Vector2(node.LocalPosition.X, node.LocalPosition.Y);
-            Place(node, centre + (at - middle) * scale, scale: scale, from: from);
+            Place(node, centre + (at - middle) * scale, scale: scale, from: from).Drift = drift;
         }
     }
 

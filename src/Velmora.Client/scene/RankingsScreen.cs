@@ -39,7 +39,7 @@ internal static class RankingsScreen
         tabButtons[FirstPage].TargetImage!.Color = ModeClassement.Chosen;
         // The landscape page is drawn smaller: its tabs' captions a size up to read there.
         foreach (var tab in tabButtons)
-            Landscape.Place(tab.Node.GetChild(0), at: new(0, 3), size: TabSize - new Vector2(24, 16)).FontSize = 34;
+            Landscape.Place(tab.Node.GetChild(0), at: new(0, 3), size: TabSize - new Vector2(10, 10)).FontSize = 32;
         foreach (var tab in tabButtons)
             TabMark.Add(tab, ModeClassement.Chosen, Palette.Ink);
 
@@ -126,6 +126,9 @@ internal static class RankingsScreen
             Ui.Image(box, "Badge" + (i + 1), at: at + new Vector2(0, 40), size: new(56, 56), Color.White, badges[i]);
             pseudos[i] = Ui.Text(box, "Pseudo" + (i + 1), at: at - new Vector2(0, 14), size: new(290, 46), "", TextStyle.Caption with { Size = 30, Bold = true });
             scores[i] = Ui.Text(box, "Score" + (i + 1), at: at - new Vector2(0, 60), size: new(290, 46), "", TextStyle.Caption with { Size = 30, Color = Palette.Gold });
+            // The landscape page is drawn smaller: the winners a size up to read there.
+            Landscape.Place(pseudos[i], at: at - new Vector2(0, 12), size: new(290, 48)).FontSize = 34;
+            Landscape.Place(scores[i], at: at - new Vector2(0, 60), size: new(290, 46)).FontSize = 34;
         }
         (ranking.winner1_pseudo, ranking.winner2_pseudo, ranking.winner3_pseudo) = (pseudos[0], pseudos[1], pseudos[2]);
         (ranking.winner1_score, ranking.winner2_score, ranking.winner3_score) = (scores[0], scores[1], scores[2]);

@@ -66,15 +66,18 @@ internal static class ScreenFrame
         var content = Content(screen);
         var scale = Landscape.Fit(content, new(DesignSurface.Width, DesignSurface.LandscapeHeight - 2 * Margin), most);
         var width = DesignSurface.Width * scale;
-        Landscape.Block(content, new(-Margin - width / 2, 0), scale, Edge.Right);
+        // A wider surface moves the column in by a quarter of the extra width, so the pair stays together.
+        Landscape.Block(content, new(-Margin - width / 2, 0), scale, Edge.Right, drift: -0.25f);
         // The emblem stands in the middle of what the column leaves, whatever the surface's width.
         var emblemX = -(Margin + width) / 2;
-        Landscape.Place(Child(screen, "Lumiere"), at: new(emblemX, 60), size: new(1400, 1400));
+        const float emblemDrift = -0.125f;
+        Landscape.Place(Child(screen, "Lumiere"), at: new(emblemX, 60), size: new(1400, 1400)).Drift = emblemDrift;
         var title = Landscape.Place(Child(screen, "Titre"), at: new(emblemX, -170), size: new(720, 230));
         title.FontSize = 76;
+        title.Drift = emblemDrift;
         if (screen.Children.FirstOrDefault(n => n.Name == "Couleurs") is { } suits)
-            Landscape.Place(suits, at: new(emblemX, -340), size: new(600, 80));
-        Landscape.Only(Emblem(screen, new(emblemX, 190)));
+            Landscape.Place(suits, at: new(emblemX, -340), size: new(600, 80)).Drift = emblemDrift;
+        Landscape.Only(Emblem(screen, new(emblemX, 190))).GetComponent<Placement>()!.Drift = emblemDrift;
     }
 
     /// <summary>

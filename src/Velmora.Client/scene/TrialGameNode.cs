@@ -91,7 +91,7 @@ internal static class TrialGameNode
         var arrow = tutorial.GetComponent<InGameTutoriel>()!.flecheTutorial[0];
         arrow.SetParent(userBar);
         arrow.LocalPosition = new Vector3(CardCountArrowAt, 0);
-        Landscape.Place(arrow, at: new(UserBar.LandscapeFigureEnd + 40, UserBar.LandscapeBandY), scale: 0.7f, from: Edge.Left);
+        Landscape.Place(arrow, at: new(UserBar.LandscapeFigureEnd + UserBar.ArrowRoom / 2, UserBar.LandscapeBandY), scale: 0.7f, from: Edge.Left);
     }
 
     private static Label SpeechText(Node panel, string name)

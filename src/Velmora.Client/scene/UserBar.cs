@@ -41,7 +41,7 @@ internal static class UserBar
         Landscape.Place(Figure(bar, "Cartes", at: new(-290, FiguresY), AfficherInfoUser.CardCount, TextAlign.Left, Palette.Gold),
             at: new(ScreenFrame.Margin + LandscapeFigureSize.X / 2, LandscapeBandY), size: LandscapeFigureSize, from: Edge.Left).FontSize = 44;
         Landscape.Place(Figure(bar, "Argent", at: new(290, FiguresY), AfficherInfoUser.MoneyWon, TextAlign.Right, Palette.Cream),
-            at: new(ScreenFrame.Margin + LandscapeFigureSize.X * 1.5f + 20, LandscapeBandY), size: LandscapeFigureSize, from: Edge.Left).FontSize = 44;
+            at: new(LandscapeFigureEnd + ArrowRoom + LandscapeFigureSize.X / 2, LandscapeBandY), size: LandscapeFigureSize, from: Edge.Left).FontSize = 44;
 
         var tabs = new List<Node>(Tabs.Length);
         var style = new ButtonStyle(ActionBouton.Plain, Palette.Cream, FontSize: 30);
@@ -80,7 +80,10 @@ internal static class UserBar
     public const float LandscapeBandY = 485;
     public const float LandscapeBandHeight = 110;
     private const float LandscapeTabScale = 0.85f;
-    private static readonly Vector2 LandscapeFigureSize = new(340, 70);
+    private static readonly Vector2 LandscapeFigureSize = new(300, 70);
+
+    /// <summary>Room between the figures, where the trial game's arrow points at the card count.</summary>
+    public const float ArrowRoom = 108;
 
     /// <summary>Where the card count ends on a landscape bar, for what points at it.</summary>
     public static float LandscapeFigureEnd => ScreenFrame.Margin + LandscapeFigureSize.X;

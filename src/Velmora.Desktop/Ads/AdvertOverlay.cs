@@ -17,13 +17,14 @@ internal sealed class AdvertOverlay
     private readonly HouseAdvertising adverts;
     private readonly HouseAdvertView view;
     private readonly SceneRenderer renderer;
+    private readonly HouseAdvertScene definition;
     private bool drawn;
 
     private AdvertOverlay(HouseAdvertising adverts, Engine.Platform platform, SceneRenderer renderer)
     {
         this.adverts = adverts;
         this.renderer = renderer;
-        var definition = new HouseAdvertScene(adverts);
+        var definition = this.definition = new HouseAdvertScene(adverts);
         // The advert's own host must not pump the game's adverts a second time each frame.
         Host = new SceneHost(platform with { Advertising = new NoAdvertising(platform.Log) }, definition);
         view = definition.View;
@@ -50,6 +51,16 @@ internal sealed class AdvertOverlay
     /// Runs the advert's input before the game's frame, so that a skip reaches the game through this
     /// frame's callbacks.
     /// </summary>
+    /// <summary>The design surface the game is shown on this frame; the advert takes its shape.</summary>
+    public Vector2 SurfaceSize
+    {
+        set
+        {
+            definition.Arrange(value);
+            renderer.SurfaceSize = value;
+        }
+    }
+
     public void BeforeFrame(float deltaTime)
     {
         if (IsShowing)

@@ -53,7 +53,31 @@ public class LandscapeLayoutTests
             panel.SetActive(false);
         }
 
+        // The trial game: its speech panel takes the table's right side, its arrows point at the band and the bar.
+        m.afficherMenu(Menu.Main, true);
+        var trial = m.tutorielInGame.GetComponent<Velmora.Client.Game.InGameTutoriel>()!;
+        m.tutorielInGame.SetActive(true);
+        game.Host.RunFrames(2);
+        trial.StopAllTasks();
+        trial.pannelActivation.SetActive(true);
+        trial.leText.Text = Velmora.Client.Game.InGameTutoriel.PhrasesEn[0];
+        foreach (var arrow in trial.flecheTutorial)
+            arrow.SetActive(true);
+        game.Host.RunFrames(2);
+        Check("trial game", [m.menu[Menu.Main], m.UI_user], surface, pixels, faults);
+
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void A_card_on_a_1920_by_1080_table_is_a_third_of_the_window_tall()
+    {
+        using var game = new GameHarness();
+        game.Host.Scene.SurfaceSize = DesignSurface.For(1920, 1080);
+        game.Host.RunFrames(2);
+        // One landscape unit is one pixel of a 1080-pixel-tall window; the card's place is the card and a thin rim.
+        var place = game.Cards.Children.First(n => n.Name == "Emplacement");
+        Assert.InRange(game.Cards.LossyScale.Y * (place.Size.Y - 6), 1080 / 3f, 1080 / 2f);
     }
 
     [Fact]
