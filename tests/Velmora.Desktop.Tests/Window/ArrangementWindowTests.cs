@@ -6,29 +6,28 @@ namespace Velmora.Desktop.Tests.Window;
 /// <summary>
 /// Every screen in the real window at the monitor sizes players have (and the portrait default), in both
 /// languages, each picture's layout checked as drawn (see <see cref="ArrangementRun"/>): here one run per
-/// window walks the signed-in screens and the sign-in forms.
+/// window walks the signed-in screens and the sign-in forms, another the first start's. Each window size
+/// is a class of its own, so the sizes run side by side.
 /// </summary>
-public sealed class ArrangementWindowTests : IDisposable
+public abstract class ArrangementWindowTests(int width, int height) : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("velmora-arrangement-").FullName;
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
-
-    public static TheoryData<int, int, int> Windows => new()
+    public void Dispose()
     {
-        { 540, 960, 0 }, { 540, 960, 1 }, { 1366, 768, 0 }, { 1366, 768, 1 },
-        { 1920, 1080, 0 }, { 1920, 1080, 1 }, { 2560, 1080, 0 }, { 2560, 1080, 1 },
-    };
+        Directory.Delete(folder, recursive: true);
+        GC.SuppressFinalize(this);
+    }
 
     /// <summary>Captions the walks press, in one language.</summary>
-    internal sealed record Captions(
+    private sealed record Captions(
         string BuyLife, string Return, string No, string Start, string Ranking, string Exchange, string Settings,
         string ChangeAccount, string[] FirstStart, string Registration, string Forgotten, string Culture);
 
-    internal static readonly Captions French = new("ACHETER UNE VIE", "RETOUR", "NON", "LANCER UNE PARTIE", "CLASSEMENT", "ECHANGE", "PARAMETRES",
+    private static readonly Captions French = new("ACHETER UNE VIE", "RETOUR", "NON", "LANCER UNE PARTIE", "CLASSEMENT", "ECHANGE", "PARAMETRES",
         "CHANGER DE COMPTE", ["CONFIRMER", "ACCEPTER LES CONDITIONS D'UTILISATIONS", "VALIDER"], "INSCRIPTION", "MOT DE PASSE OUBLIER", "fr-FR");
 
-    internal static readonly Captions English = new("BUY A LIFE", "RETURN", "NO", "START A GAME", "RANKING", "EXCHANGE", "SETTINGS",
+    private static readonly Captions English = new("BUY A LIFE", "RETURN", "NO", "START A GAME", "RANKING", "EXCHANGE", "SETTINGS",
         "CHANGE ACCOUNT", ["TO CONFIRM", "ACCEPT THE TERMS OF USE", "VALIDATE"], "REGISTRATION", "FORGOTTEN PASSWORD", "en-GB");
 
     /// <summary>
@@ -36,8 +35,9 @@ public sealed class ArrangementWindowTests : IDisposable
     /// support; then another account: the login, the forgotten password and the registration.
     /// </summary>
     [WindowTheory]
-    [MemberData(nameof(Windows))]
-    public void The_signed_in_screens_are_laid_out_soundly(int width, int height, int langue)
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_signed_in_screens_are_laid_out_soundly(int langue)
     {
         var c = langue == 0 ? French : English;
         var walk = new ArrangementRun.Walk(folder, "in");
@@ -53,4 +53,28 @@ public sealed class ArrangementWindowTests : IDisposable
         ArrangementRun.Settings(folder, langue);
         ArrangementRun.Run(folder, walk, 580, width, height, "--dev-account", "arranger:s3cretX9", "--Velmora:Adverts:Seconds", "2");
     }
+
+    /// <summary>The language, the terms and the tutorial's first page, half typed.</summary>
+    [WindowTheory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_first_start_screens_are_laid_out_soundly(int langue)
+    {
+        var c = langue == 0 ? French : English;
+        var walk = new ArrangementRun.Walk(folder, "first");
+        walk.Snapshot("language", 8).Press(c.FirstStart[0], 10).Snapshot("terms", 20).Press(c.FirstStart[1], 24).Press(c.FirstStart[2], 28);
+        // The tutorial types its first page after its welcome and its fan's entrance.
+        var typing = 28 + (int)((GestionTutoriel.WelcomeDelay + GestionTutoriel.EntranceDelay) * 60) + 60;
+        walk.Snapshot("tutorial", typing);
+        ArrangementRun.Run(folder, walk, typing + 5, width, height, "--Velmora:Culture", c.Culture);
+    }
 }
+
+/// <summary>The portrait default window.</summary>
+public sealed class PortraitArrangementWindowTests() : ArrangementWindowTests(540, 960);
+
+public sealed class Arrangement1366WindowTests() : ArrangementWindowTests(1366, 768);
+
+public sealed class Arrangement1920WindowTests() : ArrangementWindowTests(1920, 1080);
+
+public sealed class Arrangement2560WindowTests() : ArrangementWindowTests(2560, 1080);
