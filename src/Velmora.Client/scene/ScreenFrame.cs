@@ -84,7 +84,7 @@ internal static class ScreenFrame
     /// Landscape: the title over the top, and the screen's content in columns side by side, each column
     /// the nodes <paramref name="column"/> numbers alike (0 at the left), at one scale that fits them all.
     /// </summary>
-    public static void InColumns(Node screen, Func<Node, int> column, float top, float most = 0.9f, float titleY = float.NaN)
+    public static void InColumns(Node screen, Func<Node, int> column, float top, float most = 0.95f, float titleY = float.NaN)
     {
         var content = Content(screen);
         var columns = content.GroupBy(column).OrderBy(g => g.Key).Select(g => (IReadOnlyList<Node>)[.. g]).ToList();
@@ -98,11 +98,16 @@ internal static class ScreenFrame
             roomTop + DesignSurface.LandscapeHeight / 2 - Margin);
         var scale = columns.Min(c => Landscape.Fit(c, room, most));
         var widths = columns.Select(c => Landscape.Bounds(c).Size.X * scale).ToList();
+        // The columns' tops line up; the tallest stands in the middle of the room below the title.
+        var tallest = columns.Max(c => Landscape.Bounds(c).Size.Y) * scale;
+        var columnsTop = roomTop - (room.Y - tallest) / 2;
         var x = -(widths.Sum() + (columns.Count - 1) * Margin * 2) / 2;
         for (var i = 0; i < columns.Count; i++)
         {
             var height = Landscape.Bounds(columns[i]).Size.Y * scale;
-            Landscape.Block(columns[i], new(x + widths[i] / 2, roomTop - height / 2), scale);
+            // A wider surface spreads the columns apart by a fifth of the extra width between each two.
+            var drift = (i - (columns.Count - 1) / 2f) * 0.2f;
+            Landscape.Block(columns[i], new(x + widths[i] / 2, columnsTop - height / 2), scale, drift: drift);
             x += widths[i] + 2 * Margin;
         }
     }
