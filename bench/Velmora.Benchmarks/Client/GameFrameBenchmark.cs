@@ -27,6 +27,10 @@ public class GameFrameBenchmark
     private HeadlessHost host = null!;
     private GestionGame game = null!;
 
+    /// <summary>The table in the landscape arrangement (a 1920 × 1080 window), with its side panels, or the portrait one.</summary>
+    [Params(false, true)]
+    public bool Landscape { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -49,6 +53,8 @@ public class GameFrameBenchmark
         };
         var definition = new VelmoraScene();
         host = new HeadlessHost(platform, definition);
+        if (Landscape)
+            host.Scene.SurfaceSize = DesignSurface.For(1920, 1080);
         host.RunFrame();
         game = definition.Game!;
         string[] record = ["42", "bench", "", "250", "0", "-1", "", "0", "9", "0", "0", "0", "60", "marker"];

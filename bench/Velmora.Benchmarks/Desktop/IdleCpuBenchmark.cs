@@ -52,10 +52,16 @@ public class IdleCpuBenchmark
     [Benchmark]
     public void GameOnTheLanguageScreen() => Measure(nameof(GameOnTheLanguageScreen), game, [], shows: ["ENGLISH", "FRANÇAIS"]);
 
-    /// <summary>The table with a game not started; its background motif scrolls without end.</summary>
+    /// <summary>The table with a game not started, in a portrait window; its background motif scrolls without end.</summary>
     [Benchmark]
     public void GameOnTheTable() =>
-        Measure(nameof(GameOnTheTable), game, ["--dev-account", "bench:pw12345", "--Velmora:Adverts:Provider", "instant"],
+        Measure(nameof(GameOnTheTable), game, ["--size", "540x960", "--dev-account", "bench:pw12345", "--Velmora:Adverts:Provider", "instant"],
+            shows: ["START A GAME", "LANCER UNE PARTIE"]);
+
+    /// <summary>The same in a landscape window of as many pixels: the table with its side panels.</summary>
+    [Benchmark]
+    public void GameOnTheLandscapeTable() =>
+        Measure(nameof(GameOnTheLandscapeTable), game, ["--size", "960x540", "--dev-account", "bench:pw12345", "--Velmora:Adverts:Provider", "instant"],
             shows: ["START A GAME", "LANCER UNE PARTIE"]);
 
     /// <param name="shows">Texts one of which the game must show, or the figure is of another screen.</param>

@@ -24,6 +24,10 @@ public class RendererFrameBenchmark
     [Params(Menu.Login, Menu.Registration, Menu.Main, Menu.Exchange, Menu.Rankings, Menu.Support, Menu.Recovery, Menu.Tutorial, Menu.Terms, Menu.Language)]
     public int Screen { get; set; }
 
+    /// <summary>The landscape arrangement in a window as large (960 × 540), or the portrait one (540 × 960).</summary>
+    [Params(false, true)]
+    public bool Landscape { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -31,6 +35,12 @@ public class RendererFrameBenchmark
         renderer = window.Renderer;
         game = new BenchGame(Screen, new FakeAdvertising());
         host = game.Host;
+        if (Landscape)
+        {
+            Raylib_cs.Raylib.SetWindowSize(960, 540);
+            renderer.SurfaceSize = host.Scene.SurfaceSize = Velmora.Client.Scenes.DesignSurface.For(1920, 1080);
+            host.RunFrames(2);
+        }
         draw = () => renderer.Draw(host.Scene);
         // Warm the text layouts and the renderer's own maps.
         for (var i = 0; i < 10; i++)
