@@ -94,6 +94,8 @@ internal static class MainScreen
         feedback.plate = plate;
         feedback.verdict = Ui.Text(plate.Node, "Texte", at: Vector2.Zero, size: new(400, 80), "", new TextStyle(52, Palette.Cream, Bold: true));
         plate.Node.SetActive(false);
+        // Landscape: the verdict beside the card, on its right, clear of the guesses under it.
+        Landscape.Place(plate, at: new(330, LandscapeTableSpot.Y), scale: 0.68f);
 
         var cards = Ui.Node(jeu, "Cartes", at: new(TableSpot.X - GestionGame.TablePosition * CardScale, TableSpot.Y), size: Vector2.Zero);
         cards.LocalScale = new Vector3(CardScale, CardScale, 1);

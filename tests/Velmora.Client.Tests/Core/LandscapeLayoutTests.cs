@@ -65,6 +65,14 @@ public class LandscapeLayoutTests
             arrow.SetActive(true);
         game.Host.RunFrames(2);
         Check("trial game", [m.menu[Menu.Main], m.UI_user], surface, pixels, faults);
+        m.tutorielInGame.SetActive(false);
+
+        // A guess's verdict, beside the card.
+        var verdict = m.menu[Menu.Main].GetComponentInChildren<Velmora.Client.Game.CardFeedback>()!;
+        verdict.plate!.Node.SetActive(true);
+        verdict.verdict!.Text = "RIGHT ✔";
+        game.Host.RunFrame();
+        Check("verdict", [m.menu[Menu.Main], m.UI_user], surface, pixels, faults);
 
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
