@@ -43,7 +43,9 @@ public sealed partial class ActionBouton
         yield return Wait.For(request);
 
         var stored = request.Text == Codes.ANSWER_SUPPORT_STORED;
-        Platform.Log.Info(stored ? "support message stored" : "support message refused");
+        // The service's answer goes to the log as it came (a code, never the message), for whoever reads it later.
+        Platform.Log.Info((stored ? "support message stored, answer: " : "support message refused, answer: ")
+            + (request.Failed ? "none (the exchange failed)" : "\"" + request.Text + "\""));
         if (!stored)
         {
             Verrouiller(false);

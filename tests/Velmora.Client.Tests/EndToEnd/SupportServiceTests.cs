@@ -55,5 +55,9 @@ public sealed class SupportServiceTests : IAsyncLifetime
         host.RunUntil(() => notice.Active || refusal.Active, why);
         Assert.Equal(stored, notice.Active);
         Assert.Equal(!stored, refusal.Active);
+        // The service's own answer is in the log, as it came.
+        var answer = web.Sent.Last(r => r.Url.EndsWith(Protocol.Endpoints.Support, StringComparison.Ordinal)).Text;
+        Assert.Contains(fakes.Log.All, l => l.EndsWith("answer: \"" + answer + "\"", StringComparison.Ordinal));
+        Assert.Equal(stored, answer == Protocol.Codes.ANSWER_SUPPORT_STORED);
     }
 }
