@@ -91,6 +91,79 @@ public class RankingTests
         service.AssertLedgerMatchesBalances();
     }
 
+    [Fact]
+    public async Task A_podium_of_equal_scores_goes_to_whoever_reached_the_score_first()
+    {
+        await using var service = await TestService.StartAsync();
+        var players = new List<Player>();
+        foreach (var name in new[] { "cyd", "bob", "ann", "dan" })
+        {
+            var player = await service.NewPlayerAsync(name);
+            await Score(service, player, 5);
+            players.Add(player);
+        }
+        NextPeriod(service);
+
+        Assert.Equal("cyd|bob|ann|;5;5;5;", await LastWinners(service));
+        Assert.Equal([("3005", "1"), ("1505", "1"), ("755", "1"), ("5", "0")],
+            await Task.WhenAll(players.Select(p => CardsAndFlag(service, p))));
+    }
+
+    [Fact]
+    public async Task A_late_close_counts_only_its_own_period_and_leaves_the_running_one_open()
+    {
+        await using var service = await TestService.StartAsync();
+        var ann = await service.NewPlayerAsync("ann");
+        var bob = await service.NewPlayerAsync("bob");
+        await Score(service, ann, 2);
+        // The new period has scores before anything closed the old one: bob's 7 are his, in the period now running.
+        service.Clock.SetUtcNow(new DateTimeOffset(2026, 12, 23, 12, 30, 0, TimeSpan.Zero));
+        await Score(service, bob, 7);
+
+        Assert.Equal("ann|||;2;0;0;", await LastWinners(service));
+        Assert.Equal(("3002", "1"), await CardsAndFlag(service, ann));
+        Assert.Equal(("7", "0"), await CardsAndFlag(service, bob));
+        Assert.Equal([new("bob", "7"), new("", "0"), new("", "0")], (await Current(service, bob)).Entries);
+    }
+
+    [Fact]
+    public async Task A_service_restarted_mid_period_closes_the_ended_one_and_never_the_running_one()
+    {
+        var directory = Directory.CreateTempSubdirectory("velmora-test-").FullName;
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(TestService.Start);
+        Player ann, bob;
+        await using (var first = await TestService.StartAsync(dataDirectory: directory, clock: clock))
+        {
+            ann = await first.NewPlayerAsync("ann");
+            bob = await first.NewPlayerAsync("bob");
+            await Score(first, ann, 3);
+            clock.SetUtcNow(new DateTimeOffset(2026, 12, 23, 14, 0, 0, TimeSpan.Zero));
+            await Score(first, bob, 5);
+        }
+        clock.SetUtcNow(new DateTimeOffset(2026, 12, 23, 15, 0, 0, TimeSpan.Zero));
+        await using (var again = await TestService.StartAsync(dataDirectory: directory, clock: clock))
+        {
+            var (ann2, bob2) = (await LogIn(again, ann), await LogIn(again, bob));
+            Assert.Equal("ann|||;3;0;0;", await LastWinners(again));
+            Assert.Equal(("5", "0"), await CardsAndFlag(again, bob2));
+            Assert.Equal([new("bob", "5"), new("", "0"), new("", "0")], (await Current(again, bob2)).Entries);
+
+            // At its end, the period that was running at the restart closes, once.
+            clock.SetUtcNow(new DateTimeOffset(2026, 12, 23, 18, 0, 2, TimeSpan.Zero));
+            Assert.Equal("bob|||;5;0;0;", await LastWinners(again));
+            Assert.Equal(("3005", "1"), await CardsAndFlag(again, bob2));
+            Assert.Equal(("3003", "1"), await CardsAndFlag(again, ann2));
+            Assert.Equal(2, again.Sql(db => db.ExecuteScalar<long>("SELECT count(*) FROM period_winners")));
+        }
+        Directory.Delete(directory, recursive: true);
+    }
+
+    private static async Task<Player> LogIn(TestService service, Player player)
+    {
+        var login = LoginAnswer.Read((await service.LoginAsync(player.Pseudo, player.Password)).Body)!;
+        return player with { Marker = login.Marker };
+    }
+
     [Theory]
     [InlineData("current ranking")]
     [InlineData("user refresh")]
