@@ -173,7 +173,7 @@ public class LimitTests
     }
 
     [Fact]
-    public async Task Logins_past_the_hashers_and_their_queue_are_refused_at_once_but_known_clients_wait_their_turn()
+    public async Task Logins_past_the_hashers_and_their_queue_are_refused_at_once_but_known_clients_have_a_place_of_their_own()
     {
         await using var service = await TestService.StartAsync(o =>
         {
@@ -202,7 +202,7 @@ public class LimitTests
             (Fields.Pseudo, "pendant"), (Fields.Email, "pendant@example.com"), (Fields.MotDePasse, "secret$1"));
         Assert.Equal((429, Codes.ANSWER_TOO_MANY_ATTEMPTS), (registration.Status, registration.Body));
         Assert.Equal(before, service.Snapshot());
-        // The player's own address has a place of its own, served first.
+        // The player's own address has a place and a hasher of its own: its login does not wait for the stranger's.
         var known = service.LoginAsync(player.Pseudo, player.Password);
         Assert.Equal(Codes.ANSWER_LOGIN_REFUSED, (await busy).Body);
         Assert.True(LoggedIn(await known));

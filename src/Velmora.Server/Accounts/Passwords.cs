@@ -10,13 +10,15 @@ namespace Velmora.Server.Accounts;
 /// default) with a short queue behind them; past the queue they answer "busy" at once (null or false), and
 /// the caller refuses with 429. The hashing threads run at a low priority: a flood of logins then takes at most
 /// those cores, and only what the game's requests leave of them. Urgent checks (a client the account knows) have
-/// a queue of their own, as long, served first: strangers filling theirs do not hold them back.
+/// a queue of their own, as long, served first, and one more thread of their own: strangers filling theirs do not
+/// hold them back.
 /// </summary>
 internal sealed class Passwords : IDisposable
 {
     private readonly Channel<IJob> queue = Channel.CreateUnbounded<IJob>(new UnboundedChannelOptions { SingleWriter = false });
     private readonly Channel<IJob> urgentQueue = Channel.CreateUnbounded<IJob>(new UnboundedChannelOptions { SingleWriter = false });
     private readonly Channel<bool> wake = Channel.CreateUnbounded<bool>(new UnboundedChannelOptions { SingleWriter = false });
+    private readonly Channel<bool> urgentWake = Channel.CreateUnbounded<bool>(new UnboundedChannelOptions { SingleWriter = false });
     private readonly Lazy<Thread[]> workers;
     private readonly int admitted;
     private int inside;
@@ -46,12 +48,16 @@ internal sealed class Passwords : IDisposable
     // pool to the game.
     private Thread[] StartWorkers()
     {
-        var threads = new Thread[Hashers];
-        for (var i = 0; i < threads.Length; i++)
+        var threads = new Thread[Hashers + 1];
+        for (var i = 0; i < Hashers; i++)
         {
             threads[i] = new Thread(Work) { IsBackground = true, Name = "Velmora password hasher" };
             threads[i].Start();
         }
+        // One more, for urgent checks only, at the normal priority: a known client's login waits neither for
+        // strangers' hashes under way nor behind the machine's other work. It sleeps while none come.
+        threads[Hashers] = new Thread(WorkUrgent) { IsBackground = true, Name = "Velmora password hasher (known clients)" };
+        threads[Hashers].Start();
         return threads;
     }
 
@@ -101,6 +107,8 @@ internal sealed class Passwords : IDisposable
             return Task.FromResult(busy);
         }
         wake.Writer.TryWrite(true);
+        if (urgent)
+            urgentWake.Writer.TryWrite(true);
         return job.Completion.Task;
     }
 
@@ -115,17 +123,8 @@ internal sealed class Passwords : IDisposable
             {
                 while (signals.TryRead(out _))
                 {
-                    if (!urgentQueue.Reader.TryRead(out var job) && !queue.Reader.TryRead(out job))
-                        continue;
-                    Interlocked.Increment(ref computed);
-                    HoldForTests?.Wait();
-                    job.Run();
-                    // The place is free before the caller hears back: its next request must not find it taken.
-                    if (job.Urgent)
-                        Interlocked.Decrement(ref urgentInside);
-                    else
-                        Interlocked.Decrement(ref inside);
-                    job.Complete();
+                    if (urgentQueue.Reader.TryRead(out var job) || queue.Reader.TryRead(out job))
+                        Run(job);
                 }
             }
         }
@@ -135,11 +134,47 @@ internal sealed class Passwords : IDisposable
         }
     }
 
+    // Its signals are extra to the shared ones: a job it takes leaves a shared signal that finds nothing, never a
+    // job without a signal.
+    private void WorkUrgent()
+    {
+        var signals = urgentWake.Reader;
+        try
+        {
+            while (signals.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+            {
+                while (signals.TryRead(out _))
+                {
+                    if (urgentQueue.Reader.TryRead(out var job))
+                        Run(job);
+                }
+            }
+        }
+        catch (ChannelClosedException)
+        {
+            // Disposed.
+        }
+    }
+
+    private void Run(IJob job)
+    {
+        Interlocked.Increment(ref computed);
+        HoldForTests?.Wait();
+        job.Run();
+        // The place is free before the caller hears back: its next request must not find it taken.
+        if (job.Urgent)
+            Interlocked.Decrement(ref urgentInside);
+        else
+            Interlocked.Decrement(ref inside);
+        job.Complete();
+    }
+
     public void Dispose()
     {
         queue.Writer.TryComplete();
         urgentQueue.Writer.TryComplete();
         wake.Writer.TryComplete();
+        urgentWake.Writer.TryComplete();
     }
 
     private interface IJob
