@@ -55,19 +55,23 @@ internal sealed partial class DesktopHost : IWindowMode
             monitors.Add(new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
         }
         var areas = WorkArea.OfMonitors(monitors, WorkArea.Read());
+        var content = areas.ConvertAll(WindowPlacement.ForContent);
         if (remembered is null)
         {
             if (areas.Count == 0)
                 return;
-            var area = areas[Math.Clamp(Raylib.GetCurrentMonitor(), 0, areas.Count - 1)];
+            var on = Math.Clamp(Raylib.GetCurrentMonitor(), 0, areas.Count - 1);
+            var area = areas[on];
             var first = WindowPlacement.FirstStart(area, MinWidth, MinHeight);
-            Raylib.SetWindowSize(first.Width, first.Height);
-            Raylib.SetWindowPosition(first.X, first.Y);
-            log.Info($"Window: first start, {first.Width}x{first.Height} at {first.X},{first.Y} on a work area of {area.Width}x{area.Height} at {area.X},{area.Y}");
+            var placed = WindowPlacement.Fit(first.Width, first.Height, (first.X, first.Y), [content[on]], MinWidth, MinHeight);
+            var at = placed.Position!.Value;
+            Raylib.SetWindowSize(placed.Width, placed.Height);
+            Raylib.SetWindowPosition(at.X, at.Y);
+            log.Info($"Window: first start, {placed.Width}x{placed.Height} at {at.X},{at.Y} on a work area of {area.Width}x{area.Height} at {area.X},{area.Y}");
             return;
         }
         var position = remembered.X is { } x && remembered.Y is { } y ? (x, y) : ((int, int)?)null;
-        var fit = WindowPlacement.Fit(width, height, position, areas, MinWidth, MinHeight);
+        var fit = WindowPlacement.Fit(width, height, position, content, MinWidth, MinHeight);
         if ((fit.Width, fit.Height) != (width, height))
             Raylib.SetWindowSize(fit.Width, fit.Height);
         if (fit.Position is { } p)

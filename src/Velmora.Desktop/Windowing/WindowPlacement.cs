@@ -21,6 +21,22 @@ internal static class WindowPlacement
     public const double WidestShape = 21.0 / 9;
 
     /// <summary>
+    /// Room left for the frame a window manager draws around the window's content: a title bar above
+    /// (openbox's is 20 pixels, GNOME's and Windows' over 30) and a border elsewhere. The window's size and
+    /// position are its content's, so without it a window put at the top of the screen has its title
+    /// bar, the handle to move it, above the screen.
+    /// </summary>
+    public const int TitleBar = 40;
+
+    public const int Border = 8;
+
+    /// <summary>Where a window's content may lie on a work area so that its frame lies on it too.</summary>
+    public static ScreenRect ForContent(ScreenRect area) =>
+        area.Width > 4 * Border && area.Height > 2 * TitleBar
+            ? new ScreenRect(area.X + Border, area.Y + TitleBar, area.Width - 2 * Border, area.Height - TitleBar - Border)
+            : area;
+
+    /// <summary>
     /// The window of a first start: most of the work area and of its shape (landscape on a landscape
     /// monitor), centred, so that its frame and title bar lie on the screen too.
     /// </summary>

@@ -277,6 +277,18 @@ internal sealed partial class ManagedDisplay : IDisposable
     private static partial int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);
 }
 
+/// <summary>A table of cases that needs a virtual X server with a window manager.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class WindowManagerTheoryAttribute : TheoryAttribute
+{
+    public WindowManagerTheoryAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
+    {
+        if (!ManagedDisplay.Available)
+            Skip = "Needs Linux with Xvfb, openbox and libXtst (apt-get install xvfb openbox libxtst6).";
+    }
+}
+
 /// <summary>A test that needs a virtual X server with a window manager (Linux, Xvfb, openbox).</summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class WindowManagerFactAttribute : FactAttribute

@@ -39,6 +39,15 @@ public sealed class WindowComfortTests
     }
 
     [Fact]
+    public void AWindowsContentLeavesRoomForItsFrameOnTheWorkArea()
+    {
+        Assert.Equal(new ScreenRect(8, 40, 1350, 720), WindowPlacement.ForContent(new ScreenRect(0, 0, 1366, 768)));
+        Assert.Equal(new ScreenRect(1928, 72, 1264, 944), WindowPlacement.ForContent(new ScreenRect(1920, 32, 1280, 992)));
+        // Too small to spare anything: the area itself.
+        Assert.Equal(new ScreenRect(0, 0, 30, 60), WindowPlacement.ForContent(new ScreenRect(0, 0, 30, 60)));
+    }
+
+    [Fact]
     public void TheWorkAreaTrimsTheMonitorsItCovers()
     {
         // A panel along the top of the desktop, over two monitors side by side.

@@ -101,6 +101,25 @@ public sealed class WindowManagerTests : IDisposable
         Assert.Equal(first.Content, second.Content);
     }
 
+    [WindowManagerTheory]
+    // remembered w, h, x, y: left on a monitor unplugged since, larger than this one, half off its corner
+    [InlineData(900, 600, 2500, 900)]
+    [InlineData(3000, 2000, 0, 0)]
+    [InlineData(1000, 700, -600, -400)]
+    public void ARememberedWindowIsMovedWhollyOntoTheMonitorThereIs(int width, int height, int x, int y)
+    {
+        Directory.CreateDirectory(Path.Combine(folder, "config"));
+        File.WriteAllText(Path.Combine(folder, "config", "window.json"),
+            $$"""{ "width": {{width}}, "height": {{height}}, "x": {{x}}, "y": {{y}}, "fullScreen": false }""");
+
+        var game = Start();
+        var shown = Window(game, w => w.Frame.Width > 0, "a remembered window");
+        Quit(game);
+
+        Assert.True(shown.Frame.Inside(ScreenWidth, ScreenHeight), $"the window {shown.Frame} leaves the {ScreenWidth}x{ScreenHeight} screen");
+        Assert.True(shown.Content.Width <= width && shown.Content.Height <= height, $"the window {shown.Content} grew");
+    }
+
     [WindowManagerFact]
     public void F11FillsTheScreenAndBackAndTheNextStartComesBackAsLeft()
     {
