@@ -70,6 +70,14 @@ public class SettingsTests
         Directory.Delete(data, recursive: true);
     }
 
+    [Fact]
+    public void The_desktop_s_keys_in_the_shared_section_are_no_fault_of_the_service_s()
+    {
+        var configuration = ServiceConfiguration.ForCommand(["--Velmora:ServiceBaseAddress=http://127.0.0.1:5080/", "--Velmora:Adverts:Provider=instant"]);
+        Assert.NotNull(ServiceConfiguration.Read(configuration, out var problems));
+        Assert.Empty(problems);
+    }
+
     [Theory]
     [InlineData("payouts", "usage: payouts")]
     [InlineData("notice", "usage: notice")]

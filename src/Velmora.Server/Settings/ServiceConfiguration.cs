@@ -32,7 +32,10 @@ internal static class ServiceConfiguration
         var section = configuration.GetSection(ServiceOptions.Section);
         var found = new List<string>();
         foreach (var key in UnknownKeys(section, typeof(ServiceOptions)))
-            found.Add($"{key} is not a setting of the service.");
+        {
+            if (!DesktopKeys.Contains(key[(ServiceOptions.Section.Length + 1)..].Split(':')[0]))
+                found.Add($"{key} is not a setting of the service.");
+        }
         ServiceOptions? options = null;
         try
         {
@@ -48,6 +51,13 @@ internal static class ServiceConfiguration
         problems = found;
         return found.Count == 0 ? options : null;
     }
+
+    // The desktop game reads the same section from the same places (a shell may hold its VELMORA__ variables):
+    // its keys are not mistakes.
+    private static readonly HashSet<string> DesktopKeys = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "ServiceBaseAddress", "VersionNumber", "Adverts", "StorePageAddress", "DownloadPageAddress", "Culture", "Font", "Multisampling",
+    };
 
     // Keys under the section that no public property takes; lists and dictionaries take any key below them.
     private static IEnumerable<string> UnknownKeys(IConfigurationSection section, Type type)
