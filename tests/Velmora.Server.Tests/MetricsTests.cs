@@ -80,19 +80,8 @@ public class MetricsTests
     {
         var data = Directory.CreateTempSubdirectory("velmora-test-").FullName;
         var port = FreePort();
-        var info = new System.Diagnostics.ProcessStartInfo(
-            Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var arg in new[]
-        {
-            Path.Combine(AppContext.BaseDirectory, "Velmora.Server.dll"), "--urls", $"http://127.0.0.1:{port}",
-            $"--Velmora:DataDirectory={data}", "--Velmora:Metrics:Enabled=true",
-        })
-            info.ArgumentList.Add(arg);
-        using var process = System.Diagnostics.Process.Start(info)!;
+        using var process = ServerProcess.Start(
+            "--urls", $"http://127.0.0.1:{port}", $"--Velmora:DataDirectory={data}", "--Velmora:Metrics:Enabled=true");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         try

@@ -39,6 +39,20 @@ public class SettingsTests
         Directory.Delete(data, recursive: true);
     }
 
+    [Theory]
+    [InlineData("--Velmora:GamesPerDay=0", "Velmora:GamesPerDay must be at least 1.")]
+    [InlineData(Unreachable, "cannot be opened: Failed to connect to 127.0.0.1:1")]
+    public async Task The_program_itself_ends_a_wrong_start_with_exit_1_and_one_line_not_a_stack_trace(string wrong, string line)
+    {
+        var data = Directory.CreateTempSubdirectory("velmora-test-").FullName;
+        var (code, _, errors) = await ServerProcess.RunAsync(
+            "--urls", "http://127.0.0.1:0", $"--Velmora:DataDirectory={data}", "--Velmora:Database:Provider=postgres", wrong,
+            "--Velmora:ConnectionString=Host=127.0.0.1;Port=1;Database=velmora;Username=velmora;Password=s3cret-pw");
+        Assert.Equal(1, code);
+        Assert.Contains(line, Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
+        Directory.Delete(data, recursive: true);
+    }
+
     public static TheoryData<string, string[], int, string> Commands => new()
     {
         { "payouts", ["--Velmora:Database:Provider=postgress"], 2, "Velmora:Database:Provider is \"postgress\"" },
