@@ -23,7 +23,7 @@ internal static class TableSides
     public static Parts Build(Node screen)
     {
         var left = Side(screen, "CoteGauche", Edge.LeftSide, Phrase.Ranking);
-        var podium = Places(left.GetChild(0), top: -80, badges: null);
+        var podium = Places(left.GetChild(0), top: -104, badges: null);
         var right = Side(screen, "CoteDroit", Edge.RightSide, Phrase.Winners);
         var winners = Places(right.GetChild(0), top: 230, badges: Badges.Of("cup"));
         return new Parts(left, right, podium, winners);
@@ -32,7 +32,7 @@ internal static class TableSides
     /// <summary>The table's ranking lines (countdown, leader, distance) move into the left panel's top, one under the other.</summary>
     public static void PlaceLines(Node lines)
     {
-        Landscape.Place(lines, at: new(0, PanelY + 140), size: new(RowWidth + 20, 360), from: Edge.LeftSide);
+        Landscape.Place(lines, at: new(0, PanelY + 118), size: new(RowWidth + 20, 360), from: Edge.LeftSide);
         Landscape.Place(lines.GetChild(0), at: new(0, 125), size: new(RowWidth, 120));
         Landscape.Place(lines.GetChild(1), at: new(0, 15), size: new(RowWidth, 90));
         Landscape.Place(lines.GetChild(1).GetChild(0), at: Vector2.Zero, size: new(RowWidth, 90));
@@ -49,14 +49,17 @@ internal static class TableSides
         follow.Opposite = true;
     }
 
-    /// <summary>The side's panel: a dark band the height of the table, its heading, and a holder for its rows.</summary>
+    /// <summary>The side's panel: its heading over a gold rule, and a holder for its rows.</summary>
     private static Node Side(Node screen, string name, Edge edge, int heading)
     {
-        var side = Ui.Image(screen, name, at: new(0, PanelY), size: PanelSize, Palette.FeltDark.WithAlpha(0.6f), Ui.RoundedPicture).Node;
+        // No backing the height of the table: under a software renderer each blended pixel of the idle
+        // table's redraws costs, and the felt reads well under these texts. A gold rule heads each side.
+        var side = Ui.Node(screen, name, at: new(0, PanelY), size: PanelSize);
         Landscape.Place(side, at: new(0, PanelY), from: edge);
         Landscape.Only(side);
         var content = Ui.Node(side, "Contenu", at: Vector2.Zero, size: PanelSize);
         Ui.PhraseLabel(content, "Titre", at: new(0, PanelSize.Y / 2 - 50), size: new(RowWidth, 60), heading, Heading);
+        Ui.Image(content, "Filet", at: new(0, PanelSize.Y / 2 - 86), size: new(RowWidth, 3), Palette.Gold.WithAlpha(0.6f));
         return side;
     }
 
