@@ -11,6 +11,12 @@ public static class Fields
 
     public const string NomDeCompte = "nomDeCompte";
     public const string MotDePasse = "motDePasse";
+
+    /// <summary>
+    /// Optional on a login: the device's own secret key, which the game keeps beside the remembered login. A good
+    /// login with it makes the device known to the account, wherever it connects from next.
+    /// </summary>
+    public const string Appareil = "appareil";
     public const string UserId = "user_id";
     public const string User = "user";
     public const string IdUser = "id_user";

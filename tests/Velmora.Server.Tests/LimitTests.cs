@@ -150,6 +150,29 @@ public class LimitTests
         Assert.Equal(1L, service.Sql(db => Dapper.SqlMapper.ExecuteScalar<long>(db, "SELECT count(*) FROM known_clients")));
     }
 
+    private static Task<Answer> LoginFromDevice(TestService service, string address, string account, string password, string device) =>
+        service.PostFromAsync(address, Endpoints.ConnexionUser, null, (Fields.Demander, Codes.CODE_LOGIN), (Fields.NomDeCompte, account),
+            (Fields.MotDePasse, password), (Fields.Appareil, device));
+
+    [Fact]
+    public async Task A_device_that_logged_in_is_known_from_any_address_its_key_unguessable()
+    {
+        await using var service = await TestService.StartAsync(o => o.Limits.LoginPerAccountOverall = 3);
+        var player = await service.NewPlayerAsync();
+        const string device = "7f3a9c1e5b2d4f608a1c3e5b7d9f0a2c";
+        Assert.True(LoggedIn(await LoginFromDevice(service, "127.0.8.1", player.Pseudo, player.Password, device)));
+        for (var i = 0; i < 3; i++)
+            await LoginFrom(service, $"127.0.8.{10 + i}", player.Pseudo, "wrong$pass");
+
+        // The device, on an address it never used: known. Another key, or one too short to be random: strangers.
+        Assert.True(LoggedIn(await LoginFromDevice(service, "127.0.8.50", player.Pseudo, player.Password, device)));
+        Assert.Equal(429, (await LoginFromDevice(service, "127.0.8.51", player.Pseudo, player.Password, "0000000000000000000000000000000a")).Status);
+        Assert.Equal(429, (await LoginFromDevice(service, "127.0.8.52", player.Pseudo, player.Password, "short")).Status);
+        // The key is kept hashed, as the addresses are.
+        Assert.Equal(0L, service.Sql(db => Dapper.SqlMapper.ExecuteScalar<long>(db,
+            "SELECT count(*) FROM known_clients WHERE client = @raw", new { raw = System.Text.Encoding.UTF8.GetBytes(device) })));
+    }
+
     [Fact]
     public async Task Logins_of_everybody_together_meet_a_ceiling_known_clients_pass()
     {

@@ -29,4 +29,10 @@ public static class SettingsKeys
 
     /// <summary>The remembered password: kept in the credential store under this key, never in the settings.</summary>
     public const string MdpUser = "mdp_user";
+
+    /// <summary>
+    /// The device's own secret key, sent with every login so the service knows this device wherever it connects
+    /// from: kept in the credential store, made at the first login.
+    /// </summary>
+    public const string CleAppareil = "cle_appareil";
 }

@@ -58,7 +58,7 @@ internal sealed class DevAccountLogin : Behaviour
         // the service replaced, so the next check logs it out: ours waits until that one has come back.
         while (Scene.FindObjectsOfType<Connexion>().Any(c => c.EnAttente))
             yield return Wait.NextFrame;
-        var login = client.Send(Requests.Login(account.Pseudo, account.Password))!;
+        var login = client.Send(Requests.Login(account.Pseudo, account.Password, Requests.CleAppareil(Platform)))!;
         yield return login;
         if (!ServiceAnswers.FillFromLogin(manager.infoUser, login.Text, Platform.NumberCulture))
         {

@@ -75,7 +75,7 @@ public sealed class Connexion : Behaviour
         // What is sent is what gets remembered; the fields are locked meanwhile anyway.
         var nom = ndc.Text;
         var motDePasse = mdp.Text;
-        var login = manager.service.Send(Requests.Login(nom, motDePasse))!;
+        var login = manager.service.Send(Requests.Login(nom, motDePasse, Requests.CleAppareil(Platform)))!;
         yield return login;
         var answer = login.Text;
         if (answer.Length == 0)

@@ -13,11 +13,28 @@ namespace Velmora.Client.Net;
 public static partial class Requests
 {
     /// <summary>Login with the account name (pseudo or e-mail) and password typed.</summary>
-    public static ServiceRequest Login(string nomDeCompte, string motDePasse) =>
-        new(Endpoints.ConnexionUser, new WebForm()
+    public static ServiceRequest Login(string nomDeCompte, string motDePasse, string? appareil = null)
+    {
+        var form = new WebForm()
             .Add(Fields.Demander, Codes.CODE_LOGIN)
             .Add(Fields.NomDeCompte, nomDeCompte)
-            .Add(Fields.MotDePasse, motDePasse));
+            .Add(Fields.MotDePasse, motDePasse);
+        if (!string.IsNullOrEmpty(appareil))
+            form.Add(Fields.Appareil, appareil);
+        return new(Endpoints.ConnexionUser, form);
+    }
+
+    /// <summary>The device's key (<see cref="SettingsKeys.CleAppareil"/>), made and stored on first use: 128 random bits.</summary>
+    public static string CleAppareil(Engine.Platform platform)
+    {
+        ArgumentNullException.ThrowIfNull(platform);
+        var key = platform.Credentials.Get(SettingsKeys.CleAppareil);
+        if (key.Length > 0)
+            return key;
+        key = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+        platform.Credentials.Set(SettingsKeys.CleAppareil, key);
+        return key;
+    }
 
     /// <summary>The account as the service has it; its answer refreshes slots 0 to 12.</summary>
     public static ServiceRequest UserRefresh(IReadOnlyList<string> infoUser) =>

@@ -57,15 +57,24 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
     public static readonly TimeSpan KnownClientLife = TimeSpan.FromDays(30);
 
     /// <summary>
-    /// True when the client (an address key, as the limits count it) logged in to the account the login key
-    /// names within <see cref="KnownClientLife"/>.
+    /// True when the client (an address key, as the limits count it), or the device whose key it sends, logged in
+    /// to the account the login key names within <see cref="KnownClientLife"/>.
     /// </summary>
-    public bool IsKnownClient(string key, string clientKey)
+    public bool IsKnownClient(string key, string clientKey, string? device = null)
     {
         var since = calendar.NowMilliseconds - (long)KnownClientLife.TotalMilliseconds;
         var client = HashClient(clientKey);
-        return database.Read(db => AccountStore.IsKnownClient(db, key, client, since));
+        var known = database.Read(db => AccountStore.IsKnownClient(db, key, client, since));
+        return known || (device is not null && database.Read(db => AccountStore.IsKnownClient(db, key, HashDevice(device), since)));
     }
+
+    /// <summary>A device key as stored: hashed, kept apart from addresses by its prefix.</summary>
+    public static byte[] HashDevice(string device) =>
+        System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes("device:" + device));
+
+    /// <summary>A device key the service takes: 22 to 128 letters, digits, '-' or '_' (128 random bits and up).</summary>
+    public static string? DeviceKey(string? text) =>
+        text is { Length: >= 22 and <= 128 } && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_') ? text : null;
 
     /// <summary>A client's address key as stored: hashed, so that the table keeps no address.</summary>
     public static byte[] HashClient(string clientKey) =>
@@ -75,7 +84,8 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
     /// Logs in by pseudo or e-mail from a client (its address key). A known client's check of the password goes
     /// before strangers' in the hashers' queue.
     /// </summary>
-    public async Task<Login> LoginAsync(string account, string password, string clientKey = "unknown", bool known = false)
+    public async Task<Login> LoginAsync(string account, string password, string clientKey = "unknown", bool known = false,
+        string? device = null)
     {
         var key = AccountKeys.Of(account);
         var user = database.Read(db => AccountStore.FindByLogin(db, key));
@@ -99,7 +109,10 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
             var expires = now + (long)options.SessionLifetime.TotalMilliseconds;
             if (!AccountStore.StartSession(db, user.Id, user.PasswordHash, markerHash, expires, newHash))
                 return null;
-            AccountStore.SawClient(db, user.Id, HashClient(clientKey), now, now - (long)KnownClientLife.TotalMilliseconds);
+            var forgotten = now - (long)KnownClientLife.TotalMilliseconds;
+            AccountStore.SawClient(db, user.Id, HashClient(clientKey), now, forgotten);
+            if (device is not null)
+                AccountStore.SawClient(db, user.Id, HashDevice(device), now, forgotten);
             return AccountStore.Load(db, user.Id);
         }).ConfigureAwait(false);
         ForgetRecent(user.Id);

@@ -82,6 +82,23 @@ public class LoginTests
     }
 
     [Fact]
+    public void Every_login_carries_the_devices_own_key_kept_in_the_credential_store()
+    {
+        using var game = Answering(Codes.ANSWER_LOGIN_REFUSED);
+        LogIn(game);
+        game.Host.RunFor(0.5);
+        LogIn(game, password: "autre$Pw1");
+        game.Host.RunFor(0.5);
+
+        var keys = game.Web.To(Endpoints.ConnexionUser).Select(r => r.Form.Get(Fields.Appareil)).ToList();
+        Assert.Equal(2, keys.Count);
+        Assert.Matches("^[0-9a-f]{32}$", keys[0]);
+        Assert.Equal(keys[0], keys[1]);
+        Assert.Equal(keys[0], game.Test.Credentials.Get(SettingsKeys.CleAppareil));
+        Assert.DoesNotContain(game.Test.Settings.Values.Values, v => v is string text && text.Contains(keys[0]!, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_wrong_password_gives_the_keyboard_back_to_the_password_its_text_selected()
     {
         using var game = Answering(Codes.ANSWER_LOGIN_REFUSED);

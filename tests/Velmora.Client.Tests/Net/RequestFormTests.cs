@@ -15,6 +15,8 @@ public class RequestFormTests
     public static TheoryData<string, ServiceRequest?, string, string> Forms => new()
     {
         { "login", Requests.Login("bob@x.fr", "s3cret"), "ConnexionUser.php", $"demander={CODE_LOGIN}&nomDeCompte=bob@x.fr&motDePasse=s3cret" },
+        { "login from a device", Requests.Login("bob", "s3cret", "0123456789abcdef0123456789abcdef"), "ConnexionUser.php",
+            $"demander={CODE_LOGIN}&nomDeCompte=bob&motDePasse=s3cret&appareil=0123456789abcdef0123456789abcdef" },
         { "refresh", Requests.UserRefresh(Record), "ConnexionUser.php", $"demander={CODE_USER_REFRESH}&user_id=0042" },
         { "check short", Requests.ConnectionCheckShort(Record), "GestionUserOnline.php", $"demander={CODE_CONNECTION_CHECK}&user=42" },
         { "check game", Requests.ConnectionCheckGame(Record, 7), "GestionUserOnline.php", $"vie_user=5&lastCarte=7&nbr_point=4&demander={CODE_CONNECTION_CHECK}&user=42" },
