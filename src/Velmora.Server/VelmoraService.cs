@@ -137,7 +137,11 @@ public static partial class VelmoraService
         if (metricsPorts.Count > 0)
         {
             var players = builder.Configuration[WebHostDefaults.ServerUrlsKey] is { Length: > 0 } urls ? urls : "http://localhost:5000";
-            builder.WebHost.UseUrls([.. players.Split(';', StringSplitOptions.RemoveEmptyEntries), .. options.Metrics.ListenerUrls()]);
+            var playerUrls = players.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            // The port tells a metrics request from a player's: one port for both would refuse every player.
+            if (new MetricsOptions { Urls = players }.ListenerPorts().Intersect(metricsPorts).ToList() is [var shared, ..])
+                throw new StartFailure([$"Velmora:Metrics:Urls: port {shared} is the players' own; give the metrics another."]);
+            builder.WebHost.UseUrls([.. playerUrls, .. options.Metrics.ListenerUrls()]);
         }
         if (options.Metrics.Enabled)
             AddMetrics(builder.Services);

@@ -21,6 +21,7 @@ public class SettingsTests
         { "a mistyped provider", ["--Velmora:Database:Provider=postgress"], "Velmora:Database:Provider is \"postgress\"" },
         { "a broken connection string", ["--Velmora:Database:Provider=postgres", "--Velmora:ConnectionString=Hots=db"], "Velmora:ConnectionString is not a postgres connection string" },
         { "a metrics listener without its port", ["--Velmora:Metrics:Urls=http://127.0.0.1"], "Velmora:Metrics:Urls" },
+        { "metrics on the players' port", ["--Velmora:Metrics:Urls=http://127.0.0.1:5080", "--urls=http://127.0.0.1:5080"], "port 5080 is the players' own" },
         { "a database that does not answer", ["--Velmora:Database:Provider=postgres", Unreachable], "The database (postgres, database \"velmora\" on 127.0.0.1:1 as \"velmora\") cannot be opened" },
     };
 
@@ -31,7 +32,9 @@ public class SettingsTests
         var data = Directory.CreateTempSubdirectory("velmora-test-").FullName;
         using var output = new StringWriter();
         using var errors = new StringWriter();
-        var code = await ServiceCommand.RunAsync([.. args, $"--Velmora:DataDirectory={data}", "--urls=http://127.0.0.1:0"], output, errors);
+        // A start that should have been refused is stopped, not waited for.
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var code = await ServiceCommand.RunAsync([$"--Velmora:DataDirectory={data}", "--urls=http://127.0.0.1:0", .. args], output, errors, stop.Token);
         var said = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal((wrong, 1), (wrong, code));
         Assert.Contains(line, Assert.Single(said), StringComparison.Ordinal);
@@ -82,6 +85,22 @@ public class SettingsTests
         Assert.Equal("", output.ToString());
         Assert.Empty(Directory.EnumerateFileSystemEntries(data));
         Directory.Delete(data, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:9464", 9464)]
+    [InlineData("http://*:9464", 9464)]
+    [InlineData("https://+:9443", 9443)]
+    [InlineData("http://127.0.0.1", null)]
+    [InlineData("http://127.0.0.1:0", null)]
+    [InlineData("http://127.0.0.1:9464/metrics", null)]
+    [InlineData("tcp://127.0.0.1:9464", null)]
+    public void A_metrics_listener_needs_an_address_with_a_fixed_port_of_its_own(string url, int? port)
+    {
+        var options = new ServiceOptions { Metrics = { Enabled = true, Urls = url } };
+        Assert.Equal(port is null, options.Problems().Any(p => p.Contains("Velmora:Metrics:Urls", StringComparison.Ordinal)));
+        if (port is { } expected)
+            Assert.Equal([expected], options.Metrics.ListenerPorts());
     }
 
     [Fact]

@@ -16,7 +16,8 @@ internal static class ServiceCommand
         Exit codes: 0 stopped normally, 1 could not start (the reason on standard error).
         """;
 
-    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors)
+    /// <param name="stop">Stops a service that started (tests); the process's own signals stop it otherwise.</param>
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, CancellationToken stop = default)
     {
         if (args.Any(IsHelp))
         {
@@ -39,7 +40,7 @@ internal static class ServiceCommand
         {
             try
             {
-                await app.StartAsync().ConfigureAwait(false);
+                await app.StartAsync(stop).ConfigureAwait(false);
             }
             catch (IOException e)
             {
@@ -52,7 +53,7 @@ internal static class ServiceCommand
             {
                 return Refuse(errors, [$"The service could not start: {e.GetType().Name}: {e.Message}"]);
             }
-            await app.WaitForShutdownAsync().ConfigureAwait(false);
+            await app.WaitForShutdownAsync(stop).ConfigureAwait(false);
         }
         return 0;
     }

@@ -129,13 +129,16 @@ public sealed class MetricsOptions
         string.IsNullOrWhiteSpace(Urls) ? [] : Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     /// <summary>The ports of the listeners of their own; a request on another port is a player's.</summary>
-    internal IReadOnlySet<int> ListenerPorts() => ListenerUrls().Select(u => new Uri(u).Port).ToHashSet();
+    internal IReadOnlySet<int> ListenerPorts() => ListenerUrls().Select(u => Parse(u)?.Port ?? 0).ToHashSet();
 
     // The port tells the metrics listener from the players', so it must be given and fixed.
     internal static bool IsListenerUrl(string url) =>
+        Parse(url) is { Scheme: "http" or "https", IsDefaultPort: false, Port: > 0, AbsolutePath: "/" };
+
+    // Kestrel's "any address" hosts, * and +, are no host to the URI parser.
+    private static Uri? Parse(string url) =>
         Uri.TryCreate(url.Replace("://*", "://0.0.0.0", StringComparison.Ordinal).Replace("://+", "://0.0.0.0", StringComparison.Ordinal),
-            UriKind.Absolute, out var uri)
-        && uri.Scheme is "http" or "https" && !uri.IsDefaultPort && uri.Port > 0 && uri.AbsolutePath == "/";
+            UriKind.Absolute, out var uri) ? uri : null;
 }
 
 public sealed class DatabaseOptions
