@@ -10,10 +10,35 @@ internal static class AccountStore
     /// <summary>The user's row; with <paramref name="forUpdate"/>, locked for the change until it commits.</summary>
     public static UserRow? Load(DbConnection db, long id, bool forUpdate = false)
     {
+        if (forUpdate && Statements.TakeKept<UserRow>(db, id) is { } locked)
+            return locked;
         var sql = "SELECT " + UserRow.Columns + " FROM users WHERE id = @id" + (forUpdate ? Statements.ForUpdate(db) : "");
         var command = db.Prepared(sql, ("@id", id));
         using var reader = command.ExecuteReader();
         return reader.Read() ? UserRow.Read(reader) : null;
+    }
+
+    /// <summary>
+    /// Locks the rows of a group of changes on PostgreSQL in one statement, in the order of their ids (two groups
+    /// never wait for each other in a circle), each kept for the change that loads it.
+    /// </summary>
+    public static void LockAhead(Npgsql.NpgsqlConnection db, long[] ids)
+    {
+        var command = new Npgsql.NpgsqlBatchCommand("SELECT " + UserRow.Columns + " FROM users WHERE id = ANY(@ids) ORDER BY id FOR UPDATE");
+        command.Parameters.Add(new Npgsql.NpgsqlParameter("ids", ids));
+        Statements.Send(db, command, reader =>
+        {
+            do
+            {
+                while (reader.FieldCount > 1 && reader.Read())
+                {
+                    var row = UserRow.Read(reader);
+                    Statements.Keep(db, row.Id, row);
+                }
+            }
+            while (reader.NextResult());
+            return 0;
+        });
     }
 
     /// <summary>The account a login names, by pseudo or e-mail key.</summary>

@@ -39,7 +39,7 @@ internal sealed class GameService(Database database, GameCalendar calendar, Serv
             // period's end counts in the period it is written in, the one the close sees.
             var user = caller.Check(db, calendar.NowMilliseconds);
             return user is null ? Outcome.Unauthorized : Apply(db, user, code, lastCard, calendar.Now);
-        });
+        }, AccountStore.LockAhead, caller.UserId);
 
     /// <summary>
     /// The start event: nine lives and one of the day's games. A game the login would resume is not

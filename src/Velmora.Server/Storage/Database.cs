@@ -11,6 +11,9 @@ namespace Velmora.Server.Storage;
 /// too, on a few writers, with the rows a change reads then writes locked for it, so several instances can share
 /// one database.
 /// </summary>
+/// <summary>Locks rows, in the order of their ids, for a group of changes, each kept for the change that loads it.</summary>
+internal delegate void LockAhead(Npgsql.NpgsqlConnection db, long[] ids);
+
 internal abstract class Database : IAsyncDisposable
 {
     public const string Sqlite = "sqlite";
@@ -24,6 +27,14 @@ internal abstract class Database : IAsyncDisposable
 
     /// <summary>Runs a change; the task ends once it is committed (or has failed alone).</summary>
     public abstract Task<T> WriteAsync<T>(Func<DbConnection, T> change);
+
+    /// <summary>
+    /// As <see cref="WriteAsync{T}(Func{DbConnection, T})"/>, for a change that begins by loading for update the
+    /// row <paramref name="id"/> that <paramref name="lockAhead"/> locks (a player's), and makes its other
+    /// statements through <see cref="Statements"/>: PostgreSQL then locks the rows of a whole group of such
+    /// changes in one statement, and sends their last writes together.
+    /// </summary>
+    public virtual Task<T> WriteAsync<T>(Func<DbConnection, T> change, LockAhead lockAhead, long id) => WriteAsync(change);
 
     /// <summary>Commits made and changes committed so far: their ratio is the grouping achieved.</summary>
     public abstract (long Commits, long Changes) WriteCounts { get; }

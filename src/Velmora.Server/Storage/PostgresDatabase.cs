@@ -85,6 +85,13 @@ internal sealed class PostgresDatabase : Database
         return work.Completion.Task;
     }
 
+    public override Task<T> WriteAsync<T>(Func<DbConnection, T> change, LockAhead lockAhead, long id)
+    {
+        var work = new Work<T>(change, lockAhead, id);
+        ObjectDisposedException.ThrowIf(!Enqueue(work), this);
+        return work.Completion.Task;
+    }
+
     public override (long Commits, long Changes) WriteCounts => (Volatile.Read(ref commits), Volatile.Read(ref changes));
 
     /// <summary>The data source, for what runs beside the changes (the shared rate limits).</summary>
@@ -194,41 +201,107 @@ internal sealed class PostgresDatabase : Database
         Interlocked.Add(ref changes, done);
     }
 
-    /// <summary>Runs the group in one transaction; false when its commit was refused and must be tried again.</summary>
+    /// <summary>
+    /// Runs the group in one transaction; false when its commit was refused and must be tried again. The rows of
+    /// the changes that name theirs are locked first, in one statement; the writes waiting to be sent, the
+    /// savepoints between changes and their releases go together, before a change that does not name its row
+    /// and before the commit. A statement that fails is its own change's: that change is rolled back to its
+    /// savepoint, and those after it, whose writes were not sent, run again in a later group.
+    /// </summary>
     private bool RunOnce(List<IWork> batch)
     {
         using var connection = source.OpenConnection();
-        // A change's waiting writes, its savepoint's release and the next one's savepoint: one round trip.
-        Execute(connection, "BEGIN; SAVEPOINT change");
+        Statements.Later(connection, "BEGIN");
+        Statements.Later(connection, "SAVEPOINT change");
+        try
+        {
+            foreach (var group in batch.Where(w => w.Ahead is not null).GroupBy(w => w.Ahead!))
+                group.Key(connection, group.Select(w => w.Id).Distinct().Order().ToArray());
+        }
+        catch (PostgresException e) when (IsRetryable(e))
+        {
+            return false;
+        }
         for (var i = 0; i < batch.Count; i++)
         {
             var work = batch[i];
+            var mark = -1;
             try
             {
+                if (work.Ahead is null)
+                {
+                    // Its statements may go another way than through the pipeline: what waits goes first.
+                    Statements.SetOwner(connection, -1);
+                    Statements.Flush(connection);
+                }
+                Statements.SetOwner(connection, i);
+                mark = Statements.Mark(connection);
                 work.Run(connection);
+                Statements.SetOwner(connection, -1);
+                Statements.Later(connection, "RELEASE change");
                 if (i + 1 < batch.Count)
-                    Statements.Flush(connection, "RELEASE change", "SAVEPOINT change");
-                else
-                    Statements.Flush(connection, "RELEASE change");
+                    Statements.Later(connection, "SAVEPOINT change");
+                // A change of its own may write any row: none locked ahead is trusted after it.
+                if (work.Ahead is null)
+                    Statements.ForgetKept(connection);
                 work.Outcome = Outcome.Ran;
             }
             catch (Exception error) when (!IsUnavailable(error))
             {
-                Statements.DropLater(connection);
-                Execute(connection, i + 1 < batch.Count ? "ROLLBACK TO change; RELEASE change; SAVEPOINT change" : "ROLLBACK TO change; RELEASE change");
-                work.Error = error;
-                if (error is PostgresException postgres && IsRetryable(postgres))
+                Statements.SetOwner(connection, -1);
+                if (error is PostgresException sent && Statements.FailedOwner(connection) is { } owner && owner != i)
                 {
-                    // The locks it waited for are held by a transaction that will commit: it runs after that.
-                    work.Outcome = Outcome.Again;
+                    if (owner < 0)
+                        throw;
+                    // An earlier change's write failed on its way: that change is undone, the rest of the group
+                    // (whose writes were not sent) runs again.
+                    Undo(connection, batch, owner, sent, i);
+                    return Commit(connection);
                 }
-                else
-                {
-                    // Told once the group's fate is known: a group run again on a fresh connection runs it again too.
-                    work.Outcome = Outcome.Failed;
-                }
+                if (mark >= 0)
+                    Statements.Truncate(connection, mark);
+                Statements.Later(connection, "ROLLBACK TO change");
+                Statements.Later(connection, "RELEASE change");
+                if (i + 1 < batch.Count)
+                    Statements.Later(connection, "SAVEPOINT change");
+                Statements.ForgetKept(connection);
+                Settle(work, error);
             }
         }
+        try
+        {
+            Statements.Flush(connection);
+        }
+        catch (PostgresException e) when (Statements.FailedOwner(connection) is { } owner && owner >= 0)
+        {
+            Undo(connection, batch, owner, e, batch.Count);
+        }
+        return Commit(connection);
+    }
+
+    private static void Settle(IWork work, Exception error)
+    {
+        work.Error = error;
+        // A change that lost a lock (or a key) runs after the transaction that holds it; any other fault is its
+        // own, told once the group's fate is known (a group run again on a fresh connection runs it again too).
+        work.Outcome = error is PostgresException postgres && IsRetryable(postgres) ? Outcome.Again : Outcome.Failed;
+    }
+
+    // The failed write's change is the innermost savepoint: the ones after it were never sent.
+    private static void Undo(NpgsqlConnection connection, List<IWork> batch, int owner, PostgresException error, int reached)
+    {
+        Statements.Truncate(connection, 0);
+        Execute(connection, "ROLLBACK TO change; RELEASE change");
+        Settle(batch[owner], error);
+        for (var k = owner + 1; k < batch.Count; k++)
+        {
+            if (k <= reached || batch[k].Outcome is Outcome.Pending or Outcome.Ran)
+                batch[k].Outcome = Outcome.Again;
+        }
+    }
+
+    private bool Commit(NpgsqlConnection connection)
+    {
         try
         {
             Execute(connection, "COMMIT");
@@ -276,6 +349,8 @@ internal sealed class PostgresDatabase : Database
 
     private interface IWork
     {
+        LockAhead? Ahead { get; }
+        long Id { get; }
         Outcome Outcome { get; set; }
         int Attempts { get; set; }
         Exception? Error { get; set; }
@@ -284,9 +359,12 @@ internal sealed class PostgresDatabase : Database
         void Fail(Exception error);
     }
 
-    private sealed class Work<T>(Func<DbConnection, T> change) : IWork
+    private sealed class Work<T>(Func<DbConnection, T> change, LockAhead? ahead = null, long id = 0) : IWork
     {
         private T result = default!;
+
+        public LockAhead? Ahead => ahead;
+        public long Id => id;
 
         public TaskCompletionSource<T> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public Outcome Outcome { get; set; }

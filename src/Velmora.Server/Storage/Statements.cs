@@ -39,12 +39,24 @@ internal static class Statements
         return command;
     }
 
-    private static readonly ConditionalWeakTable<DbConnection, List<NpgsqlBatchCommand>> Later = [];
+    /// <summary>
+    /// What waits to be sent on one PostgreSQL connection of a writer: the writes of its changes and the savepoints
+    /// between them, each with the change it belongs to (-1: the writer's own), and the rows it locked ahead.
+    /// </summary>
+    private sealed class Pipeline
+    {
+        public readonly List<(NpgsqlBatchCommand Command, int Owner)> Waiting = [];
+        public readonly Dictionary<long, object> Kept = [];
+        public int Owner = -1;
+        public int? FailedOwner;
+    }
+
+    private static readonly ConditionalWeakTable<DbConnection, Pipeline> Pipelines = [];
 
     /// <summary>
-    /// A write whose count nobody reads: on PostgreSQL it is sent with the change's other waiting writes in one
-    /// round trip when the change ends (or before its next statement through this class). Only for a change's
-    /// last writes: a statement sent another way (Dapper) would overtake it. SQLite runs it at once.
+    /// A write whose count nobody reads: on PostgreSQL it waits to be sent with the writes of the other changes
+    /// of the group, in one round trip, before the next statement made through this class or the commit. Only for
+    /// a change's last writes: a statement sent another way (Dapper) would overtake it. SQLite runs it at once.
     /// </summary>
     public static void RunLater(this DbConnection db, string sql, params ReadOnlySpan<(string Name, object? Value)> args)
     {
@@ -56,37 +68,88 @@ internal static class Statements
         var command = new NpgsqlBatchCommand(sql);
         foreach (var (name, value) in args)
             command.Parameters.Add(new NpgsqlParameter(name, value ?? DBNull.Value));
-        Later.GetOrCreateValue(db).Add(command);
+        var pipeline = Pipelines.GetOrCreateValue(db);
+        pipeline.Waiting.Add((command, pipeline.Owner));
     }
 
-    /// <summary>Sends the writes waiting on <paramref name="db"/>, then <paramref name="then"/>, in one round trip.</summary>
-    public static void Flush(NpgsqlConnection db, params ReadOnlySpan<string> then)
+    /// <summary>The writer's own statement (a savepoint, a release), sent with what waits.</summary>
+    public static void Later(NpgsqlConnection db, string sql) => Pipelines.GetOrCreateValue(db).Waiting.Add((new NpgsqlBatchCommand(sql), -1));
+
+    /// <summary>The change whose writes <see cref="RunLater"/> now records.</summary>
+    public static void SetOwner(NpgsqlConnection db, int owner) => Pipelines.GetOrCreateValue(db).Owner = owner;
+
+    /// <summary>How many statements wait; <see cref="Truncate"/> drops those recorded after.</summary>
+    public static int Mark(NpgsqlConnection db) => Pipelines.GetOrCreateValue(db).Waiting.Count;
+
+    public static void Truncate(NpgsqlConnection db, int mark)
     {
-        var waiting = Later.TryGetValue(db, out var list) ? list : null;
-        if ((waiting?.Count ?? 0) + then.Length == 0)
-            return;
+        var waiting = Pipelines.GetOrCreateValue(db).Waiting;
+        // A send in between took everything.
+        if (mark < waiting.Count)
+            waiting.RemoveRange(mark, waiting.Count - mark);
+    }
+
+    /// <summary>The change whose statement failed in the last send, when it was one of the changes'.</summary>
+    public static int? FailedOwner(NpgsqlConnection db) => Pipelines.TryGetValue(db, out var p) ? p.FailedOwner : null;
+
+    /// <summary>Sends what waits on <paramref name="db"/> in one round trip.</summary>
+    public static void Flush(NpgsqlConnection db) => Send<int>(db, null, null);
+
+    /// <summary>
+    /// Sends what waits, then <paramref name="last"/>, in one round trip; <paramref name="read"/> reads the result
+    /// sets (the waiting writes have none that it is shown).
+    /// </summary>
+    public static T? Send<T>(NpgsqlConnection db, NpgsqlBatchCommand? last, Func<NpgsqlDataReader, T>? read)
+    {
+        var pipeline = Pipelines.GetOrCreateValue(db);
+        pipeline.FailedOwner = null;
+        if (pipeline.Waiting.Count == 0 && last is null)
+            return default;
+        var sent = pipeline.Waiting.ToList();
+        pipeline.Waiting.Clear();
         using var batch = new NpgsqlBatch(db);
-        if (waiting is not null)
+        foreach (var (command, _) in sent)
+            batch.BatchCommands.Add(command);
+        if (last is not null)
+            batch.BatchCommands.Add(last);
+        try
         {
-            foreach (var command in waiting)
-                batch.BatchCommands.Add(command);
-            waiting.Clear();
+            if (read is null)
+            {
+                batch.ExecuteNonQuery();
+                return default;
+            }
+            using var reader = batch.ExecuteReader();
+            return read(reader);
         }
-        foreach (var sql in then)
-            batch.BatchCommands.Add(new NpgsqlBatchCommand(sql));
-        batch.ExecuteNonQuery();
+        catch (PostgresException e)
+        {
+            foreach (var (command, owner) in sent)
+            {
+                if (ReferenceEquals(command, e.BatchCommand))
+                    pipeline.FailedOwner = owner;
+            }
+            throw;
+        }
     }
 
-    /// <summary>Drops the writes still waiting, of a change that failed.</summary>
-    public static void DropLater(DbConnection db)
+    /// <summary>Keeps a row locked ahead for the change that will ask for it (once).</summary>
+    public static void Keep(NpgsqlConnection db, long id, object row) => Pipelines.GetOrCreateValue(db).Kept[id] = row;
+
+    /// <summary>The row kept for <paramref name="id"/>, handed out once; null when none is kept.</summary>
+    public static T? TakeKept<T>(DbConnection db, long id) where T : class =>
+        db is NpgsqlConnection && Pipelines.TryGetValue(db, out var pipeline) && pipeline.Kept.Remove(id, out var row) ? row as T : null;
+
+    /// <summary>Forgets the rows kept: a change that may have written them ran.</summary>
+    public static void ForgetKept(NpgsqlConnection db)
     {
-        if (Later.TryGetValue(db, out var list))
-            list.Clear();
+        if (Pipelines.TryGetValue(db, out var pipeline))
+            pipeline.Kept.Clear();
     }
 
     private static DbCommand Fresh(DbConnection db, string sql, ReadOnlySpan<(string Name, object? Value)> args)
     {
-        if (db is NpgsqlConnection postgres && Later.TryGetValue(db, out var waiting) && waiting.Count > 0)
+        if (db is NpgsqlConnection postgres && Pipelines.TryGetValue(db, out var pipeline) && pipeline.Waiting.Count > 0)
             Flush(postgres);
         var command = db.CreateCommand();
         command.CommandText = sql;
