@@ -39,7 +39,12 @@ internal sealed class PostgresDatabase : Database
 
     public PostgresDatabase(string connectionString)
     {
-        source = NpgsqlDataSource.Create(connectionString);
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        // The same few statements run thousands of times a second: prepared once per connection, the server
+        // stops parsing and planning them anew (unless the operator chose otherwise).
+        if (settings.MaxAutoPrepare == 0)
+            settings.MaxAutoPrepare = 64;
+        source = NpgsqlDataSource.Create(settings.ConnectionString);
         try
         {
             PostgresMigrator.Migrate(source);
@@ -49,9 +54,10 @@ internal sealed class PostgresDatabase : Database
             source.Dispose();
             throw;
         }
-        // Writers hold a connection each while they commit; the rest of the pool serves the reads.
-        var pool = new NpgsqlConnectionStringBuilder(connectionString).MaxPoolSize;
-        writers = new Thread[int.TryParse(Environment.GetEnvironmentVariable("VELMORA_WRITERS"), out var w) ? w : Math.Clamp(Math.Min(Environment.ProcessorCount, pool / 3), 1, 16)];
+        // Writers hold a connection each while they commit; the rest of the pool serves the reads. A few writers
+        // with large groups beat many with small ones: each group costs the same three round trips.
+        var pool = settings.MaxPoolSize;
+        writers = new Thread[Math.Clamp(Math.Min((Environment.ProcessorCount + 3) / 4, pool / 3), 1, 8)];
         for (var i = 0; i < writers.Length; i++)
         {
             writers[i] = new Thread(WriteLoop) { IsBackground = true, Name = "Velmora database writer " + i };

@@ -122,12 +122,16 @@ internal static class Statements
             using var reader = batch.ExecuteReader();
             return read(reader);
         }
-        catch (PostgresException e)
+        catch (PostgresException)
         {
+            // The failed statement is the first the server did not complete: those before it have their type.
             foreach (var (command, owner) in sent)
             {
-                if (ReferenceEquals(command, e.BatchCommand))
+                if (command.StatementType == StatementType.Unknown)
+                {
                     pipeline.FailedOwner = owner;
+                    break;
+                }
             }
             throw;
         }

@@ -1,0 +1,60 @@
+using Dapper;
+using Npgsql;
+using Velmora.Server.Storage;
+using Velmora.Server.Tests.Support;
+
+namespace Velmora.Server.Tests;
+
+/// <summary>
+/// Changes that arrive together share one transaction on PostgreSQL, each in its own savepoint: one that fails,
+/// wherever its fault shows (its own statement, a write sent later with the others', or its own code), undoes only
+/// itself.
+/// </summary>
+public class GroupCommitTests
+{
+    public enum Fault { None, WriteSentLater, OwnStatement, OwnCode }
+
+    [Fact]
+    public async Task A_failing_change_of_a_group_undoes_itself_only()
+    {
+        Assert.SkipUnless(TestService.OnPostgres, "The PostgreSQL writer's grouping.");
+        await using var service = await TestService.StartAsync();
+        service.Sql("CREATE TABLE scratch (id INTEGER PRIMARY KEY, note TEXT NOT NULL)");
+        var database = Database.Open(service.Options);
+        await using (database)
+        {
+            static void NoLock(NpgsqlConnection db, long[] ids)
+            {
+            }
+
+            // Many at once, so that groups form; every eighth change fails, one way or another.
+            var faults = Enumerable.Range(0, 60).Select(i => (Fault)(i % 8 == 7 ? 1 + i / 8 % 3 : 0)).ToArray();
+            var runs = faults.Select((fault, i) => Task.Run(() =>
+            {
+                int Change(System.Data.Common.DbConnection db)
+                {
+                    db.RunLater("INSERT INTO scratch (id, note) VALUES (@id, @note)", ("@id", i),
+                        ("@note", fault == Fault.WriteSentLater ? null : "kept"));
+                    if (fault == Fault.OwnStatement)
+                        db.Run("INSERT INTO scratch (id, note) VALUES (@id, NULL)", ("@id", 1000 + i));
+                    if (fault == Fault.OwnCode)
+                        throw new InvalidOperationException("the change's own fault");
+                    return i;
+                }
+                // Two in three name a row, so that their writes wait for the group's.
+                return i % 3 != 0 ? database.WriteAsync(Change, NoLock, i) : database.WriteAsync(Change);
+            })).ToList();
+
+            for (var i = 0; i < faults.Length; i++)
+            {
+                if (faults[i] == Fault.None)
+                    Assert.Equal(i, await runs[i]);
+                else
+                    Assert.True((await Record.ExceptionAsync(() => runs[i])) is not null, $"change {i} ({faults[i]}) did not fail");
+            }
+            var kept = service.Sql(db => db.Query<int>("SELECT id FROM scratch ORDER BY id").ToList());
+            Assert.Equal(Enumerable.Range(0, faults.Length).Where(i => faults[i] == Fault.None), kept);
+            Assert.True(database.WriteCounts.Commits < database.WriteCounts.Changes, "the changes were grouped");
+        }
+    }
+}
