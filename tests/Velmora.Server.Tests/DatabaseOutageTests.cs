@@ -67,7 +67,7 @@ public class DatabaseOutageTests
         await Task.WhenAll(load);
 
         Assert.True(cut > 0);
-        Assert.DoesNotContain(500, statuses);
+        Assert.True(!statuses.Contains(500), string.Join("\n", service.Logs.Lines.Where(l => l.Contains("while answering", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal)).Take(5)));
         // A cut that lands on a commit leaves its outcome unknown: that one request says 503, and nothing else may.
         Assert.True(statuses.Count(s => s != 200) <= 3, string.Join(",", statuses.Where(s => s != 200)));
         foreach (var player in players)

@@ -166,7 +166,13 @@ internal sealed class PostgresDatabase : Database
             }
             catch (CommitUnknownException error)
             {
-                // The connection broke during the commit: whether it happened is unknown, so nobody is told it did.
+                // The connection broke during the commit: the database says whether it happened. Rolled back, the
+                // group runs again; unknown, nobody is told it did.
+                var committed = Committed(error.Transaction);
+                if (committed == true)
+                    break;
+                if (committed == false && attempt + 1 < ReconnectDelays.Length)
+                    continue;
                 foreach (var work in batch)
                     work.Fail(error.InnerException!);
                 return;
@@ -262,7 +268,7 @@ internal sealed class PostgresDatabase : Database
                     // An earlier change's write failed on its way: that change is undone, the rest of the group
                     // (whose writes were not sent) runs again.
                     Undo(connection, batch, owner, sent, i);
-                    return Commit(connection);
+                    return Commit(connection, null);
                 }
                 if (mark >= 0)
                     Statements.Truncate(connection, mark);
@@ -274,15 +280,30 @@ internal sealed class PostgresDatabase : Database
                 Settle(work, error);
             }
         }
+        long? transaction = null;
         try
         {
-            Statements.Flush(connection);
+            // What waits, and the transaction's number: a commit cut on its way can be looked up by it.
+            transaction = Statements.Send(connection, new NpgsqlBatchCommand("SELECT txid_current()"), LastNumber);
         }
-        catch (PostgresException e) when (Statements.FailedOwner(connection) is { } owner && owner >= 0)
+        catch (PostgresException e) when (!IsUnavailable(e) && Statements.FailedOwner(connection) is { } owner && owner >= 0)
         {
             Undo(connection, batch, owner, e, batch.Count);
         }
-        return Commit(connection);
+        return Commit(connection, transaction);
+    }
+
+    // The number is the batch's last result; the writes before it may answer rows of their own (a lock's).
+    private static long? LastNumber(NpgsqlDataReader reader)
+    {
+        long? number = null;
+        do
+        {
+            if (reader.FieldCount == 1 && reader.GetFieldType(0) == typeof(long) && reader.Read())
+                number = reader.GetInt64(0);
+        }
+        while (reader.NextResult());
+        return number;
     }
 
     private static void Settle(IWork work, Exception error)
@@ -306,22 +327,60 @@ internal sealed class PostgresDatabase : Database
         }
     }
 
-    private bool Commit(NpgsqlConnection connection)
+    private bool Commit(NpgsqlConnection connection, long? transaction)
     {
         try
         {
+            if (transaction is null)
+            {
+                using var number = new NpgsqlCommand("SELECT txid_current()", connection);
+                transaction = Convert.ToInt64(number.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+            }
             Execute(connection, "COMMIT");
         }
         catch (PostgresException e) when (IsRetryable(e))
         {
             return false;
         }
-        catch (Exception e) when (IsUnavailable(e))
+        catch (Exception e) when (IsUnavailable(e) && transaction is { } number)
         {
-            throw new CommitUnknownException(e);
+            throw new CommitUnknownException(e, number);
         }
         Interlocked.Increment(ref commits);
         return true;
+    }
+
+    /// <summary>
+    /// Whether the transaction whose commit was cut on its way committed after all: true, false (it was rolled
+    /// back, nothing of it written), or null when the database does not say in time.
+    /// </summary>
+    private bool? Committed(long transaction)
+    {
+        for (var attempt = 0; attempt < ReconnectDelays.Length; attempt++)
+        {
+            Reconnecting(attempt);
+            try
+            {
+                using var connection = source.OpenConnection();
+                using var command = new NpgsqlCommand("SELECT txid_status(@transaction)", connection);
+                command.Parameters.AddWithValue("transaction", transaction);
+                switch (command.ExecuteScalar() as string)
+                {
+                    case "committed":
+                        Interlocked.Increment(ref commits);
+                        return true;
+                    case "aborted":
+                        return false;
+                    case null:
+                        return null;
+                }
+                // Still in progress: the cut session is ending.
+            }
+            catch (Exception e) when (IsUnavailable(e))
+            {
+            }
+        }
+        return null;
     }
 
     private static void Execute(NpgsqlConnection connection, string sql)
@@ -349,7 +408,10 @@ internal sealed class PostgresDatabase : Database
         queued.Dispose();
     }
 
-    private sealed class CommitUnknownException(Exception inner) : Exception("The commit's outcome is unknown.", inner);
+    private sealed class CommitUnknownException(Exception inner, long transaction) : Exception("The commit's outcome is unknown.", inner)
+    {
+        public long Transaction => transaction;
+    }
 
     private enum Outcome { Pending, Ran, Failed, Again }
 
