@@ -42,8 +42,6 @@ internal static class MainScreen
     private static readonly Vector2 GlowSize = new(900, 1140);
     private static readonly Vector2 RimWidth = new(44, 44);
 
-    /// <summary>Under the card, above the guesses: the word of a verdict.</summary>
-    private static readonly Vector2 VerdictAt = new(0, -262);
 
     public sealed record Parts(
         Node Screen, GestionGame Game, Node Tutorial, ActionBoutonGame Buttons, BuyLifePanel.Parts BuyLife, LancerPartie Start, ContinuerPartie Continue,
@@ -90,9 +88,10 @@ internal static class MainScreen
         var feedback = glow.Node.AddComponent<CardFeedback>();
         feedback.glow = glow;
         feedback.rim = rim;
-        var plate = Ui.Image(jeu, "Verdict", at: VerdictAt, size: new(440, 92), Palette.StatusPlate, Ui.RoundedPicture);
+        // Above the card, with the rim around it: where the table goes, the verdict goes.
+        var plate = Ui.Image(rim.Node, "Verdict", at: new(0, rim.Node.Size.Y / 2 + 48), size: new(400, 84), Palette.StatusPlate, Ui.RoundedPicture);
         feedback.plate = plate;
-        feedback.verdict = Ui.Text(plate.Node, "Texte", at: Vector2.Zero, size: new(400, 80), "", new TextStyle(52, Palette.Cream, Bold: true));
+        feedback.verdict = Ui.Text(plate.Node, "Texte", at: Vector2.Zero, size: new(370, 74), "", new TextStyle(48, Palette.Cream, Bold: true));
         plate.Node.SetActive(false);
         // Landscape: the verdict beside the card, on its right, clear of the guesses under it.
         Landscape.Place(plate, at: new(330, LandscapeTableSpot.Y), scale: 0.68f);

@@ -55,6 +55,8 @@ internal static class TutorialScreen
         var yes = Ui.Button(answer, "Oui", at: new(-AnswerSpacing, 0), AnswerSize, Phrase.Yes, ButtonStyle.Green with { FontSize = 56 });
         var no = Ui.Button(answer, "Non", at: new(AnswerSpacing, 0), AnswerSize, Phrase.No, ButtonStyle.Red with { FontSize = 56 });
         yes.AddListener(controller.continuerTutoriel);
+        // The page's main answer: Enter gives it, and the keyboard stands on it when it shows.
+        yes.IsDefault = true;
         no.AddListener(controller.quitterTutoriel);
 
         var carryOn = Ui.Button(content, "Continuer", at: new(0, AnswerY), WideAnswerSize, Phrase.Continue, ButtonStyle.Gold with { FontSize = 54 });
@@ -62,6 +64,7 @@ internal static class TutorialScreen
         carryOn.IsDefault = true;
         var register = Ui.Button(content, "Inscription", at: new(0, AnswerY), WideAnswerSize, Phrase.Subscribe, ButtonStyle.Gold with { FontSize = 54 });
         register.AddListener(controller.menuInscription);
+        register.IsDefault = true;
 
         // Marks a tutorial left by its NO: nothing to see, the login screen takes over.
         var left = content.CreateChild("Quitte");
