@@ -62,9 +62,18 @@ public sealed class DefilementScore : Behaviour
         Scrolling = true;
         if (bande is not null)
             bande.Enabled = true;
-        while (Node.LocalPosition.X > EndX)
+        // Reduced motion: the line stands still in the middle for as long as its pass would take.
+        var x = Node.LocalPosition.X;
+        while (x > EndX)
         {
+            var still = Motion.Reduced(Platform);
+            var was = Node.LocalPosition;
             Node.Translate(new Vector3(-Speed * Scene.FixedDeltaTime, 0, 0));
+            x += Node.LocalPosition.X - was.X;
+            if (still)
+                Node.AnchoredPosition = new Vector2(0, StartPosition.Y);
+            else
+                Node.LocalPosition = was with { X = x };
             yield return Wait.FixedStep;
         }
         dernierScore.Text = "";

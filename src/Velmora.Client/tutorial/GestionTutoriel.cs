@@ -156,9 +156,18 @@ public sealed class GestionTutoriel : Behaviour
         {
             case 0:
                 yield return Wait.Seconds(WelcomeDelay);
-                var animator = lesImage[AnimatedImage].GetComponent<Animator>()!;
-                animator.Enabled = true;
-                animator.SetTrigger(EntranceTrigger);
+                var fan = lesImage[AnimatedImage];
+                if (Motion.Reduced(Platform))
+                {
+                    // Reduced motion: the fan is simply there; the page keeps its pace.
+                    fan.LocalPosition = fan.LocalPosition with { X = 0 };
+                }
+                else
+                {
+                    var animator = fan.GetComponent<Animator>()!;
+                    animator.Enabled = true;
+                    animator.SetTrigger(EntranceTrigger);
+                }
                 yield return Wait.Seconds(EntranceDelay);
                 yield return Type(0, WelcomeAnswer);
                 break;

@@ -33,6 +33,25 @@ public sealed class MotionTests
     }
 
     [Fact]
+    public void Under_reduced_motion_the_winners_line_stands_still_for_its_pass_then_goes()
+    {
+        using var game = new GameHarness(before: t => t.Settings.SetInt(SettingsKeys.ReducedMotion, 1)).LogIn();
+        game.Manager.tutorielFait = false;
+        game.Host.RunFrame();
+        var ticker = game.Host.Scene.FindObjectsOfType<Velmora.Client.Ranking.DefilementScore>().Single();
+        Assert.True(game.Host.RunUntil(() => ticker.Scrolling, 2));
+        var seen = new HashSet<float>();
+        while (ticker.Scrolling && game.Host.Scene.Time < 120)
+        {
+            game.Host.RunFrame();
+            if (ticker.Scrolling)
+                seen.Add(ticker.Node.AnchoredPosition.X);
+        }
+        Assert.Equal([0f], seen);
+        Assert.Equal("", ticker.dernierScore.Text);
+    }
+
+    [Fact]
     public void Under_reduced_motion_a_card_fades_in_at_its_place_and_the_turn_lasts_as_long()
     {
         var frames = new List<int>();
