@@ -1,6 +1,7 @@
 using System.Globalization;
 using Velmora.Client.Core;
 using Velmora.Engine;
+using Velmora.Testing;
 using Xunit;
 
 namespace Velmora.Client.Tests.Core;
@@ -45,19 +46,19 @@ public sealed class ContrastTests(ITestOutputHelper output)
         Assert.Equal(new Color(128, 128, 128), new Color(255, 255, 255, 128).Over(Color.Black) with { A = 255 });
     }
 
-    private static List<Reading> Readings(int langue)
+    private static List<ContrastReading> Readings(int langue)
     {
         using var game = new GameHarness(before: t => t.Settings.SetInt(SettingsKeys.Langue, langue)).LogIn();
         var host = game.Host;
         host.RunFrame();
         var m = game.Manager;
-        var readings = new List<Reading>();
+        var readings = new List<ContrastReading>();
         var scene = host.Scene;
 
         void Read(string situation)
         {
             host.RunFrame();
-            readings.AddRange(Walk(scene, situation));
+            readings.AddRange(TextContrast.Read(scene, situation));
         }
 
         for (var menu = 0; menu < Menu.Count; menu++)
@@ -85,7 +86,7 @@ public sealed class ContrastTests(ITestOutputHelper output)
             node.SetActive(true);
         var table = scene.FindObjectsOfType<Button>().Where(b => !b.Interactable && b.Node.ActiveInHierarchy).ToList();
         table.ForEach(b => b.Interactable = true);
-        readings.AddRange(Walk(scene, "a game under way"));
+        readings.AddRange(TextContrast.Read(scene, "a game under way"));
         table.ForEach(b => b.Interactable = false);
         foreach (var node in guesses)
             node.SetActive(false);
@@ -134,99 +135,6 @@ public sealed class ContrastTests(ITestOutputHelper output)
         return readings;
     }
 
-    private readonly record struct Reading(string Situation, string Path, string Text, double Ratio, double Needed);
-
-    private enum Kind { Solid, Glow, Shadow }
-
-    private readonly record struct Layer(Node? Node, Color Color, Kind Kind);
-
-    /// <summary>The shown texts in drawing order, each read against the layers drawn before it under its middle.</summary>
-    private static List<Reading> Walk(Scene scene, string situation)
-    {
-        var layers = new List<Layer>();
-        var found = new List<Reading>();
-        foreach (var root in scene.RootNodes)
-            Visit(root, situation, layers, found, decoration: false);
-        return found;
-    }
-
-    private static void Visit(Node node, string situation, List<Layer> layers, List<Reading> found, bool decoration)
-    {
-        if (!node.IsDrawn)
-            return;
-        // The drifting suits and other ambient motifs are decoration, not text to read.
-        decoration |= node.Ambient;
-        if (node.GetComponent<ModalPanel>() is { Enabled: true } modal && modal.Dim.A > 0)
-            layers.Add(new Layer(null, modal.Dim, Kind.Solid));
-        foreach (var image in node.Components.OfType<Image>())
-        {
-            if (image.Enabled && image.Color.A > 0 && image.FillAmount > 0 && node.Size.X > 0 && node.Size.Y > 0)
-                layers.Add(new Layer(node, image.Color, image.Picture?.Name switch { "ui/glow" => Kind.Glow, "ui/shadow" => Kind.Shadow, _ => Kind.Solid }));
-        }
-        if (!decoration && node.GetComponent<Label>() is { Enabled: true, Decorative: false } label && label.Color.A > 0 && Readable(label))
-        {
-            // What lies behind the middle of the text; a soft light is read at the middle and both ends of
-            // its box, since it brightens unevenly.
-            var middle = Point(node, 0);
-            var ratio = double.MaxValue;
-            foreach (var x in Along)
-            {
-                var point = Point(node, x);
-                ratio = Math.Min(ratio, Math.Min(RatioOver(label.Color, layers, middle, point, withShadows: true), RatioOver(label.Color, layers, middle, point, withShadows: false)));
-            }
-            var large = label.FontSize >= 56 || (label.Bold && label.FontSize >= 44);
-            found.Add(new Reading(situation, Path(node), label.Text.Length > 0 ? label.Text : "(empty)", ratio, large ? 3 : 4.5));
-        }
-        foreach (var child in node.Children)
-            Visit(child, situation, layers, found, decoration);
-    }
-
-    /// <summary>A label read as a player reads it: with text, or a status line that is empty until it speaks.</summary>
-    private static bool Readable(Label label)
-    {
-        for (var n = label.Node.Parent; n is not null; n = n.Parent)
-        {
-            if (n.GetComponent<Button>() is { Interactable: false })
-                return false;
-        }
-        // An empty label is a status line waiting to speak: it is read in the colour it has.
-        return true;
-    }
-
-    private static readonly float[] Along = [0f, -0.45f, 0.45f];
-
-    private static System.Numerics.Vector2 Point(Node node, float along)
-    {
-        var at = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(along * node.Size.X, 0, 0), node.WorldMatrix);
-        return new System.Numerics.Vector2(at.X, at.Y);
-    }
-
-    private static double RatioOver(Color text, List<Layer> layers, System.Numerics.Vector2 middle, System.Numerics.Vector2 point, bool withShadows)
-    {
-        var behind = Color.Black;
-        foreach (var layer in layers)
-        {
-            if (layer.Kind == Kind.Shadow && !withShadows)
-                continue;
-            if (layer.Node is null)
-            {
-                behind = layer.Color.Over(behind) with { A = 255 };
-                continue;
-            }
-            if (!HitTesting.Contains(layer.Node, layer.Kind == Kind.Glow ? point : middle))
-                continue;
-            var colour = layer.Color;
-            if (layer.Kind == Kind.Glow && HitTesting.ToLocal(layer.Node.WorldMatrix, point, out var local))
-            {
-                // The light's picture fades from its middle to its edge (a smoothstep of the distance).
-                var a = MathF.Max(0, 1 - local.Length() / (layer.Node.Size.X / 2));
-                colour = colour.WithAlpha(colour.Alpha * a * a * (3 - 2 * a));
-            }
-            behind = colour.Over(behind) with { A = 255 };
-        }
-        return Color.ContrastRatio(text.Over(behind) with { A = 255 }, behind);
-    }
-
     private static Node Find(Node under, string name)
     {
         foreach (var child in under.Children)
@@ -251,12 +159,5 @@ public sealed class ContrastTests(ITestOutputHelper output)
         return null;
     }
 
-    private static string Path(Node node)
-    {
-        var names = new List<string>();
-        for (var n = node; n is not null; n = n.Parent)
-            names.Add(n.Name);
-        names.Reverse();
-        return string.Join('/', names);
-    }
+
 }

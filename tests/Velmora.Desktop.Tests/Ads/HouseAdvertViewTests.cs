@@ -72,6 +72,29 @@ public sealed class HouseAdvertViewTests
         Assert.Equal(0.3f, View.Progress.FillAmount, 0.01f);
     }
 
+    // Each advert, in each language, early and once it can be closed: every text reads at WCAG AA.
+    [Theory]
+    [InlineData("Lancer_Partie", 0)]
+    [InlineData("Continuer_Partie", 1)]
+    [InlineData("Interstitial", 0)]
+    [InlineData("Interstitial", 1)]
+    public void Every_text_of_an_advert_reads_at_AA_against_what_is_behind_it(string placement, int langue)
+    {
+        platform.Settings.SetInt("langue", langue);
+        adverts.Show(placement);
+        var readings = new List<ContrastReading>();
+        foreach (var seconds in new[] { 1.0, 5.0 })
+        {
+            Advance(seconds);
+            host.RunFrame();
+            readings.AddRange(TextContrast.Read(host.Scene, $"{placement} at {seconds} s"));
+        }
+
+        Assert.True(readings.Count > 10, "the advert's texts were not read");
+        var failing = readings.Where(r => r.Ratio < r.Needed).Select(r => $"{r.Ratio:0.00}:1 < {r.Needed} {r.Path} \"{r.Text}\" in {r.Situation}").Distinct();
+        Assert.Empty(failing);
+    }
+
     [Fact]
     public void The_language_is_read_when_an_advert_begins_and_each_advert_brings_another_tip()
     {

@@ -101,32 +101,35 @@ public sealed class KeyboardWindowTests : IDisposable
         s.Snapshot("language").Keys("Down", "Enter");
 
         // The terms: refused at first (the keyboard goes to the box), ticked with Space, validated.
-        s.WaitFor(w.Validate).Keys("Enter").Snapshot("refused").Keys("Space", "Down", "Enter");
+        s.Wait(0.2).WaitFor(w.Validate).Keys("Enter").Snapshot("refused").Keys("Space", "Down", "Enter");
 
-        // The walk-through: each text hurried by Enter, each answer given by Enter.
-        s.Hurry(w.Texts[0]).WaitFor(w.Yes).Snapshot("page0").Keys("Enter");
+        // The walk-through: each text hurried by Enter once it types, each answer given by Enter. Known
+        // pauses are counted in frames; a wait for a text only guards them (it holds at most 20 s of a
+        // loaded machine's time).
+        s.Wait(GestionTutoriel.WelcomeDelay + GestionTutoriel.EntranceDelay + 0.5).Hurry(w.Texts[0]).Wait(0.2).WaitFor(w.Yes).Snapshot("page0").Keys("Enter");
         for (var page = 1; page <= 3; page++)
-            s.Hurry(w.Texts[page]).WaitFor(w.CarryOn).Keys("Enter");
+            s.Wait(0.5).Hurry(w.Texts[page]).Wait(0.2).WaitFor(w.CarryOn).Keys("Enter");
 
         // The trial game: MORE by its arrow, EQUAL by its letter.
-        s.Hurry(w.Phrases[0]).Wait(0.2).Snapshot("trial0").Keys("Right");
-        s.Hurry(w.Phrases[1]).Wait(InGameTutoriel.StepDelay + 0.2).Keys("E");
+        s.Wait(InGameTutoriel.PanelDelay + 0.5).Hurry(w.Phrases[0]).Wait(0.3).Snapshot("trial0").Keys("Right");
+        s.Wait(1.5 + InGameTutoriel.StepDelay).Hurry(w.Phrases[1]).Wait(InGameTutoriel.StepDelay + 0.3).Keys("E");
+        s.Wait(1.5 + InGameTutoriel.StepDelay);
         foreach (var phrase in w.Phrases[2..5])
-            s.Hurry(phrase);
+            s.Hurry(phrase).Wait(InGameTutoriel.StepDelay + 0.4);
         s.WaitFor(w.CarryOn).Snapshot("trial-end").Keys("Enter");
-        s.Hurry(w.Texts[4]).WaitFor(w.CarryOn).Keys("Enter");
-        s.Wait(GestionTutoriel.ExchangeSeconds);
-        s.Hurry(w.Texts[5]).WaitFor(w.Subscribe).Keys("Enter");
+        s.Wait(0.5).Hurry(w.Texts[4]).Wait(0.2).WaitFor(w.CarryOn).Keys("Enter");
+        s.Wait(GestionTutoriel.ExchangeSeconds + 0.5);
+        s.Hurry(w.Texts[5]).Wait(0.2).WaitFor(w.Subscribe).Keys("Enter");
 
         // Registration: the pseudo is focused, Tab goes on, Enter sends.
-        s.WaitFor(w.Pseudo).Snapshot("registration")
+        s.Wait(0.3).WaitFor(w.Pseudo).Snapshot("registration")
             .Type("Clavier").Keys("Tab").Type("clavier@example.fr").Keys("Tab").Type(Password).Keys("Tab").Type(Password).Keys("Enter");
 
-        // The login screen after the account's message: the account focused first.
-        s.WaitFor(w.Forgotten).Wait(0.3).Type("Clavier").Keys("Tab").Snapshot("login").Type(Password).Keys("Enter");
+        // The login screen after the account's message (three seconds): the account is focused first.
+        s.Wait(3.5).WaitFor(w.Forgotten).Wait(0.3).Type("Clavier").Keys("Tab").Snapshot("login").Type(Password).Keys("Enter");
 
-        // The table: Enter starts a game, an arrow guesses.
-        s.WaitFor(w.Start).Wait(0.3).Keys("Enter").WaitFor(w.More).Wait(1.5).Keys("Right").Wait(1.5).Snapshot("guessed");
+        // The table after the welcome message: Enter starts a game, an arrow guesses.
+        s.Wait(3.5).WaitFor(w.Start).Wait(0.3).Keys("Enter").WaitFor(w.More).Wait(1.5).Keys("Right").Wait(1.5).Snapshot("guessed");
 
         // The tabs by Tab and Enter: rankings and its three pages, the exchange, then the settings panel.
         s.Keys("Tab", "Tab", "Enter").Wait(0.3).Snapshot("rankings");
@@ -145,7 +148,7 @@ public sealed class KeyboardWindowTests : IDisposable
         Assert.DoesNotContain(arguments, a => a.StartsWith("--click", StringComparison.Ordinal));
         var run = DesktopProcess.Run(folder, Timeout, arguments);
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.DoesNotContain("ran out", run.Output + run.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("was not shown within", run.Output + run.Errors, StringComparison.Ordinal);
 
         Assert.Contains(w.English ? "ENGLISH" : "FRANÇAIS", Shot("language"));
         Assert.Contains("!", Shot("refused"));
