@@ -13,6 +13,8 @@ internal sealed partial record DesktopOptions
     private static readonly Switch[] Switches =
     [
         new("--help", null, "show this list and exit", static (o, _) => o with { ShowHelp = true }),
+        new("--version", null, "show the game's version and exit", static (o, _) => o with { ShowVersion = true }),
+        new("--licenses", null, "show the licences of the components inside the game and exit", static (o, _) => o with { ShowLicenses = true }),
         new("--size", "WxH", "the window's size in pixels (at least 100x100)", static (o, v) =>
             TryParsePair(v, 'x', out var w, out var h) && w >= 100 && h >= 100 && w <= 16384 && h <= 16384 && w == (int)w && h == (int)h
                 ? o with { WindowSize = ((int)w, (int)h) } : null),

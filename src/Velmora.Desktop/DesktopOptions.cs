@@ -48,6 +48,10 @@ internal sealed partial record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    public bool ShowVersion { get; init; }
+
+    public bool ShowLicenses { get; init; }
+
     /// <summary>
     /// Reads the command line; false with a one-line <paramref name="error"/> naming the first unknown or
     /// malformed switch.

@@ -5,6 +5,7 @@ using Velmora.Desktop.Embedded;
 using Velmora.Desktop.Platform;
 using Velmora.Desktop.Windowing;
 using Velmora.Engine;
+using Velmora.Protocol;
 
 namespace Velmora.Desktop;
 
@@ -18,6 +19,7 @@ internal static class DesktopProgram
 
     public static int Run(string[] args)
     {
+        WindowsConsole.AttachToParent();
         if (!DesktopOptions.TryParse(args, Environment.GetEnvironmentVariable, out var options, out var error))
         {
             Console.Error.WriteLine("Velmora: " + error);
@@ -26,6 +28,18 @@ internal static class DesktopProgram
         if (options.ShowHelp)
         {
             Console.Out.Write(DesktopOptions.HelpText);
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine($"Velmora {AppVersion.Text}");
+            return 0;
+        }
+        if (options.ShowLicenses)
+        {
+            using var licenses = typeof(DesktopProgram).Assembly.GetManifestResourceStream("THIRD-PARTY-LICENSES.txt")!;
+            using var text = new StreamReader(licenses);
+            Console.Out.Write(text.ReadToEnd());
             return 0;
         }
 

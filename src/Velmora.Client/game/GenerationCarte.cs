@@ -50,7 +50,6 @@ public sealed class GenerationCarte : Behaviour
         }
         else if (choix != GestionGame.NoGuess && choix != GestionGame.GuessEqual && ancienne != nouvelle)
         {
-            Platform.Log.Info("perdu!");
             LoseALife(game, info);
         }
 

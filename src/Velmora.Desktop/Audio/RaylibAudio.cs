@@ -27,7 +27,11 @@ internal sealed class RaylibAudio : IAudio, IDisposable
         if (opened)
             return;
         opened = true;
+        AlsaErrors.Silence();
+        // The window library's own warning would only repeat the line below.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Info("Audio: no audio device, the game runs silent");

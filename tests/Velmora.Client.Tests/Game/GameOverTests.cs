@@ -62,7 +62,8 @@ public class GameOverTests
         Assert.Equal(GameHarness.CodesOf(0, 4), game.TakeSent());
         Assert.Equal("1", game.Record[UserRecord.Lives]);
         Assert.False(game.Game.messageDeFin.Active);
-        Assert.Contains("perdu!", game.Test.Log.Infos);
+        // A lost card is the player's business, not the log's.
+        Assert.DoesNotContain(game.Test.Log.All, l => l.Contains("perdu", StringComparison.OrdinalIgnoreCase));
     }
 
     [Fact]
