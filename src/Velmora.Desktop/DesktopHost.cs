@@ -26,6 +26,8 @@ internal sealed partial class DesktopHost : IDisposable
 {
     public const float DesignWidth = Client.Scenes.DesignSurface.Width;
     public const float DesignHeight = Client.Scenes.DesignSurface.Height;
+    /// <summary>The window's X11 class (WM_CLASS), as the Linux menu entry's StartupWMClass names it.</summary>
+    public const string WindowClass = "velmora";
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
     private const int MinWidth = 270;
@@ -105,9 +107,9 @@ internal sealed partial class DesktopHost : IDisposable
     public bool Open(Task<Dictionary<string, string>>? configuration = null)
     {
         // Raylib crashes inside InitWindow when GLFW finds no display, so ask first.
-        if (!HasDisplay())
+        if (DisplayProbe.Problem(Environment.GetEnvironmentVariable) is { } problem)
         {
-            log.Error("Window: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); the game cannot start");
+            log.Error($"Window: {problem}; the game cannot start");
             return false;
         }
         remembered = WindowState.Load(stateFolder, log);
@@ -120,12 +122,15 @@ internal sealed partial class DesktopHost : IDisposable
             flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         var (width, height) = options.WindowSize ?? (remembered is { } r ? (r.Width, r.Height) : (DefaultWidth, DefaultHeight));
-        Raylib.InitWindow(width, height, TitleNote is null ? $"Velmora {AppVersion.Text}" : $"Velmora {AppVersion.Text} — {TitleNote}");
+        // X11 takes the window's class from the title it opens with: "velmora", the menu entry's StartupWMClass,
+        // so that docks tie the window to the entry. The title the player reads comes right after.
+        Raylib.InitWindow(width, height, WindowClass);
         if (!Raylib.IsWindowReady())
         {
             log.Error("Window: no window could be opened (no display or no OpenGL); the game cannot start");
             return false;
         }
+        Raylib.SetWindowTitle(TitleNote is null ? $"Velmora {AppVersion.Text}" : $"Velmora {AppVersion.Text} — {TitleNote}");
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         // Escape is ours: it must end the scene cleanly, as the close box does.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -308,11 +313,6 @@ internal sealed partial class DesktopHost : IDisposable
         Fonts.BuildMipmaps();
         SetIcon();
     }
-
-    private static bool HasDisplay() =>
-        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>The card back, small, as the window's icon.</summary>
     private void SetIcon()

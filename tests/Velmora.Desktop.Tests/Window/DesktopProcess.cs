@@ -48,9 +48,21 @@ internal static class DesktopProcess
         return Path.Combine(folder, Path.GetFileName(EntryAssembly));
     }
 
+    /// <summary>As <see cref="Run(string, TimeSpan, string[])"/>, with environment variables set (a null value removes one).</summary>
+    public static Result Run(string folder, TimeSpan timeout, IReadOnlyDictionary<string, string?> environment, params string[] arguments)
+    {
+        using var process = Start(EntryAssembly, folder, display: true, arguments, environment);
+        return Finish(process, timeout);
+    }
+
     public static Result Run(string entryAssembly, string folder, TimeSpan timeout, bool display, params string[] arguments)
     {
         using var process = Start(entryAssembly, folder, display, arguments);
+        return Finish(process, timeout);
+    }
+
+    private static Result Finish(Process process, TimeSpan timeout)
+    {
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(timeout))
@@ -71,7 +83,8 @@ internal static class DesktopProcess
     /// </summary>
     private static readonly string? PublishedGame = Environment.GetEnvironmentVariable("VELMORA_TEST_GAME") is { Length: > 0 } game ? Path.GetFullPath(game) : null;
 
-    private static Process Start(string entryAssembly, string folder, bool display, string[] arguments)
+    private static Process Start(string entryAssembly, string folder, bool display, string[] arguments,
+        IReadOnlyDictionary<string, string?>? environment = null)
     {
         var published = PublishedGame is not null && entryAssembly == EntryAssembly;
         var info = new ProcessStartInfo
@@ -97,6 +110,13 @@ internal static class DesktopProcess
         {
             info.Environment["DISPLAY"] = VirtualDisplay.Name
                 ?? throw new InvalidOperationException("No display: the virtual X server did not start. " + VirtualDisplay.Failure);
+        }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+                info.Environment.Remove(name);
+            else
+                info.Environment[name] = value;
         }
         return Process.Start(info) ?? throw new InvalidOperationException("The desktop process did not start.");
     }

@@ -103,6 +103,31 @@ public sealed class ScriptedRunTests : IDisposable
             Assert.Contains(name + " ", run.Output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void VersionPrintsTheBuildsVersionAndLicensesEveryComponentTheNoticesName()
+    {
+        var version = DesktopProcess.Run(folder, Timeout, display: false, "--version");
+        var licenses = DesktopProcess.Run(folder, Timeout, display: false, "--licenses");
+
+        Assert.True(version.ExitCode == 0, version.ToString());
+        Assert.Equal($"Velmora {Velmora.Protocol.AppVersion.Text}", version.Output.Trim());
+        Assert.True(licenses.ExitCode == 0, licenses.ToString());
+        Assert.Equal(File.ReadAllText(Path.Combine(RepositoryFiles.Root, "THIRD-PARTY-LICENSES.txt")), licenses.Output);
+        // Each component the notices list has its licence text shipped.
+        var notices = File.ReadAllLines(Path.Combine(RepositoryFiles.Root, "THIRD-PARTY-NOTICES.md"))
+            .Where(l => l.StartsWith("| ", StringComparison.Ordinal) && !l.StartsWith("| Component", StringComparison.Ordinal));
+        foreach (var row in notices)
+        {
+            var names = row.Split('|')[1].Split([',', '(', ')'], StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+                .Select(n => n.Replace(" and ASP.NET Core", "", StringComparison.Ordinal).Replace(", inside raylib", "", StringComparison.Ordinal)
+                    .Replace("inside raylib", "", StringComparison.Ordinal).Replace("inside Raylib-cs", "", StringComparison.Ordinal).Trim())
+                .Where(n => n.Length > 0 && !n.Contains(' ', StringComparison.Ordinal));
+            foreach (var name in names)
+                Assert.Contains(name, licenses.Output, StringComparison.Ordinal);
+        }
+        Assert.Empty(Directory.EnumerateFileSystemEntries(folder, "data"));
+    }
+
     [DirectWindowFact]
     public void SigtermQuitsAndTheNextStartOpensTheWindowAsLeft()
     {

@@ -26,6 +26,18 @@ public sealed class LinuxFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases of starting where no display exists, like <see cref="LinuxFactAttribute"/>.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class LinuxTheoryAttribute : TheoryAttribute
+{
+    public LinuxTheoryAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
+    {
+        if (!OperatingSystem.IsLinux())
+            Skip = "Only Linux runs without a display.";
+    }
+}
+
 /// <summary>A test that signals the game's own process: it needs a display the game can use directly.</summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class DirectWindowFactAttribute : FactAttribute

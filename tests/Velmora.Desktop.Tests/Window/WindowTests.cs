@@ -97,13 +97,50 @@ public sealed class WindowTests : IDisposable
         Assert.False(File.Exists(Path.Combine(folder, "none.png")));
     }
 
-    [LinuxFact]
-    public void WithoutADisplayTheGameSaysSoAndExitsInsteadOfCrashing()
+    public static TheoryData<string?, string> MissingDisplays => new()
     {
-        var run = DesktopProcess.Run(folder, Timeout, display: false, "--screenshot", Path.Combine(folder, "none.png"));
+        { null, "no display to open a window on" },
+        // A display named but not there: the window library would end the process with signal 11.
+        { ":4711", "the display :4711 does not answer" },
+    };
+
+    [LinuxTheory]
+    [MemberData(nameof(MissingDisplays))]
+    public void WithoutADisplayTheGameSaysSoInOneLineAndExitsWith1(string? display, string said)
+    {
+        var run = DesktopProcess.Run(folder, Timeout, new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null },
+            "--screenshot", Path.Combine(folder, "none.png"));
 
         Assert.True(run.ExitCode == 1, run.ToString());
-        Assert.Contains("no display", run.Errors + run.Output, StringComparison.Ordinal);
+        Assert.Contains(said, run.Errors, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(folder, "none.png")));
+        var errors = File.ReadAllLines(Path.Combine(folder, "data", "velmora.log")).Where(l => l.Contains(" ERROR ", StringComparison.Ordinal)).ToList();
+        Assert.True(errors.Count == 1, string.Join("\n", errors));
+    }
+
+    /// <summary>Docks tie a window to its menu entry by the X11 class, which the entry names as StartupWMClass.</summary>
+    [DirectWindowFact]
+    public void TheWindowsClassIsTheOneTheMenuEntryNames()
+    {
+        var entry = File.ReadAllLines(Path.Combine(RepositoryFiles.Root, "src/Velmora.Desktop/Packaging/velmora.desktop"));
+        var wanted = Assert.Single(entry, l => l.StartsWith("StartupWMClass=", StringComparison.Ordinal))["StartupWMClass=".Length..];
+        using var game = DesktopProcess.StartOnDisplay(folder, "--size", "600x800");
+        try
+        {
+            var log = Path.Combine(folder, "data", "velmora.log");
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!game.HasExited && waited.Elapsed < Timeout && !(File.Exists(log) && File.ReadAllText(log).Contains("first frame shown", StringComparison.Ordinal)))
+                Thread.Sleep(50);
+            Assert.False(game.HasExited, "the game ended before its first frame");
+
+            var classes = X11Windows.Classes(game.StartInfo.Environment["DISPLAY"]!);
+            Assert.Contains((wanted, wanted), classes);
+            Assert.Equal("velmora", wanted);
+        }
+        finally
+        {
+            game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+        }
     }
 }
