@@ -91,6 +91,11 @@ internal sealed partial class DesktopHost : IDisposable
     /// <summary>Ends the scene at the end of the frame; safe from any thread (signals arrive on their own).</summary>
     public void RequestQuit() => quitRequested = true;
 
+    /// <summary>Brings the window to the front at the next frame (a second start asked for it); safe from any thread.</summary>
+    public void BringToFront() => frontRequested = true;
+
+    private volatile bool frontRequested;
+
     /// <summary>For the application service: the scene is rebuilt at the end of the frame.</summary>
     public void RequestReload()
     {
@@ -225,6 +230,14 @@ internal sealed partial class DesktopHost : IDisposable
         {
             while (!quitRequested && !Raylib.WindowShouldClose())
             {
+                if (frontRequested)
+                {
+                    frontRequested = false;
+                    if (Raylib.IsWindowMinimized())
+                        Raylib.RestoreWindow();
+                    Raylib.SetWindowFocused();
+                    log.Info("Window: brought to the front for a second start");
+                }
                 // While an advert shows it takes every press and key.
                 var inputHost = advert?.InputHost ?? sceneHost;
 

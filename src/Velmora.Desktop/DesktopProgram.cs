@@ -43,11 +43,27 @@ internal static class DesktopProgram
             return 0;
         }
 
+        // One game per data folder: a second start asks the first to come forward and leaves its files alone.
+        var dataFolder = DesktopPaths.DataFolder();
+        if (WritableFolders(dataFolder) is { } problem)
+        {
+            Console.Error.WriteLine("Velmora: " + problem);
+            return 1;
+        }
+        using var instance = SingleInstance.TryAcquire(dataFolder);
+        if (instance is null)
+        {
+            Console.Out.WriteLine(SingleInstance.AskToShow(dataFolder, TimeSpan.FromSeconds(3))
+                ? "Velmora is already running: its window is brought to the front."
+                : "Velmora is already running.");
+            return 0;
+        }
+
         // Before any other thread runs: setenv is not safe beside a concurrent getenv.
         SoftwareThreads.Limit();
-        using var log = new FileLog(DesktopPaths.DataFolder());
+        using var log = new FileLog(dataFolder);
         // An exception that ends the game leaves a report beside the log; the next start names it.
-        var crashes = new CrashReport(DesktopPaths.DataFolder(), log, TimeProvider.System);
+        var crashes = new CrashReport(dataFolder, log, TimeProvider.System);
         crashes.Install();
         var lastCrash = crashes.TakePrevious();
         // The host starts rasterising the font and compiling the frame's code at once, on worker threads.
@@ -55,6 +71,7 @@ internal static class DesktopProgram
         // Ctrl+C in the terminal and SIGTERM end the game as the close box does: settings saved. Set up
         // on a worker, off the way to the first frame; a signal before that ends the process as usual.
         var signals = Task.Run(() => QuitSignals.Register(host.RequestQuit, log));
+        instance.Listen(host.BringToFront);
         var configuration = Task.Run(() => DesktopConfiguration.Load(args));
         // The platform services are made and the scene is built while the window opens: neither needs
         // it. The embedded service (when no address is configured) comes up after the first frame, so it
@@ -100,6 +117,34 @@ internal static class DesktopProgram
             embedded?.Dispose();
             signals.Result.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Null when the data folder (accounts, games, log) and the configuration folder (settings) can be written;
+    /// otherwise what to tell the player, naming the folder. The game would lose what it cannot write there.
+    /// </summary>
+    internal static string? WritableFolders(string dataFolder)
+    {
+        foreach (var (folder, holds, variable) in new[]
+        {
+            (dataFolder, "its accounts, games and log", "VELMORA_DATA_DIR"),
+            (DesktopPaths.ConfigFolder(), "its settings", "VELMORA_CONFIG_DIR"),
+        })
+        {
+            try
+            {
+                Directory.CreateDirectory(folder);
+                var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
+                File.WriteAllBytes(probe, []);
+                File.Delete(probe);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"the folder {folder} cannot be written ({e.Message}). The game keeps {holds} there and cannot start "
+                    + $"without it: make it writable, or give another folder with {variable}.";
+            }
+        }
+        return null;
     }
 
     private static bool Succeeded(Task task)
