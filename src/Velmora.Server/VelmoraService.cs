@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.HttpOverrides;
 using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 using Velmora.Protocol;
 using Velmora.Server.Accounts;
 using Velmora.Server.Api;
@@ -35,7 +36,9 @@ public static partial class VelmoraService
     ];
 
     private static void AddMetrics(IServiceCollection services) =>
-        services.AddOpenTelemetry().WithMetrics(metrics => metrics
+        services.AddOpenTelemetry()
+            .ConfigureResource(resource => resource.AddService("velmora-server", serviceVersion: AppVersion.Text))
+            .WithMetrics(metrics => metrics
             .AddMeter(Meters)
             // Every scrape reads the counters as they are, not a copy up to a few hundred milliseconds old.
             .AddPrometheusExporter(prometheus => prometheus.ScrapeResponseCacheDurationMilliseconds = 0));
