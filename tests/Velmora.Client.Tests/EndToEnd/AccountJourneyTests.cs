@@ -240,4 +240,25 @@ public sealed partial class AccountJourneyTests : IAsyncLifetime
         Assert.Equal(("0", "1"), (Manager.infoUser[UserRecord.Lives], Manager.infoUser[UserRecord.GameOvers]));
         Assert.False(Table.boutonPlus.GetComponent<Button>()!.Interactable);
     }
+
+    [Theory]
+    [InlineData("Lucie\u00B2", false)]     // a superscript two: the form takes it, the service does not
+    [InlineData("P\u0430ul", true)]        // a Cyrillic а among Latin letters, in English
+    public void A_pseudo_the_service_refuses_gets_its_own_line_not_pseudo_taken(string pseudo, bool english)
+    {
+        if (english)
+            fakes.Settings.SetInt(SettingsKeys.Langue, 1);
+        Start();
+        LogInScreenButton(Login.inscription);
+        var form = Manager.menu[Menu.Registration].GetComponent<Inscription>()!;
+        string[] texts = [pseudo, Email, Password, Password];
+        for (var i = 0; i < texts.Length; i++)
+            Type(form.saisieUser[i], texts[i]);
+        Press(form.boutonInscription);
+        Until(() => form.erreur.Text.Length > 0 && web.InFlight == 0, "the registration answered");
+
+        Assert.Equal(english ? AccountLine.PseudoRefused.English : AccountLine.PseudoRefused.French, form.erreur.Text);
+        Assert.Equal(Codes.ANSWER_PSEUDO_REFUSED, web.Sent.Last(r => r.Url.EndsWith(Endpoints.Inscription, StringComparison.Ordinal)).Text);
+        Assert.False(Manager.message[Message.AccountCreated].ActiveInHierarchy);
+    }
 }
