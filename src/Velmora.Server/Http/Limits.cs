@@ -209,15 +209,21 @@ internal sealed class LocalRule(int permits, TimeSpan window) : LimitRule
     {
         var now = Now();
         Sweep(now);
-        var entry = windows.GetOrAdd(key, _ => new Window { Start = now });
-        lock (entry)
+        while (true)
         {
-            if (now - entry.Start >= length)
-                (entry.Start, entry.Used) = (now, 0);
-            if (entry.Used >= limit)
-                return null;
-            entry.Used++;
-            return new Permit(this, key, entry.Start);
+            var entry = windows.GetOrAdd(key, _ => new Window { Start = now });
+            lock (entry)
+            {
+                // The sweep dropped it meanwhile: count in the one that replaces it.
+                if (!windows.TryGetValue(key, out var current) || !ReferenceEquals(current, entry))
+                    continue;
+                if (now - entry.Start >= length)
+                    (entry.Start, entry.Used) = (now, 0);
+                if (entry.Used >= limit)
+                    return null;
+                entry.Used++;
+                return new Permit(this, key, entry.Start);
+            }
         }
     }
 
