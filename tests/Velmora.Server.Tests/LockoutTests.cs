@@ -107,7 +107,7 @@ public partial class LockoutTests(ITestOutputHelper output)
                          + $"({answers.Count(a => a.Status == 429)} answered 429, {answers.Count(a => a.Status == 200)} checked and refused); "
                          + $"the player: {mine.Count}/{mine.Count} logged in, slowest answer {waits.Max():0} ms, median {waits.Order().ElementAt(waits.Count / 2):0} ms "
                          + $"(without the flood: median {quiet.Order().ElementAt(2):0} ms); "
-                         + $"load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+                         + $"load {(File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown")}");
         Assert.Equal(20, mine.Count);
     }
 
