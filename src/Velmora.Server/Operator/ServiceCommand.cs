@@ -12,6 +12,7 @@ internal static class ServiceCommand
         usage: Velmora.Server [--urls URL[;URL…]] [--Velmora:KEY=VALUE…]   runs the service
                Velmora.Server payouts [list | pay ID… | cancel ID]        the withdrawals to pay (payouts --help)
                Velmora.Server notice [show | set … | clear]               the server notice (notice --help)
+               Velmora.Server console-password NAME                       the setting that lets an operator into the console
         Settings come from appsettings.json beside the program, VELMORA__KEY variables, then the command line.
         Exit codes: 0 stopped normally, 1 could not start (the reason on standard error).
         """;
