@@ -20,7 +20,9 @@ namespace Velmora.Benchmarks.Server;
 /// flood costs the players (the goal: 2× at most). The flood is open-loop, 200 logins a second (twice what
 /// hashing on every core once let through), spread over names and connections as a botnet would, so the
 /// per-address and per-account limits do not stop it first; the service keeps its own hashing bound, queue
-/// and global login ceiling, and the real 210,000 PBKDF2 iterations.
+/// and global login ceiling, and the real 210,000 PBKDF2 iterations. On SQLite, and on PostgreSQL (one instance)
+/// when VELMORA_BENCH_POSTGRES holds an administrator's connection string (each run makes and drops its own
+/// database), where the limits' windows live in the database.
 /// <c>dotnet run -c Release --project bench/Velmora.Benchmarks -- --filter '*LoginFlood*'</c>
 /// </summary>
 [Config(typeof(Config))]
@@ -42,8 +44,17 @@ public class LoginFloodBenchmarks
         }
     }
 
+    public enum Store { Sqlite, Postgres }
+
+    [ParamsSource(nameof(Stores))]
+    public Store Database { get; set; }
+
+    public static IEnumerable<Store> Stores => SharedDatabaseThroughputBenchmarks.Admin is null ? [Store.Sqlite] : Enum.GetValues<Store>();
+
     [Params(false, true)]
     public bool Flood { get; set; }
+
+    private string? databaseName;
 
     private string directory = "";
     private RunningService? service;
@@ -68,6 +79,12 @@ public class LoginFloodBenchmarks
         options.Limits.LoginPerAddress = options.Limits.LoginPerAccount = options.Limits.LoginPerAccountOverall = 1_000_000;
         options.PointInterval = TimeSpan.Zero;
         options.DailyPlayCards = int.MaxValue;
+        if (Database == Store.Postgres)
+        {
+            options.Database.Provider = "postgres";
+            options.ConnectionString = SharedDatabaseThroughputBenchmarks.CreateDatabase(out var name);
+            databaseName = name;
+        }
         service = await VelmoraService.StartAsync(options, logging => logging.SetMinimumLevel(LogLevel.Warning));
 
         using var setup = new HttpClient { BaseAddress = service.BaseAddress };
@@ -154,7 +171,7 @@ public class LoginFloodBenchmarks
     [GlobalCleanup]
     public async Task Cleanup()
     {
-        P99Column.Record(typeof(LoginFloodBenchmarks), [(nameof(Flood), Flood)], p99s, Warmups);
+        P99Column.Record(typeof(LoginFloodBenchmarks), [(nameof(Database), Database), (nameof(Flood), Flood)], p99s, Warmups);
         if (stopFlood is not null)
         {
             await stopFlood.CancelAsync();
@@ -168,7 +185,14 @@ public class LoginFloodBenchmarks
         flooder?.Dispose();
         if (service is not null)
             await service.DisposeAsync();
+        if (databaseName is not null)
+        {
+            var rows = SharedDatabaseThroughputBenchmarks.LimitWindowRows(databaseName);
+            Console.WriteLine($"// limit_windows: {rows} rows at the end");
+        }
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (databaseName is not null)
+            SharedDatabaseThroughputBenchmarks.DropDatabase(databaseName);
         Directory.Delete(directory, recursive: true);
     }
 }

@@ -37,7 +37,7 @@ public class SharedDatabaseThroughputBenchmarks
         }
     }
 
-    private static readonly string? Admin = Environment.GetEnvironmentVariable("VELMORA_BENCH_POSTGRES") is { Length: > 0 } a ? a : null;
+    internal static readonly string? Admin = Environment.GetEnvironmentVariable("VELMORA_BENCH_POSTGRES") is { Length: > 0 } a ? a : null;
 
     [ParamsSource(nameof(Stores))]
     public Store Database { get; set; }
@@ -65,15 +65,8 @@ public class SharedDatabaseThroughputBenchmarks
         options.DailyPlayCards = int.MaxValue;
         if (Database != Store.Sqlite)
         {
-            databaseName = "velmora_bench_" + Guid.NewGuid().ToString("N")[..12];
-            using (var admin = new NpgsqlConnection(Admin))
-            {
-                admin.Open();
-                using var create = new NpgsqlCommand($"CREATE DATABASE {databaseName}", admin);
-                create.ExecuteNonQuery();
-            }
             options.Database.Provider = "postgres";
-            options.ConnectionString = new NpgsqlConnectionStringBuilder(Admin) { Database = databaseName, MaxPoolSize = 50 }.ToString();
+            options.ConnectionString = CreateDatabase(out databaseName);
         }
         var instances = Database == Store.PostgresTwoInstances ? 2 : 1;
         for (var i = 0; i < instances; i++)
@@ -123,12 +116,37 @@ public class SharedDatabaseThroughputBenchmarks
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         NpgsqlConnection.ClearAllPools();
         if (databaseName is not null)
-        {
-            using var admin = new NpgsqlConnection(Admin);
-            admin.Open();
-            using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {databaseName} WITH (FORCE)", admin);
-            drop.ExecuteNonQuery();
-        }
+            DropDatabase(databaseName);
         Directory.Delete(directory, recursive: true);
+    }
+
+    /// <summary>A database of its own for one run; the connection string of the service.</summary>
+    internal static string CreateDatabase(out string name)
+    {
+        name = "velmora_bench_" + Guid.NewGuid().ToString("N")[..12];
+        using (var admin = new NpgsqlConnection(Admin))
+        {
+            admin.Open();
+            using var create = new NpgsqlCommand($"CREATE DATABASE {name}", admin);
+            create.ExecuteNonQuery();
+        }
+        return new NpgsqlConnectionStringBuilder(Admin) { Database = name, MaxPoolSize = 50 }.ToString();
+    }
+
+    internal static long LimitWindowRows(string name)
+    {
+        using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(Admin) { Database = name }.ToString());
+        connection.Open();
+        using var count = new NpgsqlCommand("SELECT count(*) FROM limit_windows", connection);
+        return (long)count.ExecuteScalar()!;
+    }
+
+    internal static void DropDatabase(string name)
+    {
+        NpgsqlConnection.ClearAllPools();
+        using var admin = new NpgsqlConnection(Admin);
+        admin.Open();
+        using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", admin);
+        drop.ExecuteNonQuery();
     }
 }
