@@ -146,6 +146,23 @@ public sealed class FocusTests
     }
 
     [Fact]
+    public void APanelTakesTheFocusAndGivesItBackWhereItWasWhenItCloses()
+    {
+        host.Scene.Focus(tabB);
+        var panel = host.Scene.Modal("panel");
+        var ok = host.Scene.Button("ok", 0, 0, clicks, panel.Node);
+        ok.IsDefault = true;
+        ok.AddListener(() => panel.Node.SetActive(false));
+        panel.CancelButton = ok;
+        host.RunFrame();
+        Assert.Same(ok, host.Scene.Focused);
+
+        host.PressKey(Key.Escape);
+        host.RunFrame();
+        Assert.Same(tabB, host.Scene.Focused);
+    }
+
+    [Fact]
     public void AFieldToMendHasItsTextSelectedSoTypingReplacesIt()
     {
         host.Type(password, "wrong");

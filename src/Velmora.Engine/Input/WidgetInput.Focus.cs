@@ -10,6 +10,9 @@ internal sealed partial class WidgetInput
     // The focus went with its control (a screen that closed), not by the player's Escape.
     private bool focusWentAway;
 
+    // Where the focus stood under a panel (null: on the screen) when a panel covered it: it goes back there.
+    private readonly List<(ModalPanel? Under, Component Focus)> covered = [];
+
     /// <summary>
     /// Tab and Shift+Tab go through the focusable controls in screen order, among those shown and not
     /// under a modal panel, wrapping round at either end.
@@ -101,6 +104,8 @@ internal sealed partial class WidgetInput
         }
         else if (held is not null && HitTesting.IsBlocked(scene, held.Node))
         {
+            covered.RemoveAll(c => ReferenceEquals(c.Under, shownModal));
+            covered.Add((shownModal, held));
             scene.SetFocus(held = null);
         }
         else if (held is not null)
@@ -118,11 +123,34 @@ internal sealed partial class WidgetInput
         var opened = !ReferenceEquals(modal, shownModal) || !spare.Overlaps(shown)
             || (held is null && focusWentAway && !spare.IsSubsetOf(shown));
         (shown, spare) = (spare, shown);
+        var back = !ReferenceEquals(modal, shownModal) && held is null ? Uncover(scene, modal) : null;
         shownModal = modal;
-        if (opened && (held is null || !shown.Contains(held)) && FocusOrder.Opening(scene) is { } opening)
+        if (back is not null)
+        {
+            // A panel closed: the keyboard is where it was before the panel opened.
+            scene.SetFocus(back);
+            focusWentAway = false;
+        }
+        else if (opened && (held is null || !shown.Contains(held)) && FocusOrder.Opening(scene) is { } opening)
         {
             scene.SetFocus(opening);
             focusWentAway = false;
         }
+    }
+
+    private Component? Uncover(Scene scene, ModalPanel? top)
+    {
+        Component? back = null;
+        for (var i = covered.Count - 1; i >= 0; i--)
+        {
+            var (under, focus) = covered[i];
+            if (!ReferenceEquals(under, top))
+                continue;
+            covered.RemoveAt(i);
+            if (back is null && FocusOrder.CanFocus(focus) && !HitTesting.IsBlocked(scene, focus.Node))
+                back = focus;
+        }
+        covered.RemoveAll(static c => c.Focus.IsDestroyed);
+        return back;
     }
 }

@@ -168,6 +168,7 @@ internal sealed partial class WidgetInput
         shown.Clear();
         shownModal = null;
         focusWentAway = false;
+        covered.Clear();
         pressed = null;
         pressedRow = -1;
     }
