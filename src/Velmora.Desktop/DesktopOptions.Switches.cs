@@ -29,10 +29,12 @@ internal sealed partial record DesktopOptions
             TryParseAtFrame(v, out var text, out var frame) && text.Trim().Length > 0 ? o with { TextClicks = [.. o.TextClicks, (text, frame)] } : null),
         new("--type", "TEXT@FRAME", "type TEXT into the focused field in that frame", static (o, v) =>
             TryParseAtFrame(v, out var text, out var frame) ? o with { Typing = [.. o.Typing, (text, frame)] } : null),
-        new("--key", "KEY@FRAME", "press a key (Left, Right, Up, Down, Space, Enter, Escape, A-Z...) in that frame", static (o, v) =>
-            TryParseAtFrame(v, out var name, out var frame) && Enum.TryParse<Engine.Key>(name, ignoreCase: true, out var key)
-                && key != Engine.Key.None && !int.TryParse(name, out _)
-                ? o with { KeyPresses = [.. o.KeyPresses, (key, frame)] } : null),
+        new("--key", "KEY@FRAME", "press a key (Left, Right, Up, Down, Space, Enter, Escape, F1, A-Z...) in that frame; Shift+, Ctrl+ or Alt+ before it hold those", static (o, v) =>
+            TryParseAtFrame(v, out var name, out var frame) && TryParseChord(name, out var key, out var held)
+                ? held == Engine.KeyModifiers.None
+                    ? o with { KeyPresses = [.. o.KeyPresses, (key, frame)] }
+                    : o with { ChordPresses = [.. o.ChordPresses, (key, held, frame)] }
+                : null),
         new("--snapshot", "FILE@FRAME", "with --screenshot: also write that frame's PNG, and its texts to FILE.txt", static (o, v) =>
             TryParseAtFrame(v, out var file, out var frame) && file.Length > 0
                 ? o with { Snapshots = [.. o.Snapshots, (Path.GetFullPath(file), frame)] } : null),
@@ -75,5 +77,27 @@ internal sealed partial record DesktopOptions
             text.Append("\nExit codes: 0 done, 1 could not start or run, 2 bad switch, 3 a --click-text found nothing.\n");
             return text.ToString();
         }
+    }
+
+    /// <summary>"Tab", "Shift+Tab", "Alt+Down": a key the engine knows, with the modifiers named before it.</summary>
+    private static bool TryParseChord(string text, out Engine.Key key, out Engine.KeyModifiers held)
+    {
+        held = Engine.KeyModifiers.None;
+        key = Engine.Key.None;
+        var parts = text.Split('+');
+        for (var i = 0; i < parts.Length - 1; i++)
+        {
+            held |= parts[i].Trim().ToLowerInvariant() switch
+            {
+                "shift" => Engine.KeyModifiers.Shift,
+                "ctrl" or "control" => Engine.KeyModifiers.Control,
+                "alt" => Engine.KeyModifiers.Alt,
+                _ => (Engine.KeyModifiers)(-1),
+            };
+            if ((int)held < 0)
+                return false;
+        }
+        var name = parts[^1].Trim();
+        return Enum.TryParse(name, ignoreCase: true, out key) && key != Engine.Key.None && !int.TryParse(name, out _);
     }
 }

@@ -37,6 +37,9 @@ internal sealed partial record DesktopOptions
     /// <summary>Scripted key presses, "KEY@frame".</summary>
     public IReadOnlyList<(Engine.Key Key, int Frame)> KeyPresses { get; init; } = [];
 
+    /// <summary>Key presses with modifiers held (<c>--key Shift+Tab@5</c>).</summary>
+    public IReadOnlyList<(Engine.Key Key, Engine.KeyModifiers Modifiers, int Frame)> ChordPresses { get; init; } = [];
+
     /// <summary>Pictures taken on the way to the last frame, "file@frame", each with its texts beside it.</summary>
     public IReadOnlyList<(string Path, int Frame)> Snapshots { get; init; } = [];
 

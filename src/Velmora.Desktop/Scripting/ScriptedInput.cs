@@ -61,6 +61,11 @@ internal sealed class ScriptedInput
             if (options.KeyPresses[i].Frame == frame)
                 host.Input.Key(options.KeyPresses[i].Key);
         }
+        for (var i = 0; i < options.ChordPresses.Count; i++)
+        {
+            if (options.ChordPresses[i].Frame == frame)
+                host.Input.Key(options.ChordPresses[i].Key, options.ChordPresses[i].Modifiers);
+        }
     }
 
     /// <summary>

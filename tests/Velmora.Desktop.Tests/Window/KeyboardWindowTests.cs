@@ -91,14 +91,13 @@ public sealed class KeyboardWindowTests : IDisposable
     private void PlayByKeys(Words w)
     {
         var s = new Script(folder);
-        // The language screen opens on its confirm button; the system is French. Up reaches the list,
-        // Space opens it, the arrows pick.
-        s.Wait(0.1).Keys("Up", "Space");
+        // The language screen opens on its confirm button; the system is French. Shift+Tab (or Up) reaches
+        // the list, Alt+Down (or Space) opens it, the arrows pick, Enter takes the pick (Escape leaves it).
+        s.Wait(0.1);
         if (w.English)
-            s.Keys("Down", "Enter");
+            s.Keys("Shift+Tab", "Alt+Down", "Down", "Enter").Snapshot("language").Keys("Tab", "Enter");
         else
-            s.Keys("Escape");
-        s.Snapshot("language").Keys("Down", "Enter");
+            s.Keys("Up", "Space", "Escape").Snapshot("language").Keys("Down", "Enter");
 
         // The terms: refused at first (the keyboard goes to the box), ticked with Space, validated.
         s.Wait(0.2).WaitFor(w.Validate).Keys("Enter").Snapshot("refused").Keys("Space", "Down", "Enter");

@@ -14,7 +14,7 @@ public sealed class StartupOptionsTests
              "--type", "a@b@3", "--click-text", "Jouer@4", "--click-text", "user@example@5", "--dump-texts", "texts.txt",
              "--dump-layout", "layout.json",
              "--Velmora:ServiceBaseAddress", "http://x/", "--Velmora:Culture=fr-FR", "--dev-account", "zoe:pw",
-             "--key", "Right@7", "--key", "space@9"],
+             "--key", "Right@7", "--key", "space@9", "--key", "Shift+Tab@11", "--key", "alt+Down@13"],
             name => name switch { "VELMORA__Font" => "/fonts/Game.ttf", "VELMORA__Multisampling" => "auto", _ => null },
             out var options, out var error), error);
 
@@ -24,6 +24,7 @@ public sealed class StartupOptionsTests
         Assert.Equal((960, 540), options.WindowSize);
         Assert.Equal([("a@b", 3)], options.Typing);
         Assert.Equal([(Engine.Key.Right, 7), (Engine.Key.Space, 9)], options.KeyPresses);
+        Assert.Equal([(Engine.Key.Tab, Engine.KeyModifiers.Shift, 11), (Engine.Key.Down, Engine.KeyModifiers.Alt, 13)], options.ChordPresses);
         Assert.Equal([("Jouer", 4), ("user@example", 5)], options.TextClicks);
         Assert.Equal(Path.GetFullPath("texts.txt"), options.DumpTextsPath);
         Assert.Equal(Path.GetFullPath("layout.json"), options.DumpLayoutPath);
@@ -57,6 +58,7 @@ public sealed class StartupOptionsTests
     [InlineData("--dev-account zoe: expected", "--dev-account", "zoe")]
     [InlineData("--key Hyper@3: expected --key KEY@FRAME", "--key", "Hyper@3")]
     [InlineData("--key 7@3: expected", "--key", "7@3")]
+    [InlineData("--key Hyper+Tab@3: expected --key KEY@FRAME", "--key", "Hyper+Tab@3")]
     [InlineData("--help takes no value", "--help=yes")]
     [InlineData("--Velmora:Culture needs a value", "--Velmora:Culture")]
     public void AnUnknownOrMalformedSwitchIsNamedInOneLine(string expected, params string[] args)
