@@ -21,7 +21,8 @@ AtomicFile.StepForTests = step =>
     if (write == dieAt && step == args[2])
         Process.GetCurrentProcess().Kill();
 };
-using var store = new JsonSettingsStore(args[0], new ConsoleLog());
+// Only the flushes write: a timer's write in between would take one of the numbers the kill is aimed at.
+using var store = new JsonSettingsStore(args[0], new ConsoleLog(), interval: TimeSpan.FromDays(1));
 var n = store.GetInt("n", 0);
 while (true)
 {
