@@ -4,14 +4,15 @@
 #
 #   deploy/run-local.sh start [--instances N] [--port P] [--folder DIR] [--database CONN] [--server CMD]
 #                             [--detach] [-- SERVICE SETTINGS...]
-#   deploy/run-local.sh kill I | restart I | stop     [--folder DIR]
+#   deploy/run-local.sh kill I | restart I | restart-db | stop     [--folder DIR]
 #
 # start publishes the service (dotnet publish src/Velmora.Server -p:PublishProfile=linux-x64) unless --server
 # gives the command of one instance (e.g. "dotnet path/Velmora.Server.dll"); makes a throw-away PostgreSQL
 # cluster in the folder unless --database gives a connection string; starts N instances (2) on the ports after
 # P (8080 for the balancer: 8081, 8082…) and nginx on P, waits until the balancer answers, and prints its
 # address. Without --detach it stays in the foreground and Ctrl+C stops everything. kill I sends SIGKILL to
-# instance I (1…N), restart I starts it again, stop ends the whole set and removes a cluster it made.
+# instance I (1…N), restart I starts it again, restart-db restarts the cluster it made (the service's connections
+# die with it), stop ends the whole set and removes a cluster it made.
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
 root=$(cd "$here/.." && pwd)
@@ -90,16 +91,20 @@ case "$action" in
     restart)
         start_instance "${index:?which instance}"
         exit 0 ;;
+    restart-db)
+        pg_as "$pgbin/pg_ctl" -D "$folder/pg/data" -m fast -w restart >/dev/null
+        exit 0 ;;
     stop)
         stop_all
         exit 0 ;;
     start) ;;
-    *) echo "run-local.sh: unknown command $action (start, kill, restart, stop)" >&2; exit 2 ;;
+    *) echo "run-local.sh: unknown command $action (start, kill, restart, restart-db, stop)" >&2; exit 2 ;;
 esac
 
 command -v nginx >/dev/null || { echo "run-local.sh: nginx is not installed (apt-get install nginx)" >&2; exit 1; }
 mkdir -p "$folder"
-chmod 700 "$folder"
+# The cluster's own user must reach its folder inside when this runs as root.
+if [ "$(id -u)" = "0" ]; then chmod 711 "$folder"; else chmod 700 "$folder"; fi
 echo "$port" >"$folder/port"
 printf '%s ' "${extra[@]}" >"$folder/extra"
 
@@ -112,7 +117,11 @@ echo "$server" >"$folder/server"
 if [ -z "$database" ]; then
     # A throw-away cluster of this run: its own folder and port, a password made for it.
     mkdir -p "$folder/pg"
-    pgport=$((port + 1000))
+    pgport=""
+    for candidate in $(seq $((port + 1000)) $((port + 1100))); do
+        if ! (exec 3<>"/dev/tcp/127.0.0.1/$candidate") 2>/dev/null; then pgport=$candidate; break; fi
+    done
+    [ "$pgport" -le 65535 ] || { echo "run-local.sh: no free port for PostgreSQL" >&2; exit 1; }
     password=$(head -c 18 /dev/urandom | base64 | tr -d '/+=')
     printf '%s\n' "$password" >"$folder/pg/pwfile"
     chmod 600 "$folder/pg/pwfile"

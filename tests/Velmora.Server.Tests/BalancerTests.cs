@@ -3,8 +3,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using Dapper;
-using Npgsql;
 using Velmora.Protocol;
 using Velmora.Server.Tests.Support;
 
@@ -13,7 +11,7 @@ namespace Velmora.Server.Tests;
 /// <summary>
 /// The deployment of deploy/ as it runs: two service processes on one PostgreSQL database behind nginx, started
 /// by deploy/run-local.sh, with the players' protocol going through the balancer while each instance in turn is
-/// killed and started again.
+/// killed and started again, then the database restarted.
 /// </summary>
 public class BalancerTests
 {
@@ -78,19 +76,14 @@ public class BalancerTests
         Assert.SkipUnless(TestService.OnPostgres, "The instances share a PostgreSQL database.");
         Assert.SkipUnless(HasNginx(), "The balancer is nginx.");
         Assert.SkipUnless(OperatingSystem.IsLinux(), "The deployment example is for Linux.");
-        var name = "velmora_balancer_" + Guid.NewGuid().ToString("N")[..12];
-        using (var admin = new NpgsqlConnection(TestService.PostgresAdmin))
-        {
-            admin.Open();
-            admin.Execute($"CREATE DATABASE \"{name}\"");
-        }
-        var database = new NpgsqlConnectionStringBuilder(TestService.PostgresAdmin) { Database = name, MaxPoolSize = 20 }.ToString();
+        Assert.SkipUnless(Directory.Exists("/usr/lib/postgresql"), "The script makes its own PostgreSQL cluster.");
         var folder = Directory.CreateTempSubdirectory("velmora-balancer-").FullName;
         var port = FreePort();
         try
         {
+            // Its own cluster, not the tests' shared one: this test restarts it.
             await Run("start", "--detach", "--folder", folder, "--port", port.ToString(CultureInfo.InvariantCulture),
-                "--database", database, "--server", "dotnet " + Path.Combine(AppContext.BaseDirectory, "Velmora.Server.dll"),
+                "--server", "dotnet " + Path.Combine(AppContext.BaseDirectory, "Velmora.Server.dll"),
                 "--", "--Velmora:PointInterval", "00:00:00", "--Velmora:Limits:RegisterPerAddress", "1000",
                 "--Velmora:Limits:LoginPerAddress", "1000");
             await PlayThroughKills(new Uri($"http://127.0.0.1:{port}/"), folder);
@@ -98,10 +91,6 @@ public class BalancerTests
         finally
         {
             await Run("stop", "--folder", folder);
-            NpgsqlConnection.ClearAllPools();
-            using var admin = new NpgsqlConnection(TestService.PostgresAdmin);
-            admin.Open();
-            admin.Execute($"DROP DATABASE IF EXISTS \"{name}\" WITH (FORCE)");
             Directory.Delete(folder, recursive: true);
         }
     }
@@ -168,7 +157,8 @@ public class BalancerTests
             }
         })).ToList();
 
-        // Each instance in turn: killed outright, then started again while the other carries the players.
+        // Each instance in turn: killed outright, then started again while the other carries the players; then
+        // the database restarts under them.
         foreach (var instance in new[] { "1", "2" })
         {
             await Task.Delay(700);
@@ -179,12 +169,16 @@ public class BalancerTests
             Interlocked.Increment(ref phase);
         }
         await Task.Delay(700);
+        await Run("restart-db", "--folder", folder);
+        Interlocked.Increment(ref phase);
+        await Task.Delay(1500);
         await stop.CancelAsync();
         await Task.WhenAll(load);
 
+        // A database restarting answers 503 (try again), never 500.
         Assert.DoesNotContain(500, statuses);
-        // While an instance was down the other answered: points were acknowledged in every phase.
-        Assert.All(Enumerable.Range(0, 5), p => Assert.True(acknowledgedInPhase.GetValueOrDefault(p) > 0, $"nothing acknowledged in phase {p}"));
+        // While an instance was down the other answered, and after the database's restart both did again.
+        Assert.All(Enumerable.Range(0, 6), p => Assert.True(acknowledgedInPhase.GetValueOrDefault(p) > 0, $"nothing acknowledged in phase {p}"));
         foreach (var player in players)
         {
             var state = await Post(Endpoints.ConnexionUser, player.Marker, (Fields.Demander, Codes.CODE_USER_REFRESH), (Fields.UserId, player.Id));
