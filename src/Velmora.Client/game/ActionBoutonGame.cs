@@ -117,8 +117,11 @@ public sealed class ActionBoutonGame : Behaviour
         try
         {
             var manager = GameManager.Instance!;
-            var check = new ShortConnectionCheck();
+            // A check that brought no answer at all is the network's fault: tried again, then told as such.
+            var check = new ShortConnectionCheck(RewardedAdvert.ExchangeTries);
             yield return check.Run(manager);
+            if (check.Lost)
+                manager.SignalerConnexionPerdue();
             if (!check.Passed)
                 yield break;
             if (UserRecord.Int(manager.infoUser[UserRecord.GamesLeftToday]) >= 1)
@@ -152,8 +155,11 @@ public sealed class ActionBoutonGame : Behaviour
         try
         {
             var manager = GameManager.Instance!;
-            var check = new ShortConnectionCheck();
+            // A check that brought no answer at all is the network's fault: tried again, then told as such.
+            var check = new ShortConnectionCheck(RewardedAdvert.ExchangeTries);
             yield return check.Run(manager);
+            if (check.Lost)
+                manager.SignalerConnexionPerdue();
             if (!check.Passed)
                 yield break;
             Continuer.continuerLaPartie();

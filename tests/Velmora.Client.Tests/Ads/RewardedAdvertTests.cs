@@ -114,6 +114,22 @@ public class RewardedAdvertTests
     }
 
     [Fact]
+    public void A_lost_check_before_the_advert_is_told_as_a_lost_connection_and_shows_no_advert()
+    {
+        using var game = TableHarness.Between(gamesLeft: 5);
+        game.Test.Advertising.ReadyPlacements.Add(LancerPartie.PlacementId);
+        game.Test.Web.Lose(Endpoints.GestionUserOnline, 3, f => Is(f, Check));
+
+        game.Host.Click(game.Game.boutonLancerPartie);
+        game.Host.RunUntil(() => game.Notice(NoticeNumber.NoNetwork).Active, 10);
+        Assert.True(game.Notice(NoticeNumber.NoNetwork).Active);
+        game.Host.RunFor(4);
+        Assert.Equal(0, game.Test.Application.Reloads);
+        Assert.Empty(game.Test.Advertising.Shown);
+        Assert.True(game.StartButton().IsClickable);
+    }
+
+    [Fact]
     public void A_start_whose_answer_was_lost_is_read_back_from_the_account_and_not_sent_twice()
     {
         using var game = TableHarness.Between(gamesLeft: 5);
