@@ -55,7 +55,6 @@ public class InputTests
     [InlineData("\uFF30\uFF41\uFF55\uFF4C", true)] // fullwidth Ｐａｕｌ
     [InlineData("PAUL", true)]
     [InlineData("\u0420\u0430\u0443l", false)] // Cyrillic Рау and a Latin l: a mix the rules refuse
-    [InlineData("PauI", true)]               // a capital I for the l
     public async Task Pseudos_that_hide_characters_or_pass_for_another_are_refused(string pseudo, bool taken)
     {
         await using var service = await TestService.StartAsync();
@@ -74,6 +73,7 @@ public class InputTests
     [InlineData("anna", "\u13AAnna")]                   // Cherokee Ꭺ
     [InlineData("bill", "b\u0131ll")]                   // dotless ı
     [InlineData("Mark", "rnark")]
+    [InlineData("Paul", "PauI")]                         // a capital I for the l
     [InlineData("\u0441\u043E\u043E\u0440", "COOP")] // the look-alike first, the Latin pseudo then
     public async Task A_whole_script_look_alike_of_a_taken_pseudo_is_taken(string first, string second)
     {
