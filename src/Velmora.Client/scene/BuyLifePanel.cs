@@ -25,7 +25,9 @@ internal static class BuyLifePanel
 
         // One heart against a hundred cards.
         Ui.Text(box, "Vie", at: new(-250, 110), size: new(240, 140), "♥ 1", new TextStyle(90, Palette.Heart, Bold: true));
-        Ui.PhraseLabel(box, "Contre", at: new(0, 110), size: new(220, 80), Phrase.Against, TextStyle.Caption with { Color = Palette.Gold });
+        // Its box keeps clear of the price's, however long "against" reads in the language.
+        Landscape.Place(Ui.PhraseLabel(box, "Contre", at: new(0, 110), size: new(220, 80), Phrase.Against, TextStyle.Caption with { Color = Palette.Gold }),
+            at: new(-5, 110), size: new(190, 80));
         Ui.Text(box, "Prix", at: new(200, 110), size: new(200, 140), "100", new TextStyle(90, Palette.Cream, Bold: true));
         Ui.Image(box, "Carte", at: new(345, 110), size: new(80, 112), Palette.Cream, new Picture("card/back"));
         Ui.PhraseLabel(box, "Solde", at: new(0, -20), size: new(820, 60), CustomMessage.CardCount, TextStyle.Caption, custom: true);

@@ -340,7 +340,7 @@ internal sealed partial class SceneRenderer
     /// <summary>The colour of a plain, opaque rectangle that covers the whole surface, square to it; null for anything else.</summary>
     private RlColor? OpaqueCover(Node node, in SurfaceTransform t)
     {
-        if (node.Components is not [EngineImage { Enabled: true, Picture: null, CornerRadius: <= 0, FillAmount: >= 1 } image]
+        if (OnlyPicture(node.Components) is not { Enabled: true, Picture: null, CornerRadius: <= 0, FillAmount: >= 1 } image
             || image.Color.A != 255 || buttonOfImage.ContainsKey(image))
             return null;
         if (t.B != 0 || t.C != 0 || t.A <= 0 || t.D <= 0)
@@ -349,6 +349,24 @@ internal sealed partial class SceneRenderer
         return t.E <= 0 && t.F <= 0 && t.E + t.A * size.X >= surfaceWidth && t.F + t.D * size.Y >= surfaceHeight
             ? ToRaylib(image.Color)
             : null;
+    }
+
+    /// <summary>The node's one image when nothing else of it is drawn or pressed (a layout placement may sit beside it).</summary>
+    private static EngineImage? OnlyPicture(IReadOnlyList<Component> components)
+    {
+        EngineImage? only = null;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case EngineImage image when only is null:
+                    only = image;
+                    break;
+                case EngineImage or Label or InputField or Toggle or Dropdown or Button or ModalPanel:
+                    return null;
+            }
+        }
+        return only;
     }
 
     private static bool HasVisual(IReadOnlyList<Component> components)

@@ -44,14 +44,37 @@ public class LandscapeLayoutTests
 
         m.afficherMenu(Menu.Main, true);
         var panels = game.Host.Scene.RootNodes.First(n => n.Name == "Panneaux");
-        List<Node> modals = [.. panels.Children, .. m.serveurMessage];
+        var tablePanels = game.Host.Scene.RootNodes.First(n => n.Name == "PanneauxTable");
+        var table = m.menu[Menu.Main].Children.First(n => n.Name == "ScriptGestionJeu");
+        List<Node> modals =
+        [
+            .. panels.Children, .. m.serveurMessage, .. tablePanels.Children,
+            table.Children.First(n => n.Name == "RelancerPartie"),
+            m.menu[Menu.Exchange].Children.First(n => n.Name == "MessageConfirmation"),
+        ];
         foreach (var panel in modals)
         {
+            var screen = panel.Parent == table ? Menu.Main : panel.Parent?.Parent == m.lesMenu ? Menu.Exchange : -1;
+            if (screen >= 0)
+                m.afficherMenu(screen, true);
             panel.SetActive(true);
             game.Host.RunFrames(3);
             Check(panel.Name, [panel], surface, pixels, faults);
             panel.SetActive(false);
         }
+
+        // The timed messages cover every screen with their line.
+        m.lesMenu.SetActive(false);
+        m.lesMessage.SetActive(true);
+        foreach (var message in m.message.Where(n => n.Parent == m.lesMessage))
+        {
+            message.SetActive(true);
+            game.Host.RunFrames(2);
+            Check("message " + message.Name, [message], surface, pixels, faults);
+            message.SetActive(false);
+        }
+        m.lesMessage.SetActive(false);
+        m.lesMenu.SetActive(true);
 
         // The trial game: its speech panel takes the table's right side, its arrows point at the band and the bar.
         m.afficherMenu(Menu.Main, true);
