@@ -7,6 +7,7 @@ namespace Velmora.Client.Scenes;
 /// Follows the surface's shape: when the window crosses from portrait to landscape or back (or a
 /// landscape window changes width), every <see cref="Placement"/> in the scene takes its place for it.
 /// Nothing is rebuilt: the screens keep their state, texts and focus.
+/// The placements are collected once the scene is built; the window's shape is followed from then on.
 /// </summary>
 internal sealed class Arrangement : Behaviour
 {
@@ -46,7 +47,10 @@ internal sealed class Arrangement : Behaviour
         }
     }
 
+    // The host tells the scene its surface between frames; nothing runs for it frame by frame.
+    protected override void Awake() => Scene.SurfaceResized += Follow;
+
     protected override void Start() => Follow();
 
-    protected override void Update() => Follow();
+    protected override void OnDestroy() => Scene.SurfaceResized -= Follow;
 }

@@ -168,7 +168,7 @@ internal static class MainScreen
 
         var tutorial = TrialGameNode.Build(screen, new TrialGameNode.Table(Game: jeu, PlusMoins: plusMoins, Start: lancer.Node,
             Plus: plus, Moins: moins, Egale: egale, Recompense: recompense));
-        TableSides.YieldTo(sides, screen, tutorial);
+        TableSides.YieldTo(sides, tutorial);
         screen.SetActive(false);
         return new Parts(screen, game, tutorial, buttons, buyLife, start, carryOn, fin, sides);
     }

@@ -3,23 +3,26 @@ using Velmora.Engine;
 namespace Velmora.Client.Scenes;
 
 /// <summary>
-/// Shows another label's text: the table's side panels repeat what the rankings screen says, without a
-/// second writer. An equal text keeps its reference, so a steady frame costs a comparison.
+/// Shows other labels' texts: the table's side panels repeat what the rankings screen says, without a
+/// second writer. One behaviour for every pair, on a node shown only with the panels; an equal text keeps
+/// its reference, so a steady frame costs a comparison a pair.
 /// </summary>
 internal sealed class MirrorText : Behaviour
 {
-    public Label Source { get; set; } = null!;
-    public Label Target { get; set; } = null!;
+    public List<(Label Source, Label Target)> Pairs { get; } = [];
 
     protected override void Update()
     {
-        if (Component.IsAlive(Source) && !ReferenceEquals(Target.Text, Source.Text))
-            Target.Text = Source.Text;
+        foreach (var (source, target) in Pairs)
+        {
+            if (!ReferenceEquals(target.Text, source.Text) && Component.IsAlive(source))
+                target.Text = source.Text;
+        }
     }
 
     protected override void RemapReferences(CloneMap map)
     {
-        Source = map.Remap(Source)!;
-        Target = map.Remap(Target)!;
+        for (var i = 0; i < Pairs.Count; i++)
+            Pairs[i] = (map.Remap(Pairs[i].Source)!, map.Remap(Pairs[i].Target)!);
     }
 }

@@ -41,9 +41,10 @@ internal static class TableSides
     }
 
     /// <summary>The trial game's panel has the right side to itself while it runs.</summary>
-    public static void YieldTo(Parts sides, Node screen, Node tutorial)
+    public static void YieldTo(Parts sides, Node tutorial)
     {
-        var follow = screen.AddComponent<ShownWith>();
+        // On the right side itself: nothing runs for it on a portrait table.
+        var follow = sides.Right.AddComponent<ShownWith>();
         follow.Source = tutorial;
         follow.Target = sides.Right.GetChild(0);
         follow.Opposite = true;
@@ -84,22 +85,18 @@ internal static class TableSides
     /// <summary>The side rows repeat the rankings screen's podium and last winners, pseudo then figure.</summary>
     public static void Mirror(Parts sides, GagnantClassement ranking)
     {
-        Label?[] podium = [ranking.pseudoJ1, ranking.scoreJ1, ranking.pseudoJ2, ranking.scoreJ2, ranking.pseudoJ3, ranking.scoreJ3];
-        Label?[] winners = [ranking.winner1_pseudo, ranking.winner1_score, ranking.winner2_pseudo, ranking.winner2_score,
-            ranking.winner3_pseudo, ranking.winner3_score];
-        Follow(sides.Left, podium, sides.Podium);
-        Follow(sides.Right, winners, sides.Winners);
-    }
-
-    private static void Follow(Node side, Label?[] sources, Label[] targets)
-    {
+        Label?[] sources =
+        [
+            ranking.pseudoJ1, ranking.scoreJ1, ranking.pseudoJ2, ranking.scoreJ2, ranking.pseudoJ3, ranking.scoreJ3,
+            ranking.winner1_pseudo, ranking.winner1_score, ranking.winner2_pseudo, ranking.winner2_score, ranking.winner3_pseudo, ranking.winner3_score,
+        ];
+        Label[] targets = [.. sides.Podium, .. sides.Winners];
+        // On the left side: it runs only while the landscape table shows.
+        var mirror = sides.Left.AddComponent<MirrorText>();
         for (var i = 0; i < sources.Length; i++)
         {
-            if (sources[i] is null)
-                continue;
-            var mirror = side.AddComponent<MirrorText>();
-            mirror.Source = sources[i]!;
-            mirror.Target = targets[i];
+            if (sources[i] is { } source)
+                mirror.Pairs.Add((source, targets[i]));
         }
     }
 }

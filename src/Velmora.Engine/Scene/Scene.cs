@@ -44,7 +44,22 @@ public sealed partial class Scene
     /// The size, in design units, of the surface the host shows the scene on this frame; its shape follows
     /// the window's. Zero until a host sets it: the definition's own surface.
     /// </summary>
-    public System.Numerics.Vector2 SurfaceSize { get; set; }
+    public System.Numerics.Vector2 SurfaceSize
+    {
+        get => surfaceSize;
+        set
+        {
+            if (value == surfaceSize)
+                return;
+            surfaceSize = value;
+            SurfaceResized?.Invoke();
+        }
+    }
+
+    private System.Numerics.Vector2 surfaceSize;
+
+    /// <summary>Raised when the host shows the scene on a surface of another size, between frames.</summary>
+    public event Action? SurfaceResized;
 
     /// <summary>Seconds since the scene loaded, at the start of the current frame.</summary>
     public double Time { get; internal set; }
