@@ -15,7 +15,7 @@ internal static class TableBackground
     {
         Landscape.Fill(Ui.Image(screen, "Tapis", at: Vector2.Zero, size: DesignSurface.Size, Palette.Felt).Node);
         Landscape.Place(Ui.Image(screen, "Lumiere", at: tableSpot, size: new(1500, 1500), Palette.FeltLight.WithAlpha(0.55f), Ui.GlowPicture),
-            at: landscapeSpot, size: new(1900, 1300));
+            at: landscapeSpot, size: new(1500, 1100));
 
         // Two strips, one above the other, drifting down and wrapping in world units.
         // The drift and the ring are decoration: they may be shown at a lower rate than the game runs.
