@@ -7,7 +7,7 @@ namespace Velmora.Desktop.Tests.Window;
 /// Every screen in the real window at the monitor sizes players have (and the portrait default), in both
 /// languages, each picture's layout checked as drawn (see <see cref="ArrangementRun"/>): here one run per
 /// window walks the signed-in screens and the sign-in forms, another the first start's. Each window size
-/// is a class of its own, so the sizes run side by side.
+/// is a class of its own, two of them running side by side.
 /// </summary>
 public abstract class ArrangementWindowTests(int width, int height) : IDisposable
 {
@@ -44,14 +44,14 @@ public abstract class ArrangementWindowTests(int width, int height) : IDisposabl
         walk.Snapshot("table", 30);
         walk.Press(c.BuyLife, 35).Snapshot("buylife", 55).Press(c.Return, 60);
         walk.Key("Escape", 70).Snapshot("quit", 90).Press(c.No, 95);
-        // The advert counts down 2 s, then the first card is dealt.
-        walk.Press(c.Start, 105).Snapshot("advert", 150).Snapshot("game", 320);
-        walk.Press(c.Ranking, 330).Snapshot("rankings", 360).Press(c.Exchange, 365).Snapshot("exchange", 395);
-        walk.Press(c.Settings, 400).Snapshot("settings", 425).Press("SUPPORT", 430).Snapshot("support", 460);
-        walk.Press(c.Settings, 465).Press(c.ChangeAccount, 475).Snapshot("login", 500);
-        walk.Press(c.Forgotten, 505).Snapshot("recovery", 530).Press(c.Return, 535).Press(c.Registration, 550).Snapshot("registration", 575);
+        // The advert counts down 1 s, then the first card is dealt.
+        walk.Press(c.Start, 105).Snapshot("advert", 150).Snapshot("game", 262);
+        walk.Press(c.Ranking, 270).Snapshot("rankings", 295).Press(c.Exchange, 300).Snapshot("exchange", 325);
+        walk.Press(c.Settings, 330).Snapshot("settings", 350).Press("SUPPORT", 355).Snapshot("support", 380);
+        walk.Press(c.Settings, 385).Press(c.ChangeAccount, 395).Snapshot("login", 415);
+        walk.Press(c.Forgotten, 420).Snapshot("recovery", 440).Press(c.Return, 445).Press(c.Registration, 460).Snapshot("registration", 480);
         ArrangementRun.Settings(folder, langue);
-        ArrangementRun.Run(folder, walk, 580, width, height, "--dev-account", "arranger:s3cretX9", "--Velmora:Adverts:Seconds", "2");
+        ArrangementRun.Run(folder, walk, 485, width, height, "--dev-account", "arranger:s3cretX9", "--Velmora:Adverts:Seconds", "1");
     }
 
     /// <summary>The language, the terms and the tutorial's first page, half typed.</summary>
@@ -70,11 +70,18 @@ public abstract class ArrangementWindowTests(int width, int height) : IDisposabl
     }
 }
 
+// Two sizes at a time, beside the other window tests: a loaded machine draws these large windows slowly, and
+// every window test shares the processor with them.
+
 /// <summary>The portrait default window.</summary>
+[Collection("Arrangement, small and widest")]
 public sealed class PortraitArrangementWindowTests() : ArrangementWindowTests(540, 960);
 
+[Collection("Arrangement, 16:9")]
 public sealed class Arrangement1366WindowTests() : ArrangementWindowTests(1366, 768);
 
+[Collection("Arrangement, 16:9")]
 public sealed class Arrangement1920WindowTests() : ArrangementWindowTests(1920, 1080);
 
+[Collection("Arrangement, small and widest")]
 public sealed class Arrangement2560WindowTests() : ArrangementWindowTests(2560, 1080);
