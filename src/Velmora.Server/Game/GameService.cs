@@ -52,7 +52,7 @@ internal sealed class GameService(Database database, GameCalendar calendar, Serv
             return caller.Check(db, now.ToUnixTimeMilliseconds()) is { } user
                 ? Start(db, user, calendar.DayOf(now))
                 : StartOutcome.Refused;
-        });
+        }, AccountStore.LockAhead, caller.UserId);
 
     private Outcome Apply(DbConnection db, UserRow user, string code, int? lastCard, DateTimeOffset now) =>
         code switch
