@@ -4,15 +4,20 @@ namespace Velmora.Client.Scenes;
 
 /// <summary>
 /// Shows other labels' texts: the table's side panels repeat what the rankings screen says, without a
-/// second writer. One behaviour for every pair, on a node shown only with the panels; an equal text keeps
-/// its reference, so a steady frame costs a comparison a pair.
+/// second writer. One behaviour for every pair, on a node shown only with the panels, looking every tenth
+/// frame; an equal text keeps its reference, so a look costs a comparison a pair.
 /// </summary>
 internal sealed class MirrorText : Behaviour
 {
     public List<(Label Source, Label Target)> Pairs { get; } = [];
 
+    /// <summary>Frames between two looks: the ranking's texts change every few seconds at most.</summary>
+    private const int Every = 10;
+
     protected override void Update()
     {
+        if (Scene.FrameCount % Every != 0)
+            return;
         foreach (var (source, target) in Pairs)
         {
             if (!ReferenceEquals(target.Text, source.Text) && Component.IsAlive(source))

@@ -101,6 +101,35 @@ public class LandscapeLayoutTests
     }
 
     [Fact]
+    public void The_landscape_table_repeats_the_running_podium_and_the_last_winners_beside_it()
+    {
+        using var game = new GameHarness();
+        game.Host.Scene.SurfaceSize = DesignSurface.For(1920, 1080);
+        game.Host.RunFrames(2);
+        var ranking = game.Host.Scene.RootNodes.First(n => n.Name == "GameManager")
+            .GetComponentInChildren<Velmora.Client.Ranking.GagnantClassement>()!;
+        ranking.pseudoJ1!.Text = "ALICE";
+        ranking.winner3_score!.Text = "120P";
+        game.Host.RunFrames(12);
+
+        var table = game.Manager.menu[Menu.Main];
+        Assert.Equal("ALICE", Shown(table.Children.First(n => n.Name == "CoteGauche"), "Pseudo0"));
+        Assert.Equal("120P", Shown(table.Children.First(n => n.Name == "CoteDroit"), "Score2"));
+
+        // A portrait table has no room for them.
+        game.Host.Scene.SurfaceSize = DesignSurface.For(540, 960);
+        game.Host.RunFrame();
+        Assert.False(table.Children.First(n => n.Name == "CoteGauche").Active);
+    }
+
+    private static string Shown(Node side, string name)
+    {
+        var node = side.GetChild(0).Children.First(n => n.Name == name);
+        Assert.True(node.ActiveInHierarchy);
+        return node.GetComponent<Label>()!.Text;
+    }
+
+    [Fact]
     public void A_card_on_a_1920_by_1080_table_is_a_third_of_the_window_tall()
     {
         using var game = new GameHarness();
