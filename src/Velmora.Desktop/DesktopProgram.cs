@@ -59,6 +59,16 @@ internal static class DesktopProgram
             return 0;
         }
 
+        try
+        {
+            NativeLibraries.Install();
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"Velmora: {e.Message}; the game cannot start.");
+            return 1;
+        }
+
         // Before any other thread runs: setenv is not safe beside a concurrent getenv.
         SoftwareThreads.Limit();
         using var log = new FileLog(dataFolder);
@@ -116,6 +126,7 @@ internal static class DesktopProgram
             }
             embedded?.Dispose();
             signals.Result.Dispose();
+            NativeLibraries.Cleanup();
         }
     }
 

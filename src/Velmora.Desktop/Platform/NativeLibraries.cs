@@ -1,0 +1,137 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Velmora.Desktop.Platform;
+
+/// <summary>
+/// The installable file carries Raylib and SQLite as resources and writes them out itself, instead of leaving
+/// it to the .NET host, which fails the start with no word of the game where its one folder (~/.net) cannot be
+/// written. Here the libraries go to the user's cache folder, or, where that cannot be written either (a
+/// read-only home), to a private folder of their own under the temporary folder; they are loaded from there.
+/// A build run from its output folder (dotnet run, the tests) carries none and loads them as usual.
+/// </summary>
+internal static class NativeLibraries
+{
+    private const string Prefix = "native/";
+
+    /// <summary>Where the libraries were written, or null when the build carries none.</summary>
+    public static string? Folder { get; private set; }
+
+    /// <summary>Writes the libraries out and points the window and database libraries at them; at the very start.</summary>
+    public static void Install()
+    {
+        var game = typeof(NativeLibraries).Assembly;
+        var names = game.GetManifestResourceNames().Where(n => n.StartsWith(Prefix, StringComparison.Ordinal)).ToList();
+        if (names.Count == 0)
+            return;
+        var build = game.ManifestModule.ModuleVersionId.ToString("N")[..12];
+        var cache = Path.Combine(CacheBase(), DesktopPaths.AppFolderName);
+        Folder = WriteOut(game, names, Path.Combine(cache, "native-" + build));
+        if (Folder is not null)
+        {
+            PruneOtherBuilds(cache, Folder);
+        }
+        else
+        {
+            temporary = true;
+            Folder = WriteOut(game, names, TemporaryFolder())
+                ?? throw new IOException("the game's native libraries could not be written to the cache folder nor to the temporary folder");
+        }
+        var files = names.ToDictionary(n => LibraryName(n[Prefix.Length..]), n => Path.Combine(Folder, n[Prefix.Length..]), StringComparer.Ordinal);
+        DllImportResolver resolve = (name, _, _) => files.TryGetValue(name, out var path) ? NativeLibrary.Load(path) : 0;
+        NativeLibrary.SetDllImportResolver(typeof(Raylib_cs.Raylib).Assembly, resolve);
+        NativeLibrary.SetDllImportResolver(typeof(SQLitePCL.SQLite3Provider_e_sqlite3).Assembly, resolve);
+    }
+
+    /// <summary>At the end: a temporary folder of this start's own is removed (the cache folder is kept for the next).</summary>
+    public static void Cleanup()
+    {
+        if (!temporary || Folder is null)
+            return;
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Still mapped (Windows); the system's temporary folder is cleaned anyway.
+        }
+    }
+
+    private static bool temporary;
+
+    private static string? TemporaryFolder()
+    {
+        try
+        {
+            // Private to this user (0700) and new: nobody could have put a library there first.
+            return Directory.CreateTempSubdirectory("velmora-native-").FullName;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    // Libraries an earlier build wrote; one still running keeps what it has mapped.
+    private static void PruneOtherBuilds(string cache, string current)
+    {
+        try
+        {
+            foreach (var old in Directory.EnumerateDirectories(cache, "native-*"))
+            {
+                if (!string.Equals(old, current, StringComparison.Ordinal))
+                    Directory.Delete(old, recursive: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // In use on Windows: tried again at the next start.
+        }
+    }
+
+    /// <summary>"libraylib.so", "raylib.dll", "libe_sqlite3.dylib": the name the imports ask for ("raylib", "e_sqlite3").</summary>
+    internal static string LibraryName(string file)
+    {
+        var name = Path.GetFileNameWithoutExtension(file);
+        return !OperatingSystem.IsWindows() && name.StartsWith("lib", StringComparison.Ordinal) ? name[3..] : name;
+    }
+
+    private static string? WriteOut(Assembly game, List<string> names, string? folder)
+    {
+        if (folder is null)
+            return null;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            foreach (var name in names)
+            {
+                var path = Path.Combine(folder, name[Prefix.Length..]);
+                using var resource = game.GetManifestResourceStream(name)!;
+                // Written by an earlier start of this very build (the folder is named after it).
+                if (File.Exists(path) && new FileInfo(path).Length == resource.Length)
+                    continue;
+                var temp = $"{path}.{Environment.ProcessId}.tmp";
+                using (var file = File.Create(temp))
+                    resource.CopyTo(file);
+                File.Move(temp, path, overwrite: true);
+            }
+            return folder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static string CacheBase()
+    {
+        if (OperatingSystem.IsWindows())
+            return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(home, "Library", "Caches");
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        return !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".cache");
+    }
+}
