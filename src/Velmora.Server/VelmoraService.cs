@@ -146,7 +146,7 @@ public static partial class VelmoraService
                 throw new StartFailure([$"Velmora:Metrics:Urls: port {shared} is the players' own; give the metrics another."]);
             builder.WebHost.UseUrls([.. playerUrls, .. options.Metrics.ListenerUrls()]);
         }
-        if (options.Metrics.Enabled)
+        if (ServiceFeatures.Metrics && options.Metrics.Enabled)
             AddMetrics(builder.Services);
 
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -214,7 +214,7 @@ public static partial class VelmoraService
                 return Task.CompletedTask;
             });
         }
-        if (options.Metrics.Enabled)
+        if (ServiceFeatures.Metrics && options.Metrics.Enabled)
             app.UseOpenTelemetryPrometheusScrapingEndpoint(context => context.Request.Path == MetricsPath);
 
         if (options.KnownProxies.Count > 0)

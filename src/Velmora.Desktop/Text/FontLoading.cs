@@ -97,6 +97,13 @@ internal sealed class FontLoading
             Raylib.UnloadFontData(glyphs, codepoints.Length);
             return null;
         }
+        // Each glyph's own bitmap is in the atlas now; Raylib would keep them all for the font's life, and
+        // nothing draws from them. Freed here (the font's unload then frees nothing twice: the data is null).
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
         return new Atlas(size, glyphs, recs, image, codepoints.Length);
     }
 

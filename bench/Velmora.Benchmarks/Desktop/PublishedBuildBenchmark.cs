@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using System.Globalization;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+
+namespace Velmora.Benchmarks.Desktop;
+
+/// <summary>
+/// What a player installs, against the bare Raylib-cs window published the same way (this system's publish
+/// profile): the file's size, process start to the first frame (median of five starts, after one that writes
+/// out the native libraries), then, left alone, processor cores used over ten seconds and resident memory —
+/// the bare window redrawing at 60 frames a second, the game on the table. Linux (reads /proc), with a
+/// display. The time BenchmarkDotNet reports is only the length of each measurement.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
+[Config(typeof(Columns))]
+public class PublishedBuildBenchmark
+{
+    private static readonly TimeSpan Settle = TimeSpan.FromSeconds(4);
+    private static readonly TimeSpan Window = TimeSpan.FromSeconds(10);
+    private const int Starts = 5;
+
+    private string game = "";
+    private string bare = "";
+    private string folder = "";
+
+    private static string Figures => Path.Combine(Path.GetTempPath(), "velmora-bench-published");
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        game = DesktopBuilds.InstalledGame();
+        bare = DesktopBuilds.InstalledBareWindow();
+        folder = Directory.CreateTempSubdirectory("velmora-published").FullName;
+        Directory.CreateDirectory(Figures);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(folder, recursive: true);
+
+    [Benchmark(Baseline = true)]
+    public void BareWindow() => Measure(nameof(BareWindow), bare, ["--idle"]);
+
+    [Benchmark]
+    public void GameOnTheTable() =>
+        Measure(nameof(GameOnTheTable), game, ["--dev-account", "bench:pw12345", "--Velmora:Adverts:Provider", "instant"]);
+
+    private void Measure(string name, string executable, string[] idleArguments)
+    {
+        var megabytes = new FileInfo(executable).Length / 1e6;
+        var firstFrames = new List<double>();
+        for (var i = 0; i <= Starts; i++)
+        {
+            using var start = Start(executable, [], out var shown);
+            var clock = Stopwatch.StartNew();
+            if (!shown.Wait(TimeSpan.FromSeconds(60)))
+                throw new InvalidOperationException(executable + " drew no frame (no display?)");
+            if (i > 0)
+                firstFrames.Add(clock.Elapsed.TotalMilliseconds);
+            Stop(start);
+        }
+        firstFrames.Sort();
+
+        using var process = Start(executable, idleArguments, out var first);
+        if (!first.Wait(TimeSpan.FromSeconds(60)))
+            throw new InvalidOperationException(executable + " drew no frame (no display?)");
+        Thread.Sleep(Settle);
+        var ticks = ProcessTicks(process.Id);
+        var window = Stopwatch.StartNew();
+        Thread.Sleep(Window);
+        var cores = (ProcessTicks(process.Id) - ticks) / 100.0 / window.Elapsed.TotalSeconds;
+        var (rss, anonymous) = Resident(process.Id);
+        Stop(process);
+        File.WriteAllText(Path.Combine(Figures, name + ".txt"), string.Create(CultureInfo.InvariantCulture,
+            $"{megabytes:0.0} {firstFrames[firstFrames.Count / 2]:0} {cores:0.000} {rss:0} {anonymous:0}"));
+    }
+
+    private Process Start(string executable, string[] arguments, out Task shown)
+    {
+        var run = Path.Combine(folder, Guid.NewGuid().ToString("N"));
+        var info = new ProcessStartInfo(executable) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in arguments)
+            info.ArgumentList.Add(argument);
+        // Every start is a first start, with nothing kept from the one before.
+        info.Environment["VELMORA_CONFIG_DIR"] = Path.Combine(run, "config");
+        info.Environment["VELMORA_DATA_DIR"] = Path.Combine(run, "data");
+        var process = Process.Start(info) ?? throw new InvalidOperationException("could not start " + executable);
+        var frame = new TaskCompletionSource();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data?.Contains("first frame shown", StringComparison.Ordinal) == true)
+                frame.TrySetResult();
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        shown = frame.Task;
+        return process;
+    }
+
+    private static void Stop(Process process)
+    {
+        if (!process.HasExited)
+            process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+    }
+
+    /// <summary>User and system time of the whole process (every thread), in clock ticks of 1/100 s.</summary>
+    private static long ProcessTicks(int pid)
+    {
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Resident memory in all, and its anonymous part (heaps: the managed one and the native one), in MB.</summary>
+    private static (double Rss, double Anonymous) Resident(int pid)
+    {
+        double Field(string line) => long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+        double rss = 0, anonymous = 0;
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                rss = Field(line);
+            else if (line.StartsWith("RssAnon:", StringComparison.Ordinal))
+                anonymous = Field(line);
+        }
+        return (rss, anonymous);
+    }
+
+    private sealed class Columns : ManualConfig
+    {
+        public Columns()
+        {
+            AddColumn(new Figure("Size (MB)", 0, "the published file"));
+            AddColumn(new Figure("First frame (ms)", 1, "process start to the first frame, median of five"));
+            AddColumn(new Figure("vs bare", 1, "first frame against the bare window's", relative: true));
+            AddColumn(new Figure("Cores", 2, "processor cores used over 10 s, left alone"));
+            AddColumn(new Figure("RSS (MB)", 3, "resident memory after 14 s"));
+            AddColumn(new Figure("RSS vs bare", 3, "resident memory against the bare window's", relative: true));
+            AddColumn(new Figure("Anon (MB)", 4, "the anonymous part of it: managed and native heaps"));
+        }
+    }
+
+    private sealed class Figure(string name, int index, string legend, bool relative = false) : IColumn
+    {
+        public string Id => "Published" + name;
+        public string ColumnName => name;
+        public bool AlwaysShow => true;
+        public ColumnCategory Category => ColumnCategory.Custom;
+        public int PriorityInCategory => index * 2 + (relative ? 1 : 0);
+        public bool IsNumeric => true;
+        public UnitType UnitType => UnitType.Dimensionless;
+        public string Legend => legend;
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        {
+            var value = Read(benchmarkCase.Descriptor.WorkloadMethod.Name, index);
+            if (!relative)
+                return value?.ToString(index == 2 ? "0.000" : index == 0 ? "0.0" : "0", CultureInfo.InvariantCulture) ?? "?";
+            var baseline = Read(nameof(BareWindow), index);
+            return value is { } v && baseline is > 0 ? (v / baseline.Value).ToString("0.00", CultureInfo.InvariantCulture) + "x" : "?";
+        }
+
+        private static double? Read(string name, int index)
+        {
+            var file = Path.Combine(Figures, name + ".txt");
+            if (!File.Exists(file))
+                return null;
+            var parts = File.ReadAllText(file).Split(' ');
+            return index < parts.Length ? double.Parse(parts[index], CultureInfo.InvariantCulture) : null;
+        }
+
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+        public bool IsAvailable(Summary summary) => true;
+    }
+}
