@@ -61,8 +61,16 @@ internal static class DesktopProcess
         return Finish(process, timeout);
     }
 
+    /// <summary>
+    /// The least time a game is given: on a machine loaded with other builds and tests a scripted run of a few
+    /// hundred frames at a software renderer's pace can take minutes; the limit is there to catch a game that hangs.
+    /// </summary>
+    private static readonly TimeSpan LeastTimeout = TimeSpan.FromMinutes(5);
+
     private static Result Finish(Process process, TimeSpan timeout)
     {
+        if (timeout < LeastTimeout)
+            timeout = LeastTimeout;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(timeout))

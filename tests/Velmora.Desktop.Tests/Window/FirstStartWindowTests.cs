@@ -10,7 +10,7 @@ public sealed class FirstStartWindowTests : IDisposable
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
 
     /// <summary>The whole walk-through draws some 6000 frames; a loaded machine draws them slowly.</summary>
-    private static readonly TimeSpan WalkTimeout = TimeSpan.FromMinutes(6);
+    private static readonly TimeSpan WalkTimeout = TimeSpan.FromMinutes(15);
 
     private readonly string folder = Directory.CreateTempSubdirectory("velmora-first-").FullName;
 
