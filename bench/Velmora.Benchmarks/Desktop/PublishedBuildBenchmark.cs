@@ -15,6 +15,7 @@ namespace Velmora.Benchmarks.Desktop;
 /// out the native libraries), then, left alone, processor cores used over ten seconds and resident memory —
 /// the bare window redrawing at 60 frames a second, the game on the table. Linux (reads /proc), with a
 /// display. The time BenchmarkDotNet reports is only the length of each measurement.
+/// Run: <c>xvfb-run -a -s -noreset dotnet run -c Release --project bench/Velmora.Benchmarks -- --filter '*PublishedBuild*'</c>.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
 [Config(typeof(Columns))]
@@ -48,6 +49,23 @@ public class PublishedBuildBenchmark
     [Benchmark]
     public void GameOnTheTable() =>
         Measure(nameof(GameOnTheTable), game, ["--dev-account", "bench:pw12345", "--Velmora:Adverts:Provider", "instant"]);
+
+    /// <summary>
+    /// VELMORA_BENCH_EARLIER names a folder with an earlier build's Velmora.Desktop and Velmora.BareWindow
+    /// (artifacts/bench of another checkout): both are measured in the same run, under the same load.
+    /// </summary>
+    [Benchmark]
+    public void EarlierBareWindow() => MeasureEarlier(nameof(EarlierBareWindow), "Velmora.BareWindow", ["--idle"]);
+
+    [Benchmark]
+    public void EarlierGameOnTheTable() =>
+        MeasureEarlier(nameof(EarlierGameOnTheTable), "Velmora.Desktop", ["--dev-account", "bench:pw12345", "--Velmora:Adverts:Provider", "instant"]);
+
+    private void MeasureEarlier(string name, string file, string[] idleArguments)
+    {
+        if (Environment.GetEnvironmentVariable("VELMORA_BENCH_EARLIER") is { Length: > 0 } earlier)
+            Measure(name, Path.Combine(earlier, file, file), idleArguments);
+    }
 
     private void Measure(string name, string executable, string[] idleArguments)
     {
@@ -161,10 +179,12 @@ public class PublishedBuildBenchmark
 
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
         {
-            var value = Read(benchmarkCase.Descriptor.WorkloadMethod.Name, index);
+            var name = benchmarkCase.Descriptor.WorkloadMethod.Name;
+            var value = Read(name, index);
             if (!relative)
                 return value?.ToString(index == 2 ? "0.000" : index == 0 ? "0.0" : "0", CultureInfo.InvariantCulture) ?? "?";
-            var baseline = Read(nameof(BareWindow), index);
+            // Each build against the bare window built alike.
+            var baseline = Read(name.StartsWith("Earlier", StringComparison.Ordinal) ? nameof(EarlierBareWindow) : nameof(BareWindow), index);
             return value is { } v && baseline is > 0 ? (v / baseline.Value).ToString("0.00", CultureInfo.InvariantCulture) + "x" : "?";
         }
 
