@@ -10,6 +10,11 @@ public static class OwnTexts
     public static readonly OwnText Right = new("✓ JUSTE", "✓ RIGHT");
     public static readonly OwnText Wrong = new("✕ RATÉ", "✕ WRONG");
 
+    // The keys shown under the table's guesses.
+    public static readonly OwnText LessKeys = new("touches ← ↓", "keys ← ↓");
+    public static readonly OwnText MoreKeys = new("touches → ↑", "keys → ↑");
+    public static readonly OwnText EqualKeys = new("touches Espace, E", "keys Space, E");
+
     // The settings panel's entries.
     public static readonly OwnText ReducedMotionOn = new("ANIMATIONS : RÉDUITES", "MOTION : REDUCED");
     public static readonly OwnText ReducedMotionOff = new("ANIMATIONS : NORMALES", "MOTION : FULL");

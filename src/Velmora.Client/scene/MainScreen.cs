@@ -122,6 +122,9 @@ internal static class MainScreen
         plus.AddShortcut(Key.Right, Key.Up);
         egale.AddShortcut(Key.Space, Key.E);
         lancer.IsDefault = true;
+        Ui.KeyHint(moins, OwnTexts.LessKeys);
+        Ui.KeyHint(plus, OwnTexts.MoreKeys);
+        Ui.KeyHint(egale, OwnTexts.EqualKeys);
         plusMoins.SetActive(false);
         egale.Node.SetActive(false);
 

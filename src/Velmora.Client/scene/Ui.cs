@@ -84,6 +84,22 @@ internal static partial class Ui
         return button;
     }
 
+    /// <summary>
+    /// The keys that press a button, small under it in cream. A sibling of the button (a press on the hint
+    /// is no press of the button) that follows it wherever the layout puts it, shown while it is.
+    /// </summary>
+    public static Label KeyHint(Button button, OwnText keys)
+    {
+        var size = button.Node.Size;
+        var hint = Text(button.Node.Parent!, button.Node.Name + "Touches", at: Vector2.Zero, size: new(MathF.Min(size.X, 340), 34), "",
+            new TextStyle(32, Palette.Cream, Bold: true));
+        var bound = hint.Node.AddComponent<BilingualText>();
+        bound.french = keys.French;
+        bound.english = keys.English;
+        hint.Node.AddComponent<HintUnder>().button = button.Node;
+        return hint;
+    }
+
     private static Button PlainButton(Node parent, string name, Vector2 at, Vector2 size, Color face)
     {
         var image = Image(parent, name, at, size, face, ButtonPicture);
