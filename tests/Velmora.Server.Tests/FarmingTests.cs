@@ -41,10 +41,14 @@ public class FarmingTests
         for (var i = 0; i < 3; i++)
             Assert.Equal(200, (await service.GameEventAsync(player, 1)).Status);
 
-        // The first period's close gave a prize meanwhile: a row of its own.
+        // The first period's close gave a prize meanwhile: a row of its own. On a shared database that close may be
+        // made by the new period's first score, in its transaction, so the prize's row may stand after that point's.
         var rows = service.Sql(db => db.Query<(string Reason, long Delta)>(
             "SELECT reason, delta FROM card_ledger WHERE user_id = @id ORDER BY id", new { id = player.Id }).ToList());
-        Assert.Equal([("test", 5L), ("point", 4L), ("ranking", 3000L), ("point", 3L)], rows);
+        Assert.Equal(("test", 5L), rows[0]);
+        Assert.Equal([4L, 3L], rows.Where(r => r.Reason == "point").Select(r => r.Delta));
+        Assert.Equal(("ranking", 3000L), Assert.Single(rows, r => r.Reason == "ranking"));
+        Assert.Equal(4, rows.Count);
         service.AssertLedgerMatchesBalances();
     }
 
