@@ -12,7 +12,7 @@ namespace Velmora.Benchmarks.Desktop;
 /// <summary>
 /// What a player installs, against the bare Raylib-cs window published the same way (this system's publish
 /// profile): the file's size, process start to the first frame (median of five starts, after one that writes
-/// out the native libraries), then, left alone, processor cores used over ten seconds and resident memory —
+/// out the native libraries), in a window of the bare window's size, then, left alone, processor cores used over ten seconds and resident memory —
 /// the bare window redrawing at 60 frames a second, the game on the table. Linux (reads /proc), with a
 /// display. The time BenchmarkDotNet reports is only the length of each measurement.
 /// Run: <c>xvfb-run -a -s -noreset dotnet run -c Release --project bench/Velmora.Benchmarks -- --filter '*PublishedBuild*'</c>.
@@ -67,13 +67,17 @@ public class PublishedBuildBenchmark
             Measure(name, Path.Combine(earlier, file, file), idleArguments);
     }
 
+    /// <summary>The bare window's size: a first start of the game would open a larger one, more to draw.</summary>
+    private static readonly string[] SameWindow = ["--size", "540x960"];
+
     private void Measure(string name, string executable, string[] idleArguments)
     {
+        var isGame = !idleArguments.Contains("--idle");
         var megabytes = new FileInfo(executable).Length / 1e6;
         var firstFrames = new List<double>();
         for (var i = 0; i <= Starts; i++)
         {
-            using var start = Start(executable, [], out var shown);
+            using var start = Start(executable, isGame ? SameWindow : [], out var shown);
             var clock = Stopwatch.StartNew();
             if (!shown.Wait(TimeSpan.FromSeconds(60)))
                 throw new InvalidOperationException(executable + " drew no frame (no display?)");
@@ -83,7 +87,7 @@ public class PublishedBuildBenchmark
         }
         firstFrames.Sort();
 
-        using var process = Start(executable, idleArguments, out var first);
+        using var process = Start(executable, isGame ? [.. SameWindow, .. idleArguments] : idleArguments, out var first);
         if (!first.Wait(TimeSpan.FromSeconds(60)))
             throw new InvalidOperationException(executable + " drew no frame (no display?)");
         Thread.Sleep(Settle);
