@@ -9,6 +9,9 @@ internal static unsafe partial class X11Windows
     {
         var connection = XOpenDisplay(display);
         Assert.True(connection != 0, $"the display {display} does not answer");
+        // Other tests' games open and close windows on the same display meanwhile: asking about one that has
+        // just gone is an X error, and Xlib's default handler ends the whole test process with exit code 1.
+        var previous = XSetErrorHandler(&IgnoreError);
         try
         {
             var found = new List<(string, string)>();
@@ -35,8 +38,12 @@ internal static unsafe partial class X11Windows
         finally
         {
             _ = XCloseDisplay(connection);
+            _ = XSetErrorHandler((delegate* unmanaged<nint, nint, int>)previous);
         }
     }
+
+    [UnmanagedCallersOnly]
+    private static int IgnoreError(nint display, nint error) => 0;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct ClassHint
@@ -64,4 +71,7 @@ internal static unsafe partial class X11Windows
 
     [LibraryImport(X11)]
     private static partial int XFree(nint data);
+
+    [LibraryImport(X11)]
+    private static partial nint XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
 }
