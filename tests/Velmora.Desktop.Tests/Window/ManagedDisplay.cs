@@ -155,38 +155,15 @@ internal sealed partial class ManagedDisplay : IDisposable
         public override string ToString() => $"{Width}x{Height} at {X},{Y}";
     }
 
-    /// <summary>The program, run by a shell that stops it when this process's end of its input closes, even if the test run is killed.</summary>
     private static Process Guarded(string program, string[] arguments, string? onDisplay = null)
     {
-        var info = new ProcessStartInfo("/bin/sh")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add("-c");
-        info.ArgumentList.Add("\"$0\" \"$@\" & child=$!; read -r _; kill $child");
-        info.ArgumentList.Add(program);
-        foreach (var argument in arguments)
-            info.ArgumentList.Add(argument);
-        if (onDisplay is not null)
-            info.Environment["DISPLAY"] = onDisplay;
-        var process = Process.Start(info) ?? throw new InvalidOperationException(program + " did not start");
+        var process = GuardedProcess.Start(program, arguments, onDisplay);
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
         return process;
     }
 
-    private static string? Find(string program)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length > 0 && File.Exists(Path.Combine(dir, program)))
-                return Path.Combine(dir, program);
-        }
-        return null;
-    }
+    private static string? Find(string program) => GuardedProcess.Find(program);
 
     private nint[] RootWindows(string property) => Cardinals(XDefaultRootWindow(display), property).Select(v => (nint)v).ToArray();
 

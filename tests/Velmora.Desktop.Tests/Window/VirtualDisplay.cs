@@ -28,23 +28,8 @@ internal static class VirtualDisplay
     {
         if (Program is null)
             return null;
-        // The shell stops the server when the test run's end of its input closes, even if the run was killed.
-        var info = new ProcessStartInfo("/bin/sh")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add("-c");
-        info.ArgumentList.Add("\"$0\" \"$@\" & server=$!; read -r _; kill $server");
-        info.ArgumentList.Add(Program);
         // -displayfd 1: the server chooses a free number and writes it on its standard output once it accepts clients.
-        foreach (var argument in new[] { "-displayfd", "1", "-noreset", "-nolisten", "tcp", "-screen", "0", "1280x1024x24" })
-            info.ArgumentList.Add(argument);
-        var process = Process.Start(info);
-        if (process is null)
-            return null;
+        var process = GuardedProcess.Start(Program, ["-displayfd", "1", "-noreset", "-nolisten", "tcp", "-screen", "0", "1280x1024x24"]);
         var errors = process.StandardError.ReadToEndAsync();
         var line = process.StandardOutput.ReadLineAsync();
         if (!line.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(line.Result))
@@ -73,16 +58,5 @@ internal static class VirtualDisplay
         }
     }
 
-    private static string? FindXvfb()
-    {
-        if (!OperatingSystem.IsLinux())
-            return null;
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            var path = Path.Combine(dir, "Xvfb");
-            if (dir.Length > 0 && File.Exists(path))
-                return path;
-        }
-        return null;
-    }
+    private static string? FindXvfb() => OperatingSystem.IsLinux() ? GuardedProcess.Find("Xvfb") : null;
 }
