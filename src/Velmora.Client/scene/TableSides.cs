@@ -95,8 +95,10 @@ internal static class TableSides
         var mirror = sides.Left.AddComponent<MirrorText>();
         for (var i = 0; i < sources.Length; i++)
         {
+            // The service pads the running ranking to three places with an empty pseudo and "0".
+            var place = i < sides.Podium.Length && i % 2 == 1 ? sources[i - 1] : null;
             if (sources[i] is { } source)
-                mirror.Pairs.Add((source, targets[i]));
+                mirror.Pairs.Add((source, targets[i], place));
         }
     }
 }

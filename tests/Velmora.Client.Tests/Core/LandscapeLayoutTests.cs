@@ -109,12 +109,24 @@ public class LandscapeLayoutTests
         var ranking = game.Host.Scene.RootNodes.First(n => n.Name == "GameManager")
             .GetComponentInChildren<Velmora.Client.Ranking.GagnantClassement>()!;
         ranking.pseudoJ1!.Text = "ALICE";
+        ranking.scoreJ1!.Text = "40";
+        // The service's padding of a period with one player: an empty pseudo over "0".
+        ranking.pseudoJ2!.Text = "";
+        ranking.scoreJ2!.Text = "0";
         ranking.winner3_score!.Text = "120P";
         game.Host.RunFrames(12);
 
         var table = game.Manager.menu[Menu.Main];
-        Assert.Equal("ALICE", Shown(table.Children.First(n => n.Name == "CoteGauche"), "Pseudo0"));
+        var left = table.Children.First(n => n.Name == "CoteGauche");
+        Assert.Equal(("ALICE", "40"), (Shown(left, "Pseudo0"), Shown(left, "Score0")));
+        Assert.Equal(("", ""), (Shown(left, "Pseudo1"), Shown(left, "Score1")));
         Assert.Equal("120P", Shown(table.Children.First(n => n.Name == "CoteDroit"), "Score2"));
+
+        // The place taken later shows its figure.
+        ranking.pseudoJ2.Text = "BOB";
+        ranking.scoreJ2.Text = "15";
+        game.Host.RunFrames(12);
+        Assert.Equal(("BOB", "15"), (Shown(left, "Pseudo1"), Shown(left, "Score1")));
 
         // A portrait table has no room for them.
         game.Host.Scene.SurfaceSize = DesignSurface.For(540, 960);
