@@ -201,6 +201,8 @@ public static partial class VelmoraService
         }
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server");
         LogStarting(log, AppVersion.Text, described);
+        if (!Confusables.Available)
+            LogNoConfusables(log);
 
         if (metricsPorts.Count > 0)
         {
@@ -238,4 +240,8 @@ public static partial class VelmoraService
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Velmora service {Version} on {Database}")]
     private static partial void LogStarting(ILogger log, string version, string database);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "ICU's spoof checker was not found (no libicu on this system): "
+        + "new pseudos are told apart by their compatibility and case folds only, so some look-alikes of taken pseudos are accepted")]
+    private static partial void LogNoConfusables(ILogger log);
 }

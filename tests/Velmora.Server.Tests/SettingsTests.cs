@@ -183,5 +183,6 @@ public class SettingsTests
         Assert.Contains(TestService.OnPostgres ? "on postgres, database" : "on sqlite, file " + service.DataDirectory, line, StringComparison.Ordinal);
         if (TestService.OnPostgres)
             Assert.DoesNotContain(new Npgsql.NpgsqlConnectionStringBuilder(service.Options.ConnectionString).Password!, line, StringComparison.Ordinal);
+        Assert.DoesNotContain(service.Logs.Lines, l => l.Contains("ICU", StringComparison.Ordinal));
     }
 }
