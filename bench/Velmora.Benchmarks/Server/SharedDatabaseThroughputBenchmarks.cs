@@ -98,7 +98,14 @@ public class SharedDatabaseThroughputBenchmarks
     public Task Post() => Task.WhenAll(runners.Select((r, i) => r.RunAsync(path, bodies[i], Requests / runners.Count)));
 
     [IterationCleanup]
-    public void RecordPercentile() => p99s.Add(runners.Max(r => r.P99Milliseconds()));
+    public void RecordPercentile()
+    {
+        p99s.Add(runners.Max(r => r.P99Milliseconds()));
+        // A request thread blocked on the database shows as thread pool growth.
+        poolThreads = Math.Max(poolThreads, ThreadPool.ThreadCount);
+    }
+
+    private int poolThreads;
 
     [GlobalCleanup]
     public async Task Cleanup()
@@ -109,6 +116,7 @@ public class SharedDatabaseThroughputBenchmarks
             var (commits, changes) = service.WriteCounts;
             Console.WriteLine($"// Writes: {changes} changes in {commits} commits");
         }
+        Console.WriteLine($"// Thread pool: at most {poolThreads} threads");
         foreach (var runner in runners)
             runner.Dispose();
         foreach (var service in services)
