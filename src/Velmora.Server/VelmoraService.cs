@@ -169,7 +169,8 @@ public static partial class VelmoraService
         services.AddSingleton(_ => Database.Open(options));
         services.AddSingleton(_ => new Passwords(options.PasswordIterations, options.Limits.PasswordHashers, options.Limits.PasswordQueue));
         services.AddSingleton(provider => new Limits(options.Limits, provider.GetRequiredService<Database>()));
-        services.AddSingleton(provider => new GameMetrics(options.Clock, () => provider.GetRequiredService<Database>().Read(EconomyStore.PendingTotal)));
+        services.AddSingleton(provider => new GameMetrics(options.Clock,
+            cancel => provider.GetRequiredService<Database>().ReadAsync(EconomyStore.PendingTotalAsync, cancel)));
         services.AddSingleton<AccountService>();
         services.AddSingleton<GameService>();
         services.AddSingleton<RankingService>();
@@ -217,7 +218,16 @@ public static partial class VelmoraService
             });
         }
         if (ServiceFeatures.Metrics && options.Metrics.Enabled)
+        {
+            var metrics = app.Services.GetRequiredService<GameMetrics>();
+            app.Use(async (context, next) =>
+            {
+                if (context.Request.Path == MetricsPath)
+                    await metrics.ReadPendingAsync(context.RequestAborted);
+                await next(context);
+            });
             app.UseOpenTelemetryPrometheusScrapingEndpoint(context => context.Request.Path == MetricsPath);
+        }
 
         if (options.KnownProxies.Count > 0)
             app.UseForwardedHeaders(ForwardedFrom(options.KnownProxies));

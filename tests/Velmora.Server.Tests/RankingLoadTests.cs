@@ -65,23 +65,22 @@ public class RankingLoadTests
             {
                 var inside = 0;
                 var most = 0;
-                using var release = new ManualResetEventSlim();
-                var readers = Enumerable.Range(0, SqliteDatabase.MaxReaders + 8).Select(_ => new Thread(() => database.Read(db =>
+                var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                var readers = Enumerable.Range(0, SqliteDatabase.MaxReaders + 8).Select(_ => Task.Run(() => database.ReadAsync(async (db, cancel) =>
                 {
                     var now = Interlocked.Increment(ref inside);
                     InterlockedMax(ref most, now);
-                    release.Wait();
+                    await release.Task;
                     Interlocked.Decrement(ref inside);
-                    return db.ExecuteScalar<long>("SELECT 1");
+                    return await db.ExecuteScalarAsync<long>("SELECT 1");
                 }))).ToList();
-                readers.ForEach(t => t.Start());
                 // Every reader is either inside or waiting for a connection (or, were the bound broken, all inside).
                 var waited = System.Diagnostics.Stopwatch.StartNew();
                 while (Volatile.Read(ref inside) + database.ReadersWaiting < readers.Count && waited.Elapsed < TimeSpan.FromSeconds(60))
-                    Thread.Sleep(1);
+                    await Task.Delay(1);
                 var (insideThen, waitingThen) = (Volatile.Read(ref inside), database.ReadersWaiting);
-                release.Set();
-                readers.ForEach(t => t.Join());
+                release.SetResult();
+                await Task.WhenAll(readers);
                 Assert.Equal((SqliteDatabase.MaxReaders, 8), (insideThen, waitingThen));
                 Assert.Equal(SqliteDatabase.MaxReaders, most);
             }

@@ -55,9 +55,9 @@ public class SessionTests
             replaced = true;
             Assert.NotNull(LoginAnswer.Read(service.LoginAsync(player.Pseudo, player.Password).GetAwaiter().GetResult().Body));
         };
-        Assert.NotNull(accounts.AuthenticateRecent(new Accounts.Caller(player.Id, player.Marker)));
+        Assert.NotNull(await accounts.AuthenticateRecentAsync(new Accounts.Caller(player.Id, player.Marker)));
         Assert.True(replaced);
-        Assert.Null(accounts.AuthenticateRecent(new Accounts.Caller(player.Id, player.Marker)));
+        Assert.Null(await accounts.AuthenticateRecentAsync(new Accounts.Caller(player.Id, player.Marker)));
         Assert.Equal("", (await Ranking(service, player)).Body);
     }
 }

@@ -51,19 +51,21 @@ public class RankingQueryCostBenchmarks
     }
 
     [Benchmark]
-    public int CurrentTopTen() => database!.Read(db => db.Query<(string, long)>(RankingStore.CurrentTopSql, new { period, top = 10 }).Count());
+    public Task<int> CurrentTopTen() =>
+        database!.ReadAsync(async (db, cancel) => (await RankingStore.CurrentTopAsync(db, period, 10, cancel)).Count);
 
     [Benchmark]
-    public int LastPodium() => database!.Read(db => db.Query<(string, long)>(RankingStore.LastPodiumSql, new { previous = period - 1 }).Count());
+    public Task<int> LastPodium() => database!.ReadAsync(async (db, cancel) => (await RankingStore.PodiumAsync(db, period - 1, cancel)).Count);
 
     [Benchmark]
-    public int ThreePages() => database!.Read(db =>
-        db.Query<(string, long)>(RankingStore.BestScoresSql, new { rows = 8 }).Count()
-        + db.Query<(string, long)>(RankingStore.BestEarningsSql, new { rows = 8 }).Count()
-        + db.Query<(string, long)>(RankingStore.BestCardsSql, new { rows = 8 }).Count());
+    public Task<int> ThreePages() => database!.ReadAsync(async (db, cancel) =>
+        (await RankingStore.BestScoresAsync(db, 8, cancel)).Count
+        + (await RankingStore.BestEarningsAsync(db, 8, cancel)).Count
+        + (await RankingStore.BestCardsAsync(db, 8, cancel)).Count);
 
     [Benchmark]
-    public int DuePeriods() => database!.Read(db => db.Query<long>(PeriodStore.DuePeriodsSql, new { current = period }).Count());
+    public Task<int> DuePeriods() =>
+        database!.ReadAsync(async (db, cancel) => (await db.QueryAsync<long>(PeriodStore.DuePeriodsSql, new { current = period })).Count());
 
     [GlobalCleanup]
     public void Cleanup()

@@ -60,12 +60,14 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
     /// True when the client (an address key, as the limits count it), or the device whose key it sends, logged in
     /// to the account the login key names within <see cref="KnownClientLife"/>.
     /// </summary>
-    public bool IsKnownClient(string key, string clientKey, string? device = null)
+    public Task<bool> IsKnownClientAsync(string key, string clientKey, string? device = null, CancellationToken cancel = default)
     {
         var since = calendar.NowMilliseconds - (long)KnownClientLife.TotalMilliseconds;
         var client = HashClient(clientKey);
-        var known = database.Read(db => AccountStore.IsKnownClient(db, key, client, since));
-        return known || (device is not null && database.Read(db => AccountStore.IsKnownClient(db, key, HashDevice(device), since)));
+        return database.ReadAsync(async (db, cancel) =>
+            await AccountStore.IsKnownClientAsync(db, key, client, since, cancel).ConfigureAwait(false)
+            || (device is not null && await AccountStore.IsKnownClientAsync(db, key, HashDevice(device), since, cancel).ConfigureAwait(false)),
+            cancel);
     }
 
     /// <summary>A device key as stored: hashed, kept apart from addresses by its prefix.</summary>
@@ -85,10 +87,10 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
     /// before strangers' in the hashers' queue.
     /// </summary>
     public async Task<Login> LoginAsync(string account, string password, string clientKey = "unknown", bool known = false,
-        string? device = null)
+        string? device = null, CancellationToken cancel = default)
     {
         var key = AccountKeys.Of(account);
-        var user = database.Read(db => AccountStore.FindByLogin(db, key));
+        var user = await database.ReadAsync((db, cancel) => AccountStore.FindByLoginAsync(db, key, cancel), cancel).ConfigureAwait(false);
         if (user is null)
             return new Login(null, Busy: !await passwords.VerifyDecoyAsync(password).ConfigureAwait(false));
         if (await passwords.VerifyAsync(user.PasswordHash, password, urgent: known).ConfigureAwait(false) is not var (valid, rehash))
@@ -123,10 +125,10 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
     public string Refresh(UserRow user) => Answer(user, calendar.Today(), "").WriteRefresh();
 
     /// <summary>
-    /// As <see cref="Authenticate"/>, for read-only queries that may answer from a session checked in the last
+    /// As <see cref="AuthenticateAsync"/>, for read-only queries that may answer from a session checked in the last
     /// second (the rankings poll every few seconds from every player). Never for a change.
     /// </summary>
-    public UserRow? AuthenticateRecent(Caller caller)
+    public ValueTask<UserRow?> AuthenticateRecentAsync(Caller caller, CancellationToken cancel = default)
     {
         var userId = caller.UserId;
         var ticks = options.Clock.GetTimestamp();
@@ -136,11 +138,16 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
         var generation = Generation(userId);
         if (recent.TryGetValue(userId, out var hit) && hit.Generation == generation
             && options.Clock.GetElapsedTime(hit.At, ticks).TotalMilliseconds < RecentMilliseconds && caller.Holds(hit.User, now))
-            return hit.User;
-        var user = database.Read(db => caller.Check(db, now, forUpdate: false));
+            return ValueTask.FromResult<UserRow?>(hit.User);
+        return new ValueTask<UserRow?>(ReadRecentAsync(caller, now, ticks, generation, cancel));
+    }
+
+    private async Task<UserRow?> ReadRecentAsync(Caller caller, long now, long ticks, long generation, CancellationToken cancel)
+    {
+        var user = await database.ReadAsync((db, cancel) => caller.CheckAsync(db, now, cancel), cancel).ConfigureAwait(false);
         AfterRecentRead?.Invoke();
         if (user is not null)
-            recent[userId] = new Recent(user, ticks, generation);
+            recent[caller.UserId] = new Recent(user, ticks, generation);
         return user;
     }
 
@@ -178,10 +185,10 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
     }
 
     /// <summary>The caller's row, when the caller holds the session (read before a handler that only reads).</summary>
-    public UserRow? Authenticate(Caller caller)
+    public Task<UserRow?> AuthenticateAsync(Caller caller, CancellationToken cancel = default)
     {
         var now = calendar.NowMilliseconds;
-        return database.Read(db => caller.Check(db, now, forUpdate: false));
+        return database.ReadAsync((db, cancel) => caller.CheckAsync(db, now, cancel), cancel);
     }
 
     /// <summary>The player closed the winner message: the flag goes back to "0".</summary>

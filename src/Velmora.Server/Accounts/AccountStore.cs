@@ -12,10 +12,19 @@ internal static class AccountStore
     {
         if (forUpdate && Statements.TakeKept<UserRow>(db, id) is { } locked)
             return locked;
-        var sql = "SELECT " + UserRow.Columns + " FROM users WHERE id = @id" + (forUpdate ? Statements.ForUpdate(db) : "");
-        var command = db.Prepared(sql, ("@id", id));
+        var command = db.Prepared(forUpdate ? LoadSql + Statements.ForUpdate(db) : LoadSql, ("@id", id));
         using var reader = command.ExecuteReader();
         return reader.Read() ? UserRow.Read(reader) : null;
+    }
+
+    private const string LoadSql = "SELECT " + UserRow.Columns + " FROM users WHERE id = @id";
+
+    /// <summary>The user's row, read outside any change.</summary>
+    public static async Task<UserRow?> LoadAsync(DbConnection db, long id, CancellationToken cancel)
+    {
+        var command = db.Prepared(LoadSql, ("@id", id));
+        await using var reader = await command.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+        return await reader.ReadAsync(cancel).ConfigureAwait(false) ? UserRow.Read(reader) : null;
     }
 
     /// <summary>
@@ -42,11 +51,13 @@ internal static class AccountStore
     }
 
     /// <summary>The account a login names, by pseudo or e-mail key.</summary>
-    public static UserRow? FindByLogin(DbConnection db, string key) =>
-        db.QuerySingleOrDefault<UserRow>("SELECT * FROM users WHERE pseudo_key = @key OR email_key = @key LIMIT 1", new { key });
+    public static Task<UserRow?> FindByLoginAsync(DbConnection db, string key, CancellationToken cancel) =>
+        db.QuerySingleOrDefaultAsync<UserRow?>(new CommandDefinition(
+            "SELECT * FROM users WHERE pseudo_key = @key OR email_key = @key LIMIT 1", new { key }, cancellationToken: cancel));
 
-    public static UserRow? FindByEmail(DbConnection db, string key) =>
-        db.QuerySingleOrDefault<UserRow>("SELECT * FROM users WHERE email_key = @key", new { key });
+    public static Task<UserRow?> FindByEmailAsync(DbConnection db, string key, CancellationToken cancel) =>
+        db.QuerySingleOrDefaultAsync<UserRow?>(new CommandDefinition(
+            "SELECT * FROM users WHERE email_key = @key", new { key }, cancellationToken: cancel));
 
     /// <summary>True when a pseudo with that key, or one that reads the same, is registered.</summary>
     public static bool IsPseudoTaken(DbConnection db, string pseudoKey, string skeleton) =>
@@ -86,13 +97,13 @@ internal static class AccountStore
         db.Execute("UPDATE users SET winner = 0 WHERE id = @id", new { id }) == 1;
 
     /// <summary>True when that client logged in to the account a login key names since <paramref name="since"/>.</summary>
-    public static bool IsKnownClient(DbConnection db, string key, byte[] client, long since) =>
-        db.ExecuteScalar<long>(
+    public static async Task<bool> IsKnownClientAsync(DbConnection db, string key, byte[] client, long since, CancellationToken cancel) =>
+        await db.ExecuteScalarAsync<long>(new CommandDefinition(
             """
             SELECT count(*) FROM known_clients k JOIN users u ON u.id = k.user_id
             WHERE (u.pseudo_key = @key OR u.email_key = @key) AND k.client = @client AND k.seen_at >= @since
             """,
-            new { key, client, since }) > 0;
+            new { key, client, since }, cancellationToken: cancel)).ConfigureAwait(false) > 0;
 
     /// <summary>Remembers a client's good login, and forgets the account's clients not seen since <paramref name="since"/>.</summary>
     public static void SawClient(DbConnection db, long id, byte[] client, long now, long since)

@@ -40,11 +40,15 @@ internal sealed class Caller
     public UserRow User => Checked ?? throw new InvalidOperationException("This route checks its caller inside its change.");
 
     /// <summary>
-    /// The caller's row when this caller holds the session. Inside a change <paramref name="forUpdate"/> keeps the row
-    /// locked for it, so the change may write what it read.
+    /// Inside a change: the caller's row when this caller holds the session, locked for the change, so that it may
+    /// write what it read.
     /// </summary>
-    public UserRow? Check(DbConnection db, long now, bool forUpdate = true) =>
-        AccountStore.Load(db, UserId, forUpdate) is { } user && Holds(user, now) ? user : null;
+    public UserRow? Check(DbConnection db, long now) =>
+        AccountStore.Load(db, UserId, forUpdate: true) is { } user && Holds(user, now) ? user : null;
+
+    /// <summary>Outside any change: the caller's row when this caller holds the session.</summary>
+    public async Task<UserRow?> CheckAsync(DbConnection db, long now, CancellationToken cancel) =>
+        await AccountStore.LoadAsync(db, UserId, cancel).ConfigureAwait(false) is { } user && Holds(user, now) ? user : null;
 
     /// <summary>Whether a row read earlier shows this caller's session live at <paramref name="now"/>.</summary>
     public bool Holds(UserRow user, long now) =>

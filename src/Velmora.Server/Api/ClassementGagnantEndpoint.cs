@@ -16,6 +16,6 @@ internal static class ClassementGagnantEndpoint
         if (form is null || form.Code(Fields.Demande) != Codes.CODE_RANKING_LAST_WINNERS)
             return Reply.BadRequest();
         await rankings.CloseDuePeriodsAsync();
-        return Reply.Ok(rankings.LastWinners());
+        return Reply.Ok(await rankings.LastWinnersAsync(context.RequestAborted));
     }
 }

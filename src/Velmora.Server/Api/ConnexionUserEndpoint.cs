@@ -31,7 +31,7 @@ internal static class ConnexionUserEndpoint
                     // A limited login says so: read as a wrong password, it would send the player hunting for another.
                     var key = AccountKeys.Of(account);
                     var device = AccountService.DeviceKey(form.Text(Fields.Appareil));
-                    var known = accounts.IsKnownClient(key, form.Address, device);
+                    var known = await accounts.IsKnownClientAsync(key, form.Address, device, context.RequestAborted);
                     if (limits.TakeLogin(form.Address, key, known) is not { } permits)
                     {
                         metrics.CountLogin(GameMetrics.Login.Limited);
@@ -39,7 +39,7 @@ internal static class ConnexionUserEndpoint
                         return Reply.TooMany(Codes.ANSWER_TOO_MANY_ATTEMPTS);
                     }
                     await rankings.CloseDuePeriodsAsync();
-                    var login = await accounts.LoginAsync(account, password, form.Address, known, device);
+                    var login = await accounts.LoginAsync(account, password, form.Address, known, device, context.RequestAborted);
                     // Only a wrong password counts toward the limits that stop guessing.
                     if (login.Busy || login.Answer is not null)
                         Limits.Return(permits);

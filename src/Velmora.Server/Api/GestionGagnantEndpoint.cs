@@ -13,8 +13,8 @@ internal static class GestionGagnantEndpoint
         app.MapPost("/" + Velmora.Protocol.Endpoints.GestionGagnant, Handle)
             .RequireCaller(Fields.Demande, Codes.CODE_RANKING_CURRENT, Fields.IdUser, CallerFilter.Check.Recent, closeFirst: true);
 
-    private static async Task<IResult> Handle(Caller? caller, RankingService rankings)
+    private static async Task<IResult> Handle(HttpContext context, Caller? caller, RankingService rankings)
     {
-        return caller is null ? Reply.BadRequest() : Reply.Ok(rankings.Current(caller.User.Winner));
+        return caller is null ? Reply.BadRequest() : Reply.Ok(await rankings.CurrentAsync(caller.User.Winner, context.RequestAborted));
     }
 }

@@ -35,7 +35,7 @@ internal static class GestionUserOnlineEndpoint
         if (code == Codes.CODE_LAST_WINNER)
         {
             await rankings.CloseDuePeriodsAsync();
-            return Reply.Ok(rankings.Ticker());
+            return Reply.Ok(await rankings.TickerAsync(context.RequestAborted));
         }
         if (caller is null)
             return Reply.BadRequest();

@@ -11,7 +11,7 @@ internal static class HealthEndpoint
     public const string Path = "/healthz";
 
     public static void MapHealth(this IEndpointRouteBuilder app) =>
-        app.MapMethods(Path, [HttpMethods.Get, HttpMethods.Head], (Database database) => database.IsReachable()
+        app.MapMethods(Path, [HttpMethods.Get, HttpMethods.Head], async (Database database, HttpContext context) => await database.IsReachableAsync(context.RequestAborted)
             ? Results.Text("ok", "text/plain; charset=utf-8")
             : Results.Text("database unreachable", "text/plain; charset=utf-8", statusCode: StatusCodes.Status503ServiceUnavailable));
 }

@@ -50,7 +50,7 @@ internal static class MdpOublierEndpoint
                     var named = form.Text(Fields.RecoveryEmail);
                     var email = AccountRules.IsServiceEmail(named) ? named : null;
                     var key = email is null ? null : Accounts.AccountKeys.Of(email);
-                    if (limits.TakeRecoveryCode(form.Address, recovery.IsRequester(form.Address), key) is not { } permits)
+                    if (limits.TakeRecoveryCode(form.Address, await recovery.IsRequesterAsync(form.Address, context.RequestAborted), key) is not { } permits)
                     {
                         metrics.CountLimitRefusal("recovery-code");
                         return Reply.TooMany(Codes.ANSWER_TOO_MANY_ATTEMPTS);
@@ -68,7 +68,7 @@ internal static class MdpOublierEndpoint
                         return Reply.BadRequest();
                     // Only the client that confirmed the code learns that it worked; anyone else gets the same empty
                     // answer, in the same time, whether or not the address has a reset under way.
-                    return await recovery.SetPasswordAsync(email!, password, form.Address) switch
+                    return await recovery.SetPasswordAsync(email!, password, form.Address, context.RequestAborted) switch
                     {
                         RecoveryService.Reset.Set => Reply.Ok(Codes.ANSWER_RECOVERY_PASSWORD_SET),
                         RecoveryService.Reset.Busy => Reply.TooMany(Codes.ANSWER_TOO_MANY_ATTEMPTS),

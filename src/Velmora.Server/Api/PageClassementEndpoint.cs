@@ -12,11 +12,11 @@ internal static class PageClassementEndpoint
         app.MapPost("/" + Velmora.Protocol.Endpoints.PageClassement, Handle)
             .RequireCaller(Fields.Demande, Codes.CODE_RANKING_PAGES, Fields.IdUser, CallerFilter.Check.Recent);
 
-    private static async Task<IResult> Handle(Caller? caller, RankingService rankings)
+    private static async Task<IResult> Handle(HttpContext context, Caller? caller, RankingService rankings)
     {
         if (caller is null)
             return Reply.BadRequest();
         await rankings.CloseDuePeriodsAsync();
-        return Reply.Ok(rankings.Pages());
+        return Reply.Ok(await rankings.PagesAsync(context.RequestAborted));
     }
 }

@@ -14,6 +14,6 @@ internal static class ServeurEndpoint
         var form = await RequestForm.ReadAsync(context);
         if (form is null || form.Code(Fields.Demande) != Codes.CODE_SERVER_NOTICE)
             return Reply.BadRequest();
-        return Reply.Ok(notices.Answer());
+        return Reply.Ok(await notices.AnswerAsync(context.RequestAborted));
     }
 }

@@ -14,11 +14,11 @@ internal static class AuditStore
             new { now, who, action, subject, before, after });
 
     /// <summary>The latest entries first, older than <paramref name="beforeId"/> when given (the next page).</summary>
-    public static List<Entry> Latest(DbConnection db, int rows, long? beforeId = null) =>
-        db.Query<Entry>(
+    public static async Task<List<Entry>> LatestAsync(DbConnection db, int rows, long? beforeId, CancellationToken cancel) =>
+        (await db.QueryAsync<Entry>(new CommandDefinition(
             """
             SELECT id, at, operator, action, subject, before, after FROM console_audit
             WHERE @beforeId IS NULL OR id < @beforeId ORDER BY id DESC LIMIT @rows
             """,
-            new { rows, beforeId }).ToList();
+            new { rows, beforeId }, cancellationToken: cancel)).ConfigureAwait(false)).AsList();
 }

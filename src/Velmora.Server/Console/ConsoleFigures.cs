@@ -19,19 +19,20 @@ internal sealed class ConsoleFigures(Database database, GameCalendar calendar, G
         IReadOnlyList<Window> Windows, long GamesToday, long PendingCount, long PendingCards, long PendingCents,
         IReadOnlyList<(string Pseudo, long Value)> Leaders, TimeSpan PeriodLeft, DateTimeOffset At);
 
-    public Reading Read()
+    public Task<Reading> ReadAsync(CancellationToken cancel)
     {
         var windows = new List<Window>
         {
             new("last hour", metrics.Since(TimeSpan.FromHours(1))),
             new("last day", metrics.Since(TimeSpan.FromDays(1))),
         };
-        return database.Read(db =>
+        return database.ReadAsync(async (db, cancel) =>
         {
-            var pending = EconomyStore.Pending(db);
-            return new Reading(windows, ConsoleStore.GamesToday(db, calendar.Today()), pending.Count, pending.Sum(p => p.Cards),
-                pending.Sum(p => p.Cents), RankingStore.CurrentTop(db, calendar.CurrentPeriod, RankingService.TopCount),
+            var pending = await EconomyStore.PendingAsync(db, cancel).ConfigureAwait(false);
+            var games = await ConsoleStore.GamesTodayAsync(db, calendar.Today(), cancel).ConfigureAwait(false);
+            var leaders = await RankingStore.CurrentTopAsync(db, calendar.CurrentPeriod, RankingService.TopCount, cancel).ConfigureAwait(false);
+            return new Reading(windows, games, pending.Count, pending.Sum(p => p.Cards), pending.Sum(p => p.Cents), leaders,
                 calendar.UntilNextPeriod(), calendar.Now);
-        });
+        }, cancel);
     }
 }

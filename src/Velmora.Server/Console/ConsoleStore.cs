@@ -22,41 +22,41 @@ internal static class ConsoleStore
     /// Accounts whose pseudo or e-mail starts with <paramref name="prefix"/>, whatever its case: the stored keys
     /// are case-folded, and the prefix is folded the same way. LIKE's wildcards in it are taken literally.
     /// </summary>
-    public static List<AccountLine> Search(DbConnection db, string prefix, int rows)
+    public static Task<List<AccountLine>> SearchAsync(DbConnection db, string prefix, int rows, CancellationToken cancel)
     {
         var pattern = Escape(AccountKeys.Of(prefix)) + "%";
-        return db.Query<AccountLine>(
+        return ListAsync<AccountLine>(db,
             """
             SELECT id, pseudo, email, cards, money_cents, banned FROM users
             WHERE pseudo_key LIKE @pattern ESCAPE '\' OR email_key LIKE @pattern ESCAPE '\'
             ORDER BY pseudo_key LIMIT @rows
             """,
-            new { pattern, rows }).ToList();
+            new { pattern, rows }, cancel);
     }
 
-    public static List<LedgerLine> Ledger(DbConnection db, long userId, int rows) =>
-        db.Query<LedgerLine>(
+    public static Task<List<LedgerLine>> LedgerAsync(DbConnection db, long userId, int rows, CancellationToken cancel) =>
+        ListAsync<LedgerLine>(db,
             "SELECT id, delta, reason, at FROM card_ledger WHERE user_id = @userId ORDER BY at DESC, id DESC LIMIT @rows",
-            new { userId, rows }).ToList();
+            new { userId, rows }, cancel);
 
-    public static PayoutView? Payout(DbConnection db, long id) =>
-        db.QuerySingleOrDefault<PayoutView>(
-            $"SELECT {PayoutColumns} FROM payouts p JOIN users u ON u.id = p.user_id WHERE p.id = @id", new { id });
+    public static Task<PayoutView?> PayoutAsync(DbConnection db, long id, CancellationToken cancel) =>
+        db.QuerySingleOrDefaultAsync<PayoutView?>(new CommandDefinition(
+            $"SELECT {PayoutColumns} FROM payouts p JOIN users u ON u.id = p.user_id WHERE p.id = @id", new { id }, cancellationToken: cancel));
 
-    public static List<PayoutView> PayoutsOf(DbConnection db, long userId) =>
-        db.Query<PayoutView>(
+    public static Task<List<PayoutView>> PayoutsOfAsync(DbConnection db, long userId, CancellationToken cancel) =>
+        ListAsync<PayoutView>(db,
             $"SELECT {PayoutColumns} FROM payouts p JOIN users u ON u.id = p.user_id WHERE p.user_id = @userId ORDER BY p.id DESC",
-            new { userId }).ToList();
+            new { userId }, cancel);
 
     /// <summary>
     /// Paid payouts, the latest first: of the pseudos starting with <paramref name="pseudo"/> (any case) when
     /// given, paid from <paramref name="from"/> and before <paramref name="until"/> (Unix ms) when given. Those
     /// paid before the paid time was kept count at their creation.
     /// </summary>
-    public static List<PayoutView> Paid(DbConnection db, string? pseudo, long? from, long? until, int rows)
+    public static Task<List<PayoutView>> PaidAsync(DbConnection db, string? pseudo, long? from, long? until, int rows, CancellationToken cancel)
     {
         var pattern = string.IsNullOrEmpty(pseudo) ? null : Escape(AccountKeys.Of(pseudo)) + "%";
-        return db.Query<PayoutView>(
+        return ListAsync<PayoutView>(db,
             $"""
             SELECT {PayoutColumns} FROM payouts p JOIN users u ON u.id = p.user_id
             WHERE p.status = 'paid'
@@ -65,18 +65,22 @@ internal static class ConsoleStore
               AND (@until IS NULL OR coalesce(p.paid_at, p.created_at) < @until)
             ORDER BY coalesce(p.paid_at, p.created_at) DESC, p.id DESC LIMIT @rows
             """,
-            new { pattern, from, until, rows }).ToList();
+            new { pattern, from, until, rows }, cancel);
     }
 
     /// <summary>Pending payouts per method: count, cards and cents.</summary>
-    public static List<(long Method, long Count, long Cards, long Cents)> PendingByMethod(DbConnection db) =>
-        db.Query<(long, long, long, long)>(
-            "SELECT method, count(*), CAST(coalesce(sum(cards), 0) AS BIGINT), CAST(coalesce(sum(cents), 0) AS BIGINT) FROM payouts WHERE status = 'pending' GROUP BY method ORDER BY method")
-            .ToList();
+    public static Task<List<(long Method, long Count, long Cards, long Cents)>> PendingByMethodAsync(DbConnection db, CancellationToken cancel) =>
+        ListAsync<(long, long, long, long)>(db,
+            "SELECT method, count(*), CAST(coalesce(sum(cards), 0) AS BIGINT), CAST(coalesce(sum(cents), 0) AS BIGINT) FROM payouts WHERE status = 'pending' GROUP BY method ORDER BY method",
+            null, cancel);
 
     /// <summary>Games used today of the game day <paramref name="today"/>, by every account.</summary>
-    public static long GamesToday(DbConnection db, string today) =>
-        db.ExecuteScalar<long>("SELECT CAST(coalesce(sum(games_used), 0) AS BIGINT) FROM users WHERE games_day = @today", new { today });
+    public static Task<long> GamesTodayAsync(DbConnection db, string today, CancellationToken cancel) =>
+        db.ExecuteScalarAsync<long>(new CommandDefinition(
+            "SELECT CAST(coalesce(sum(games_used), 0) AS BIGINT) FROM users WHERE games_day = @today", new { today }, cancellationToken: cancel));
+
+    private static async Task<List<T>> ListAsync<T>(DbConnection db, string sql, object? args, CancellationToken cancel) =>
+        (await db.QueryAsync<T>(new CommandDefinition(sql, args, cancellationToken: cancel)).ConfigureAwait(false)).AsList();
 
     /// <summary>
     /// Bans (ending the session: the marker is forgotten, so no instance accepts it again) or unbans an account.

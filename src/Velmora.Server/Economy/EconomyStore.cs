@@ -29,16 +29,17 @@ internal static class EconomyStore
             new { id = userId, method, account, cards, cents, now });
 
     /// <summary>The pending payouts, oldest first, with their player's pseudo.</summary>
-    public static List<PendingPayout> Pending(DbConnection db) =>
-        db.Query<PendingPayout>(
+    public static async Task<List<PendingPayout>> PendingAsync(DbConnection db, CancellationToken cancel) =>
+        (await db.QueryAsync<PendingPayout>(new CommandDefinition(
             """
             SELECT p.id, p.created_at, u.pseudo, p.method, p.account, p.cards, p.cents
             FROM payouts p JOIN users u ON u.id = p.user_id WHERE p.status = 'pending' ORDER BY p.id
-            """).ToList();
+            """, cancellationToken: cancel)).ConfigureAwait(false)).AsList();
 
     /// <summary>How many payouts are pending and what they are owed, in cents.</summary>
-    public static (long Count, long Cents) PendingTotal(DbConnection db) =>
-        db.QuerySingle<(long, long)>("SELECT COUNT(*), COALESCE(SUM(cents), 0) FROM payouts WHERE status = 'pending'");
+    public static Task<(long Count, long Cents)> PendingTotalAsync(DbConnection db, CancellationToken cancel) =>
+        db.QuerySingleAsync<(long, long)>(new CommandDefinition(
+            "SELECT COUNT(*), COALESCE(SUM(cents), 0) FROM payouts WHERE status = 'pending'", cancellationToken: cancel));
 
     /// <summary>A payout a change reads then writes: locked for it where the provider locks rows.</summary>
     public static Payout? FindPayout(DbConnection db, long id) =>

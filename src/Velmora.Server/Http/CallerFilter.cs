@@ -64,7 +64,9 @@ internal static class CallerFilter
                 if (asks.Check != Check.InChange)
                 {
                     var accounts = services.GetRequiredService<AccountService>();
-                    var user = asks.Check == Check.Recent ? accounts.AuthenticateRecent(caller) : accounts.Authenticate(caller);
+                    var user = asks.Check == Check.Recent
+                        ? await accounts.AuthenticateRecentAsync(caller, context.RequestAborted)
+                        : await accounts.AuthenticateAsync(caller, context.RequestAborted);
                     if (user is null)
                         return Refusal();
                     caller = caller.With(user);

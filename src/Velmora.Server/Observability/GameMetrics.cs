@@ -43,16 +43,19 @@ internal sealed class GameMetrics : IDisposable
     }
 
     private readonly TimeProvider clock;
-    private readonly Func<(long Count, long Cents)>? pendingPayouts;
+    private readonly Func<CancellationToken, Task<(long Count, long Cents)>>? pendingPayouts;
+    private PendingRead? pending;
+
+    private sealed record PendingRead(long Count, long Cents);
     private readonly long[] totals = new long[Figures.Count];
     private readonly Bucket?[] buckets = new Bucket?[Minutes];
 
     /// <param name="clock">The clock of the minutes the figures are kept by.</param>
     /// <param name="pendingPayouts">
-    /// The pending payouts' count and amount in cents, read from the database when the gauges are read (the
-    /// operator's commands pay and cancel them from another process).
+    /// The pending payouts' count and amount in cents, read from the database before each scrape
+    /// (<see cref="ReadPendingAsync"/>): the operator's commands pay and cancel them from another process.
     /// </param>
-    public GameMetrics(TimeProvider clock, Func<(long Count, long Cents)>? pendingPayouts = null)
+    public GameMetrics(TimeProvider clock, Func<CancellationToken, Task<(long Count, long Cents)>>? pendingPayouts = null)
     {
         this.clock = clock;
         this.pendingPayouts = pendingPayouts;
@@ -172,30 +175,31 @@ internal sealed class GameMetrics : IDisposable
         var measurements = new List<Measurement<T>>();
         foreach (var metrics in Live.Keys)
         {
-            try
-            {
-                measurements.Add(new Measurement<T>(pick(metrics.pendingPayouts!())));
-            }
-#pragma warning disable CA1031 // a gauge that cannot be read must not fail the scrape of every other figure
-            catch (Exception)
-#pragma warning restore CA1031
-            {
-                // A database that does not answer (or a service stopping) leaves a gap in the series.
-            }
+            if (Volatile.Read(ref metrics.pending) is { } read)
+                measurements.Add(new Measurement<T>(pick((read.Count, read.Cents))));
         }
         return measurements;
     }
 
-    /// <summary>What the pending payouts' gauges read, or null when this service reads none or its database does not answer.</summary>
-    public (long Count, long Cents)? PendingPayouts()
+    /// <summary>
+    /// Reads the pending payouts for the gauges of the scrape about to run: a meter's callbacks cannot wait for the
+    /// database, so the scrape awaits this first.
+    /// </summary>
+    public async Task ReadPendingAsync(CancellationToken cancel)
     {
+        if (pendingPayouts is null)
+            return;
         try
         {
-            return pendingPayouts?.Invoke();
+            var (count, cents) = await pendingPayouts(cancel).ConfigureAwait(false);
+            Volatile.Write(ref pending, new PendingRead(count, cents));
         }
-        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
+#pragma warning disable CA1031 // a gauge that cannot be read must not fail the scrape of every other figure
+        catch (Exception e) when (e is not OperationCanceledException)
+#pragma warning restore CA1031
         {
-            return null;
+            // A database that does not answer (or a service stopping) leaves a gap in the series.
+            Volatile.Write(ref pending, null);
         }
     }
 

@@ -71,7 +71,7 @@ internal static class NoticeCommand
 
     private static int Show(Database database, ServiceOptions options, TextWriter output)
     {
-        var (text, flag, version, set) = database.Read(db => NoticeService.Current(db, options));
+        var (text, flag, version, set) = NoticeService.CurrentAsync(database, options).GetAwaiter().GetResult();
         output.WriteLine(set ? "set by the operator" : "from the configuration");
         output.WriteLine("text: " + text);
         output.WriteLine("flag: " + flag);

@@ -63,7 +63,7 @@ internal static class PayoutsCommand
     public static int List(ServiceOptions options, TextWriter output, TextWriter? errors = null) =>
         CommandSettings.WithDatabase(options, errors ?? Console.Error, database =>
         {
-            PayoutBook.WriteCsv(output, database.Read(EconomyStore.Pending));
+            PayoutBook.WriteCsv(output, database.ReadAsync(EconomyStore.PendingAsync).GetAwaiter().GetResult());
             return CommandSettings.Done;
         });
 

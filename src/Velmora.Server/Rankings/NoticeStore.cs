@@ -8,10 +8,16 @@ internal static class NoticeStore
 {
     private sealed record Row(string Text, string Flag, long Version);
 
-    public static (string Text, string Flag, int Version)? Read(DbConnection db) =>
-        db.QuerySingleOrDefault<Row>("SELECT text, flag, version FROM server_notice WHERE id = 1") is { } row
-            ? (row.Text, row.Flag, checked((int)row.Version))
-            : null;
+    private const string ReadSql = "SELECT text, flag, version FROM server_notice WHERE id = 1";
+
+    /// <summary>Inside a change.</summary>
+    public static (string Text, string Flag, int Version)? Read(DbConnection db) => Of(db.QuerySingleOrDefault<Row>(ReadSql));
+
+    public static async Task<(string Text, string Flag, int Version)?> ReadAsync(DbConnection db, CancellationToken cancel) =>
+        Of(await db.QuerySingleOrDefaultAsync<Row>(new CommandDefinition(ReadSql, cancellationToken: cancel)).ConfigureAwait(false));
+
+    private static (string Text, string Flag, int Version)? Of(Row? row) =>
+        row is null ? null : (row.Text, row.Flag, checked((int)row.Version));
 
     public static void Set(DbConnection db, string text, string flag, int version, long now) =>
         db.Execute(

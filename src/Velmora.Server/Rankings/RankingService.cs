@@ -14,7 +14,7 @@ namespace Velmora.Server.Rankings;
 /// </summary>
 internal sealed partial class RankingService(
     Database database, GameCalendar calendar, Accounts.AccountService accounts, Observability.GameMetrics metrics,
-    ILogger<RankingService> log)
+    ILogger<RankingService> log) : IDisposable
 {
     public static readonly long[] Prizes = [3000, 1500, 750];
     public const int TopCount = 10;
@@ -26,9 +26,9 @@ internal sealed partial class RankingService(
 
     private readonly Lock gate = new();
     // One refresh of each cached answer at a time; the requests that wait for it take its result.
-    private readonly Lock pagesRefresh = new();
-    private readonly Lock topRefresh = new();
-    private readonly Lock podiumRefresh = new();
+    private readonly SemaphoreSlim pagesRefresh = new(1, 1);
+    private readonly SemaphoreSlim topRefresh = new(1, 1);
+    private readonly SemaphoreSlim podiumRefresh = new(1, 1);
     private Task? closing;
     private long closedBefore = long.MinValue;
     private CurrentCache? top;
@@ -38,6 +38,13 @@ internal sealed partial class RankingService(
     private sealed record Cached(long Period, DateTimeOffset At, string Text, IReadOnlyList<RankingEntry> Rows);
 
     private sealed record CurrentCache(long Period, DateTimeOffset At, string Winner, string Other);
+
+    public void Dispose()
+    {
+        pagesRefresh.Dispose();
+        topRefresh.Dispose();
+        podiumRefresh.Dispose();
+    }
 
     /// <summary>
     /// Closes every period before the current one that has scores and is not closed yet. Callers that arrive
@@ -111,94 +118,99 @@ internal sealed partial class RankingService(
     /// The current-ranking answer for a player whose winner flag is <paramref name="winner"/>. Both answers are
     /// written once per second: every player polls it, and it only differs by that flag.
     /// </summary>
-    public string Current(bool winner)
+    public async ValueTask<string> CurrentAsync(bool winner, CancellationToken cancel = default)
     {
-        var answers = CurrentAnswers();
+        var answers = Volatile.Read(ref top) is { } cached && IsFresh(cached.Period, cached.At, calendar.Now)
+            ? cached
+            : await RefreshCurrentAsync(cancel).ConfigureAwait(false);
         return winner ? answers.Winner : answers.Other;
     }
 
-    public string LastWinners() => LastWinnersAnswer.Write(Padded(LastPodium().Rows));
+    public async ValueTask<string> LastWinnersAsync(CancellationToken cancel = default) =>
+        LastWinnersAnswer.Write(Padded((await LastPodiumAsync(cancel).ConfigureAwait(false)).Rows));
 
     /// <summary>The ticker: the podium of the latest period that had winners.</summary>
-    public string Ticker() => LastPodium().Text;
+    public async ValueTask<string> TickerAsync(CancellationToken cancel = default) => (await LastPodiumAsync(cancel).ConfigureAwait(false)).Text;
 
-    public string Pages()
+    public async ValueTask<string> PagesAsync(CancellationToken cancel = default)
     {
-        var cached = Volatile.Read(ref pages);
-        if (cached is not null && calendar.Now - cached.At < CacheLife)
+        if (Volatile.Read(ref pages) is { } cached && calendar.Now - cached.At < CacheLife)
             return cached.Text;
-        lock (pagesRefresh)
-            return RefreshPages();
-    }
-
-    private string RefreshPages()
-    {
-        var now = calendar.Now;
-        var cached = Volatile.Read(ref pages);
-        if (cached is not null && now - cached.At < CacheLife)
-            return cached.Text;
-        const int page = RankingPagesAnswer.RowsPerPage;
-        var text = database.Read(db =>
+        await pagesRefresh.WaitAsync(cancel).ConfigureAwait(false);
+        try
         {
-            var scores = Entries(RankingStore.BestScores(db, page));
-            var earnings = RankingStore.BestEarnings(db, page)
-                .Select(r => new RankingEntry(r.Pseudo, Money.FormatWireCents(r.Value))).ToList();
-            var cards = Entries(RankingStore.BestCards(db, page));
-            return new RankingPagesAnswer(scores, earnings, cards).Write();
-        });
-        Volatile.Write(ref pages, new Cached(0, now, text, []));
-        return text;
-    }
-
-    private CurrentCache CurrentAnswers()
-    {
-        var cached = Volatile.Read(ref top);
-        if (cached is not null && cached.Period == calendar.CurrentPeriod && calendar.Now - cached.At < CacheLife)
-            return cached;
-        lock (topRefresh)
-            return RefreshCurrent();
-    }
-
-    private CurrentCache RefreshCurrent()
-    {
-        var now = calendar.Now;
-        var period = calendar.CurrentPeriod;
-        var cached = Volatile.Read(ref top);
-        if (cached is not null && cached.Period == period && now - cached.At < CacheLife)
-            return cached;
-        var rows = Padded(Entries(database.Read(db => RankingStore.CurrentTop(db, period, TopCount))));
-        var seconds = calendar.SecondsLeft();
-        var fresh = new CurrentCache(period, now,
-            CurrentRankingAnswer.Write(rows, seconds, "1"), CurrentRankingAnswer.Write(rows, seconds, "0"));
-        Volatile.Write(ref top, fresh);
-        return fresh;
-    }
-
-    private Cached LastPodium()
-    {
-        var cached = Volatile.Read(ref podium);
-        if (cached is not null && cached.Period == calendar.CurrentPeriod && calendar.Now - cached.At < CacheLife)
-            return cached;
-        lock (podiumRefresh)
-            return RefreshPodium();
-    }
-
-    private Cached RefreshPodium()
-    {
-        var now = calendar.Now;
-        var period = calendar.CurrentPeriod;
-        var cached = Volatile.Read(ref podium);
-        if (cached is not null && cached.Period == period && now - cached.At < CacheLife)
-            return cached;
-        var (rows, ticker) = database.Read(db =>
+            var now = calendar.Now;
+            if (Volatile.Read(ref pages) is { } seen && now - seen.At < CacheLife)
+                return seen.Text;
+            const int page = RankingPagesAnswer.RowsPerPage;
+            var text = await database.ReadAsync(async (db, cancel) =>
+            {
+                var scores = Entries(await RankingStore.BestScoresAsync(db, page, cancel).ConfigureAwait(false));
+                var earnings = (await RankingStore.BestEarningsAsync(db, page, cancel).ConfigureAwait(false))
+                    .Select(r => new RankingEntry(r.Pseudo, Money.FormatWireCents(r.Value))).ToList();
+                var cards = Entries(await RankingStore.BestCardsAsync(db, page, cancel).ConfigureAwait(false));
+                return new RankingPagesAnswer(scores, earnings, cards).Write();
+            }, cancel).ConfigureAwait(false);
+            Volatile.Write(ref pages, new Cached(0, now, text, []));
+            return text;
+        }
+        finally
         {
-            var last = Entries(RankingStore.Podium(db, period - 1));
-            var latest = Entries(RankingStore.LatestPodium(db));
-            return (last, LastWinnerTicker.Write(latest));
-        });
-        var fresh = new Cached(period, now, ticker, rows);
-        Volatile.Write(ref podium, fresh);
-        return fresh;
+            pagesRefresh.Release();
+        }
+    }
+
+    /// <summary>Whether an answer cached at <paramref name="at"/> for <paramref name="period"/> may still be given.</summary>
+    private bool IsFresh(long period, DateTimeOffset at, DateTimeOffset now) => period == calendar.CurrentPeriod && now - at < CacheLife;
+
+    private async Task<CurrentCache> RefreshCurrentAsync(CancellationToken cancel)
+    {
+        await topRefresh.WaitAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            var now = calendar.Now;
+            var period = calendar.CurrentPeriod;
+            if (Volatile.Read(ref top) is { } cached && IsFresh(cached.Period, cached.At, now))
+                return cached;
+            var rows = Padded(Entries(await database.ReadAsync(
+                (db, cancel) => RankingStore.CurrentTopAsync(db, period, TopCount, cancel), cancel).ConfigureAwait(false)));
+            var seconds = calendar.SecondsLeft();
+            var fresh = new CurrentCache(period, now,
+                CurrentRankingAnswer.Write(rows, seconds, "1"), CurrentRankingAnswer.Write(rows, seconds, "0"));
+            Volatile.Write(ref top, fresh);
+            return fresh;
+        }
+        finally
+        {
+            topRefresh.Release();
+        }
+    }
+
+    private async ValueTask<Cached> LastPodiumAsync(CancellationToken cancel)
+    {
+        if (Volatile.Read(ref podium) is { } cached && IsFresh(cached.Period, cached.At, calendar.Now))
+            return cached;
+        await podiumRefresh.WaitAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            var now = calendar.Now;
+            var period = calendar.CurrentPeriod;
+            if (Volatile.Read(ref podium) is { } seen && IsFresh(seen.Period, seen.At, now))
+                return seen;
+            var (rows, ticker) = await database.ReadAsync(async (db, cancel) =>
+            {
+                var last = Entries(await RankingStore.PodiumAsync(db, period - 1, cancel).ConfigureAwait(false));
+                var latest = Entries(await RankingStore.LatestPodiumAsync(db, cancel).ConfigureAwait(false));
+                return (last, LastWinnerTicker.Write(latest));
+            }, cancel).ConfigureAwait(false);
+            var fresh = new Cached(period, now, ticker, rows);
+            Volatile.Write(ref podium, fresh);
+            return fresh;
+        }
+        finally
+        {
+            podiumRefresh.Release();
+        }
     }
 
     private static List<RankingEntry> Entries(List<(string Pseudo, long Value)> rows) =>

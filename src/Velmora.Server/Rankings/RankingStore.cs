@@ -33,24 +33,28 @@ internal static class RankingStore
         WHERE w.period = (SELECT max(period) FROM period_winners) ORDER BY w.place
         """;
 
-    public static List<(string Pseudo, long Value)> BestScores(DbConnection db, int rows) => Rows(db, BestScoresSql, new { rows });
+    public static Task<List<(string Pseudo, long Value)>> BestScoresAsync(DbConnection db, int rows, CancellationToken cancel) =>
+        RowsAsync(db, BestScoresSql, new { rows }, cancel);
 
     /// <summary>The best earnings, in cents.</summary>
-    public static List<(string Pseudo, long Value)> BestEarnings(DbConnection db, int rows) => Rows(db, BestEarningsSql, new { rows });
+    public static Task<List<(string Pseudo, long Value)>> BestEarningsAsync(DbConnection db, int rows, CancellationToken cancel) =>
+        RowsAsync(db, BestEarningsSql, new { rows }, cancel);
 
-    public static List<(string Pseudo, long Value)> BestCards(DbConnection db, int rows) => Rows(db, BestCardsSql, new { rows });
+    public static Task<List<(string Pseudo, long Value)>> BestCardsAsync(DbConnection db, int rows, CancellationToken cancel) =>
+        RowsAsync(db, BestCardsSql, new { rows }, cancel);
 
     /// <summary>The period's best scores so far, players not banned.</summary>
-    public static List<(string Pseudo, long Value)> CurrentTop(DbConnection db, long period, int top) =>
-        Rows(db, CurrentTopSql, new { period, top });
+    public static Task<List<(string Pseudo, long Value)>> CurrentTopAsync(DbConnection db, long period, int top, CancellationToken cancel) =>
+        RowsAsync(db, CurrentTopSql, new { period, top }, cancel);
 
     /// <summary>The winners of a closed period, by place, with their scores.</summary>
-    public static List<(string Pseudo, long Value)> Podium(DbConnection db, long period) =>
-        Rows(db, LastPodiumSql, new { previous = period });
+    public static Task<List<(string Pseudo, long Value)>> PodiumAsync(DbConnection db, long period, CancellationToken cancel) =>
+        RowsAsync(db, LastPodiumSql, new { previous = period }, cancel);
 
     /// <summary>The podium of the latest period that had winners.</summary>
-    public static List<(string Pseudo, long Value)> LatestPodium(DbConnection db) => Rows(db, LatestPodiumSql);
+    public static Task<List<(string Pseudo, long Value)>> LatestPodiumAsync(DbConnection db, CancellationToken cancel) =>
+        RowsAsync(db, LatestPodiumSql, null, cancel);
 
-    private static List<(string Pseudo, long Value)> Rows(DbConnection db, string sql, object? args = null) =>
-        db.Query<(string Pseudo, long Value)>(sql, args).ToList();
+    private static async Task<List<(string Pseudo, long Value)>> RowsAsync(DbConnection db, string sql, object? args, CancellationToken cancel) =>
+        (await db.QueryAsync<(string Pseudo, long Value)>(new CommandDefinition(sql, args, cancellationToken: cancel)).ConfigureAwait(false)).AsList();
 }

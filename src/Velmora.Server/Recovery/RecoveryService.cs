@@ -42,13 +42,13 @@ internal sealed class RecoveryService(
     public async Task<Sending> SendCodeAsync(string email, string clientKey, CancellationToken cancel)
     {
         var key = AccountKeys.Of(email);
-        var user = database.Read(db => AccountStore.FindByEmail(db, key));
+        var user = await database.ReadAsync((db, cancel) => AccountStore.FindByEmailAsync(db, key, cancel), cancel).ConfigureAwait(false);
         if (user is null)
             return Sending.Unknown;
         var code = NewCode();
         var hash = HashCode(code);
         var by = AccountService.HashClient(clientKey);
-        var known = accounts.IsKnownClient(key, clientKey);
+        var known = await accounts.IsKnownClientAsync(key, clientKey, cancel: cancel).ConfigureAwait(false);
         var now = calendar.NowMilliseconds;
         var expires = now + (long)CodeLife.TotalMilliseconds;
         var cap = limits.RecoveryCodesPerAccount;
@@ -79,11 +79,11 @@ internal sealed class RecoveryService(
     }
 
     /// <summary>True when the client asked for a code still live: its owner typing it, as far as anyone can tell.</summary>
-    public bool IsRequester(string clientKey)
+    public Task<bool> IsRequesterAsync(string clientKey, CancellationToken cancel = default)
     {
         var by = AccountService.HashClient(clientKey);
         var now = calendar.NowMilliseconds;
-        return database.Read(db => RecoveryStore.HasLiveCodeOf(db, by, now));
+        return database.ReadAsync((db, cancel) => RecoveryStore.HasLiveCodeOfAsync(db, by, now, cancel), cancel);
     }
 
     /// <summary>
@@ -108,14 +108,15 @@ internal sealed class RecoveryService(
     /// that confirmation and ending every session of the account. Without one, a password is hashed all the same
     /// and thrown away, so the time of the answer does not tell whether a reset is under way.
     /// </summary>
-    public async Task<Reset> SetPasswordAsync(string email, string password, string clientKey)
+    public async Task<Reset> SetPasswordAsync(string email, string password, string clientKey, CancellationToken cancel = default)
     {
         if (!AccountRules.IsServicePassword(password))
             return Reset.Refused;
         var key = AccountKeys.Of(email);
         var by = AccountService.HashClient(clientKey);
         long Since() => calendar.NowMilliseconds - (long)ConfirmationLife.TotalMilliseconds;
-        var pending = database.Read(db => RecoveryStore.FindConfirmed(db, key, Since(), by)) is not null;
+        var pending = await database.ReadAsync((db, cancel) => RecoveryStore.FindConfirmedAsync(db, key, Since(), by, cancel), cancel)
+            .ConfigureAwait(false) is not null;
         if (await passwords.HashAsync(password).ConfigureAwait(false) is not { } hash)
             return Reset.Busy;
         if (!pending)

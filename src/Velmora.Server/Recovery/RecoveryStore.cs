@@ -26,9 +26,10 @@ internal static class RecoveryStore
     }
 
     /// <summary>True when the client asked for a code that is still live: it is someone's own reset, under way.</summary>
-    public static bool HasLiveCodeOf(DbConnection db, byte[] by, long now) =>
-        db.ExecuteScalar<long>("SELECT count(*) FROM recovery_codes WHERE requested_by = @by AND used = 0 AND expires_at > @now",
-            new { by, now }) > 0;
+    public static async Task<bool> HasLiveCodeOfAsync(DbConnection db, byte[] by, long now, CancellationToken cancel) =>
+        await db.ExecuteScalarAsync<long>(new CommandDefinition(
+            "SELECT count(*) FROM recovery_codes WHERE requested_by = @by AND used = 0 AND expires_at > @now",
+            new { by, now }, cancellationToken: cancel)).ConfigureAwait(false) > 0;
 
     /// <summary>
     /// Marks the live code with that hash confirmed by the client; false when there is none. With an e-mail key,
@@ -44,13 +45,18 @@ internal static class RecoveryStore
 
     /// <summary>The latest confirmation of that client for the account, not consumed and made since then.</summary>
     public static long? FindConfirmed(DbConnection db, string emailKey, long since, byte[] by) =>
-        db.QuerySingleOrDefault<long?>(
-            """
-            SELECT r.id FROM recovery_codes r JOIN users u ON u.id = r.user_id
-            WHERE u.email_key = @key AND r.confirmed_at >= @since AND r.consumed = 0 AND r.confirmed_by = @by
-            ORDER BY r.confirmed_at DESC LIMIT 1
-            """,
-            new { key = emailKey, since, by });
+        db.QuerySingleOrDefault<long?>(FindConfirmedSql, new { key = emailKey, since, by });
+
+    /// <summary>As <see cref="FindConfirmed"/>, outside any change.</summary>
+    public static Task<long?> FindConfirmedAsync(DbConnection db, string emailKey, long since, byte[] by, CancellationToken cancel) =>
+        db.QuerySingleOrDefaultAsync<long?>(new CommandDefinition(FindConfirmedSql, new { key = emailKey, since, by }, cancellationToken: cancel));
+
+    private const string FindConfirmedSql =
+        """
+        SELECT r.id FROM recovery_codes r JOIN users u ON u.id = r.user_id
+        WHERE u.email_key = @key AND r.confirmed_at >= @since AND r.consumed = 0 AND r.confirmed_by = @by
+        ORDER BY r.confirmed_at DESC LIMIT 1
+        """;
 
     /// <summary>Consumes a confirmation; the account's other live codes die with the reset.</summary>
     public static void Consume(DbConnection db, long confirmation)

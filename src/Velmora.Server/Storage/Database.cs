@@ -22,8 +22,11 @@ internal abstract class Database : IAsyncDisposable
     // The stores map snake_case columns onto their rows' properties.
     static Database() => DefaultTypeMap.MatchNamesWithUnderscores = true;
 
-    /// <summary>Runs a query outside any change; it sees every change whose request was answered.</summary>
-    public abstract T Read<T>(Func<DbConnection, T> query);
+    /// <summary>
+    /// Runs a query outside any change; it sees every change whose request was answered. The query gets the
+    /// cancellation to pass on to its statements.
+    /// </summary>
+    public abstract Task<T> ReadAsync<T>(Func<DbConnection, CancellationToken, Task<T>> query, CancellationToken cancellation = default);
 
     /// <summary>Runs a change; the task ends once it is committed (or has failed alone).</summary>
     public abstract Task<T> WriteAsync<T>(Func<DbConnection, T> change);
@@ -43,16 +46,16 @@ internal abstract class Database : IAsyncDisposable
     /// True when the database answers a query of the service's own tables: a server that accepts connections but
     /// has lost the schema, or is still starting, is not ready.
     /// </summary>
-    public bool IsReachable()
+    public async Task<bool> IsReachableAsync(CancellationToken cancellation = default)
     {
         try
         {
-            return Read(db =>
+            return await ReadAsync(async (db, cancel) =>
             {
-                using var command = db.CreateCommand();
+                await using var command = db.CreateCommand();
                 command.CommandText = "SELECT count(*) FROM users WHERE id = 0";
-                return command.ExecuteScalar() is not null;
-            });
+                return await command.ExecuteScalarAsync(cancel).ConfigureAwait(false) is not null;
+            }, cancellation).ConfigureAwait(false);
         }
         catch (DbException)
         {

@@ -66,19 +66,18 @@ internal sealed class PostgresDatabase : Database
         sessions = new SessionChannel(source, RaiseSessionsChanged);
     }
 
-    public override T Read<T>(Func<DbConnection, T> query)
+    public override async Task<T> ReadAsync<T>(Func<DbConnection, CancellationToken, Task<T>> query, CancellationToken cancellation = default)
     {
         for (var attempt = 0; ; attempt++)
         {
             try
             {
-                using var connection = source.OpenConnection();
-                return query(connection);
+                await using var connection = await source.OpenConnectionAsync(cancellation).ConfigureAwait(false);
+                return await query(connection, cancellation).ConfigureAwait(false);
             }
-            catch (Exception e) when (IsUnavailable(e) && attempt == 0)
+            catch (Exception e) when (IsUnavailable(e) && attempt == 0 && !cancellation.IsCancellationRequested)
             {
-                // A read wrote nothing: once more on a fresh connection. A database still down answers 503 at once,
-                // rather than holding the request's thread.
+                // A read wrote nothing: once more on a fresh connection. A database still down answers 503 at once.
                 source.Clear();
             }
         }

@@ -60,13 +60,20 @@ internal sealed class SqliteDatabase : Database
 
     private int readersWaiting;
 
-    public override T Read<T>(Func<DbConnection, T> query)
+    // SQLite answers in process: its async calls complete at once, so only the wait for a free connection yields.
+    public override async Task<T> ReadAsync<T>(Func<DbConnection, CancellationToken, Task<T>> query, CancellationToken cancellation = default)
     {
-        if (!readerSlots.Wait(0))
+        if (!readerSlots.Wait(0, CancellationToken.None))
         {
             Interlocked.Increment(ref readersWaiting);
-            readerSlots.Wait();
-            Interlocked.Decrement(ref readersWaiting);
+            try
+            {
+                await readerSlots.WaitAsync(cancellation).ConfigureAwait(false);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref readersWaiting);
+            }
         }
         try
         {
@@ -74,7 +81,7 @@ internal sealed class SqliteDatabase : Database
                 connection = Open(write: false);
             try
             {
-                return query(connection);
+                return await query(connection, cancellation).ConfigureAwait(false);
             }
             finally
             {

@@ -9,5 +9,6 @@ internal sealed class AuditModel(Database database) : ConsolePage
 
     public List<AuditStore.Entry> Entries { get; private set; } = [];
 
-    public void OnGet(long? before) => Entries = database.Read(db => AuditStore.Latest(db, PageRows, before));
+    public async Task OnGetAsync(long? before) =>
+        Entries = await database.ReadAsync((db, cancel) => AuditStore.LatestAsync(db, PageRows, before, cancel), HttpContext.RequestAborted);
 }

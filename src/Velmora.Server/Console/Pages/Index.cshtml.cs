@@ -11,5 +11,5 @@ internal sealed class IndexModel(ConsoleFigures figures) : ConsolePage
         + Reading.PeriodLeft.Minutes.ToString("00", CultureInfo.InvariantCulture) + " min "
         + Reading.PeriodLeft.Seconds.ToString("00", CultureInfo.InvariantCulture) + " s";
 
-    public void OnGet() => Reading = figures.Read();
+    public async Task OnGetAsync() => Reading = await figures.ReadAsync(HttpContext.RequestAborted);
 }

@@ -27,7 +27,7 @@ internal sealed class NoticeModel(Database database, ServiceOptions options, Con
     /// <summary>The text as the game receives it (the answer's first field).</summary>
     public string Shown => Answer.Split('|')[0];
 
-    public void OnGet() => Current = database.Read(db => NoticeService.Current(db, options));
+    public async Task OnGetAsync() => Current = await NoticeService.CurrentAsync(database, options, HttpContext.RequestAborted);
 
     public async Task<IActionResult> OnPostSetAsync(string? text, string? flag, string? version, bool emptyText)
     {

@@ -13,10 +13,10 @@ internal sealed class AccountsModel(Database database) : ConsolePage
 
     public List<ConsoleStore.AccountLine> Found { get; private set; } = [];
 
-    public void OnGet()
+    public async Task OnGetAsync()
     {
         Q = Q?.Trim();
         if (Q is { Length: > 0 and <= 254 } prefix)
-            Found = database.Read(db => ConsoleStore.Search(db, prefix, MaxRows));
+            Found = await database.ReadAsync((db, cancel) => ConsoleStore.SearchAsync(db, prefix, MaxRows, cancel), HttpContext.RequestAborted);
     }
 }

@@ -21,15 +21,15 @@ internal sealed class AccountModel(Database database, ServiceOptions options, Ga
     /// <summary>A session ends a fixed time after its login, so its end tells when the last login was.</summary>
     public long? LastLogin => Account is { SessionExpiresAt: > 0 } user ? user.SessionExpiresAt - (long)options.SessionLifetime.TotalMilliseconds : null;
 
-    public IActionResult OnGet(long id)
+    public async Task<IActionResult> OnGetAsync(long id)
     {
-        database.Read(db =>
+        await database.ReadAsync(async (db, cancel) =>
         {
-            Account = AccountStore.Load(db, id);
-            Ledger = ConsoleStore.Ledger(db, id, LedgerRows);
-            Payouts = ConsoleStore.PayoutsOf(db, id);
+            Account = await AccountStore.LoadAsync(db, id, cancel);
+            Ledger = await ConsoleStore.LedgerAsync(db, id, LedgerRows, cancel);
+            Payouts = await ConsoleStore.PayoutsOfAsync(db, id, cancel);
             return 0;
-        });
+        }, HttpContext.RequestAborted);
         if (Account is null)
             return NotFound();
         GamesToday = options.GamesPerDay - accounts.GamesLeft(Account, calendar.Today());

@@ -27,11 +27,11 @@ internal sealed class HistoryModel(Database database) : ConsolePage
     public string CsvLink => "/payouts/history?handler=csv&pseudo=" + Uri.EscapeDataString(Pseudo ?? "")
         + "&from=" + Uri.EscapeDataString(From ?? "") + "&to=" + Uri.EscapeDataString(To ?? "");
 
-    public void OnGet() => Rows = Search() ?? [];
+    public async Task OnGetAsync() => Rows = await SearchAsync() ?? [];
 
-    public IActionResult OnGetCsv()
+    public async Task<IActionResult> OnGetCsvAsync()
     {
-        if (Search() is not { } rows)
+        if (await SearchAsync() is not { } rows)
             return BadRequest();
         var csv = new StringWriter();
         PayoutBook.WriteCsv(csv,
@@ -39,7 +39,7 @@ internal sealed class HistoryModel(Database database) : ConsolePage
         return File(Encoding.UTF8.GetBytes(csv.ToString()), "text/csv; charset=utf-8", "payouts-paid.csv");
     }
 
-    private List<ConsoleStore.PayoutView>? Search()
+    private async Task<List<ConsoleStore.PayoutView>?> SearchAsync()
     {
         var (fromOk, from) = Day(From);
         var (toOk, to) = Day(To);
@@ -52,7 +52,8 @@ internal sealed class HistoryModel(Database database) : ConsolePage
         if (pseudo is { Length: > 64 })
             pseudo = pseudo[..64];
         // "to" is the last day included.
-        return database.Read(db => ConsoleStore.Paid(db, pseudo, from, to + 86_400_000, MaxRows));
+        return await database.ReadAsync((db, cancel) => ConsoleStore.PaidAsync(db, pseudo, from, to + 86_400_000, MaxRows, cancel),
+            HttpContext.RequestAborted);
     }
 
     private static (bool Ok, long? At) Day(string? text)

@@ -12,17 +12,17 @@ internal sealed class PayoutsModel(Database database, ConsoleDesk desk) : Consol
 
     public List<(long Method, long Count, long Cards, long Cents)> ByMethod { get; private set; } = [];
 
-    public void OnGet() => database.Read(db =>
+    public Task OnGetAsync() => database.ReadAsync(async (db, cancel) =>
     {
-        Pending = EconomyStore.Pending(db);
-        ByMethod = ConsoleStore.PendingByMethod(db);
+        Pending = await EconomyStore.PendingAsync(db, cancel);
+        ByMethod = await ConsoleStore.PendingByMethodAsync(db, cancel);
         return 0;
-    });
+    }, HttpContext.RequestAborted);
 
-    public IActionResult OnGetCsv()
+    public async Task<IActionResult> OnGetCsvAsync()
     {
         var csv = new StringWriter();
-        PayoutBook.WriteCsv(csv, database.Read(EconomyStore.Pending));
+        PayoutBook.WriteCsv(csv, await database.ReadAsync(EconomyStore.PendingAsync, HttpContext.RequestAborted));
         return File(Encoding.UTF8.GetBytes(csv.ToString()), "text/csv; charset=utf-8", "payouts-pending.csv");
     }
 

@@ -8,9 +8,9 @@ internal sealed class PayoutModel(Database database, ConsoleDesk desk) : Console
 {
     public ConsoleStore.PayoutView? Payout { get; private set; }
 
-    public IActionResult OnGet(long id)
+    public async Task<IActionResult> OnGetAsync(long id)
     {
-        Payout = database.Read(db => ConsoleStore.Payout(db, id));
+        Payout = await database.ReadAsync((db, cancel) => ConsoleStore.PayoutAsync(db, id, cancel), HttpContext.RequestAborted);
         return Payout is null ? NotFound() : Page();
     }
 
