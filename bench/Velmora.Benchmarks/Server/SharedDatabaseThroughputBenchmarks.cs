@@ -11,7 +11,7 @@ using Velmora.Server.Settings;
 namespace Velmora.Benchmarks.Server;
 
 /// <summary>
-/// Game events (points) and ranking polls per second and their p99 over loopback HTTP at 64 connections: on the
+/// Game events (points), ranking polls and user refreshes per second and their p99 over loopback HTTP at 64 connections: on the
 /// SQLite file, on PostgreSQL with one instance, and on PostgreSQL with two instances sharing the database (the
 /// connections split between them, as behind a balancer). PostgreSQL comes from VELMORA_BENCH_POSTGRES, an
 /// administrator's connection string (each run makes and drops its own database); without it only SQLite runs.
@@ -22,7 +22,7 @@ public class SharedDatabaseThroughputBenchmarks
 {
     public enum Store { Sqlite, PostgresOneInstance, PostgresTwoInstances }
 
-    public enum Endpoint { GameEvent, CurrentRanking }
+    public enum Endpoint { GameEvent, CurrentRanking, UserRefresh }
 
     private const int Requests = 10_000;
     private const int Connections = 64;
@@ -83,8 +83,15 @@ public class SharedDatabaseThroughputBenchmarks
             await BenchPlayers.PostAsync(setup, Velmora.Protocol.Endpoints.GestionUserOnline, body, marker);
         var rankingForms = players.Select(p => (BenchPlayers.Form(
             (Fields.Demande, Codes.CODE_RANKING_CURRENT), (Fields.IdUser, p.Id)), (string?)p.Marker)).ToList();
-        var forms = Target == Endpoint.GameEvent ? gameForms : rankingForms;
-        path = Target == Endpoint.GameEvent ? Velmora.Protocol.Endpoints.GestionUserOnline : Velmora.Protocol.Endpoints.GestionGagnant;
+        // The refresh reads the player's row on every request: the read path without a cache in front.
+        var refreshForms = players.Select(p => (BenchPlayers.Form(
+            (Fields.Demander, Codes.CODE_USER_REFRESH), (Fields.UserId, p.Id)), (string?)p.Marker)).ToList();
+        (var forms, path) = Target switch
+        {
+            Endpoint.GameEvent => (gameForms, Velmora.Protocol.Endpoints.GestionUserOnline),
+            Endpoint.CurrentRanking => (rankingForms, Velmora.Protocol.Endpoints.GestionGagnant),
+            _ => (refreshForms, Velmora.Protocol.Endpoints.ConnexionUser),
+        };
         // Each instance gets its share of the players, as a balancer would send them.
         for (var i = 0; i < instances; i++)
         {
