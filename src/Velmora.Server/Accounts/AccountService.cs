@@ -117,7 +117,7 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
                 AccountStore.SawClient(db, user.Id, HashDevice(device), now, forgotten);
             return AccountStore.Load(db, user.Id);
         }).ConfigureAwait(false);
-        ForgetRecent(user.Id);
+        await ForgetRecentAsync(user.Id).ConfigureAwait(false);
         return new Login(fresh is null ? null : Answer(fresh, today, marker ?? "0").Write());
     }
 
@@ -163,13 +163,13 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
     /// Drops remembered sessions after a change they would hide (a login, a flag, a reset, a ban), on every
     /// instance of the service: the one way to end a session that read-only polls may still remember.
     /// </summary>
-    public void ForgetRecent(long? userId = null)
+    public Task ForgetRecentAsync(long? userId = null)
     {
         ForgetHere(userId);
-        database.AnnounceSessionChange(userId);
+        return database.AnnounceSessionChangeAsync(userId);
     }
 
-    /// <summary>As <see cref="ForgetRecent"/>, in this instance only: another instance announced the change.</summary>
+    /// <summary>As <see cref="ForgetRecentAsync"/>, in this instance only: another instance announced the change.</summary>
     public void ForgetHere(long? userId)
     {
         if (userId is { } id)
@@ -196,7 +196,7 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
     {
         var done = await database.WriteAsync(db =>
             caller.Check(db, calendar.NowMilliseconds) is { } user && AccountStore.ClearWinner(db, user.Id)).ConfigureAwait(false);
-        ForgetRecent(caller.UserId);
+        await ForgetRecentAsync(caller.UserId).ConfigureAwait(false);
         return done;
     }
 

@@ -105,7 +105,7 @@ internal sealed class ConsoleDesk(Database database, ServiceOptions options, Gam
                 user.Banned ? "banned" : "not banned", banned ? "banned, session ended" : "not banned", calendar.NowMilliseconds);
             return new Outcome(true, [$"{user.Pseudo} {(banned ? "banned" : "unbanned")}"]);
         }).ConfigureAwait(false);
-        accounts.ForgetRecent(userId);
+        await accounts.ForgetRecentAsync(userId).ConfigureAwait(false);
         return outcome;
     }
 

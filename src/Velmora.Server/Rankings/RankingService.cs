@@ -83,7 +83,7 @@ internal sealed partial class RankingService(
             metrics.CountPeriodClosed();
         }
         if (closed.Count > 0)
-            accounts.ForgetRecent(); // winner flags changed
+            await accounts.ForgetRecentAsync().ConfigureAwait(false); // winner flags changed
         lock (gate)
         {
             closedBefore = Math.Max(closedBefore, current);

@@ -130,7 +130,7 @@ internal sealed class RecoveryService(
             return true;
         }).ConfigureAwait(false);
         if (done)
-            accounts.ForgetRecent(); // its sessions are over
+            await accounts.ForgetRecentAsync().ConfigureAwait(false); // its sessions are over
         return done ? Reset.Set : Reset.Refused;
     }
 }

@@ -71,9 +71,7 @@ internal abstract class Database : IAsyncDisposable
     /// The seam of session drops: tells every instance on this database that the user's session changed (null:
     /// everybody's), so that none answers from a session it checked before. One instance alone has nothing to tell.
     /// </summary>
-    public virtual void AnnounceSessionChange(long? userId)
-    {
-    }
+    public virtual Task AnnounceSessionChangeAsync(long? userId) => Task.CompletedTask;
 
     /// <summary>Raised when an instance (this one too) announced a session change.</summary>
     public event Action<long?>? SessionsChanged;

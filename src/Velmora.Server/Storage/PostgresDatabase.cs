@@ -102,7 +102,7 @@ internal sealed class PostgresDatabase : Database
     /// <summary>The data source, for what runs beside the changes (the shared rate limits).</summary>
     public NpgsqlDataSource Source => source;
 
-    public override void AnnounceSessionChange(long? userId) => sessions.Announce(userId);
+    public override Task AnnounceSessionChangeAsync(long? userId) => sessions.AnnounceAsync(userId);
 
     private void Reconnecting(int attempt)
     {

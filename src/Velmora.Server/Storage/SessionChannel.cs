@@ -42,7 +42,7 @@ internal sealed class SessionChannel : IAsyncDisposable
     /// instance heard it back: the server signals every listener at once, so by then the others have it too, and
     /// the answer that follows cannot outrun the drop to another instance.
     /// </summary>
-    public void Announce(long? userId)
+    public async Task AnnounceAsync(long? userId)
     {
         var token = Interlocked.Increment(ref sent).ToString(CultureInfo.InvariantCulture);
         var payload = (userId is { } id ? id.ToString(CultureInfo.InvariantCulture) : Everybody) + " " + instance + "-" + token;
@@ -50,12 +50,18 @@ internal sealed class SessionChannel : IAsyncDisposable
         echoes[payload] = heard;
         try
         {
-            using var connection = source.OpenConnection();
-            using var command = new NpgsqlCommand("SELECT pg_notify(@channel, @payload)", connection);
-            command.Parameters.AddWithValue("channel", Channel);
-            command.Parameters.AddWithValue("payload", payload);
-            command.ExecuteNonQuery();
-            heard.Task.Wait(EchoWait);
+            await using (var connection = await source.OpenConnectionAsync().ConfigureAwait(false))
+            {
+                await using var command = new NpgsqlCommand("SELECT pg_notify(@channel, @payload)", connection);
+                command.Parameters.AddWithValue("channel", Channel);
+                command.Parameters.AddWithValue("payload", payload);
+                await command.ExecuteNonQueryAsync().ConfigureAwait(false);
+            }
+            await heard.Task.WaitAsync(EchoWait).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            // Not heard back within the wait: the listener is reconnecting, and forgets every session when back.
         }
         catch (Exception e) when (Database.IsUnavailable(e))
         {
