@@ -279,9 +279,11 @@ internal sealed partial class DesktopHost : IDisposable
                 if (counted == 1)
                     AfterFirstFrame();
                 // Cards not yet drawn are painted between frames; one per frame in a scripted run, so
-                // its screenshots come out the same every run.
-                artPending = Pictures.HasIdleWork;
-                if (artPending)
+                // its screenshots come out the same every run. Big text's atlas is uploaded likewise.
+                artPending = Pictures.HasIdleWork || Fonts.HasIdleWork;
+                if (Fonts.HasIdleWork)
+                    Fonts.Idle();
+                else if (artPending)
                     Pictures.Idle(IdleBudget, script.FixedStep ? 1 : int.MaxValue);
                 else if (!script.FixedStep)
                     Pace(pacer, sceneRenderer.Still && advert?.IsShowing != true);

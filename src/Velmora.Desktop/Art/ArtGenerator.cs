@@ -27,10 +27,10 @@ internal static class ArtGenerator
         for (var i = 0; i < 52; i++)
         {
             var index = i;
-            library.AddLazy(PictureLibrary.CardName(i), height => Paint(height, (w, h) => painter.PaintFace(index, w, h)));
+            library.AddLazy(PictureLibrary.CardName(i), height => Paint(height, letters: true, (w, h) => painter.PaintFace(index, w, h)));
         }
-        library.AddLazy(PictureLibrary.CardBack, height => Paint(height, CardPainter.PaintBack));
-        library.KeepUntilPainted(canvas);
+        library.AddLazy(PictureLibrary.CardBack, height => Paint(height, letters: false, CardPainter.PaintBack));
+        library.KeepUntilPainted(new Painting(canvas, fonts));
         UiArt.AddTo(library, (interfacePictures ?? UiArt.Compute()).Result);
         log.Info($"Art: {library.Count} interface pictures in {clock.Elapsed.TotalMilliseconds:0} ms; 53 cards painted on first use");
         library.AllPainted = () => log.Info(
@@ -38,11 +38,22 @@ internal static class ArtGenerator
         return library;
 
         // The card letters' atlas may still wait for its upload, which must not happen inside the canvas.
-        Texture2D Paint(int height, Action<float, float> paint)
+        Texture2D Paint(int height, bool letters, Action<float, float> paint)
         {
-            fonts.UploadAll();
+            if (letters)
+                fonts.ForPainting(isBold: true);
             var width = Math.Max(1, (int)MathF.Round(height * (float)CardWidth / CardHeight));
             return canvas.Paint(width, height, CardPainter.Edge, paint);
+        }
+    }
+
+    /// <summary>What painting holds between two rounds of it: the canvas's scratch space and the letters' atlas.</summary>
+    private sealed class Painting(ArtCanvas canvas, FontLibrary fonts) : IDisposable
+    {
+        public void Dispose()
+        {
+            canvas.Dispose();
+            fonts.ReleaseUnused();
         }
     }
 

@@ -32,7 +32,7 @@ internal sealed class CardPainter(FontLibrary fonts)
         [(-1, 0), (1, 0), (0, 1 / 6f), (-1, 1 / 3f), (1, 1 / 3f), (-1, 2 / 3f), (1, 2 / 3f), (0, 5 / 6f), (-1, 1), (1, 1)],
     ];
 
-    /// <summary>The card's letters: the largest bold atlas, uploaded before painting begins.</summary>
+    /// <summary>The card's letters: the largest bold atlas, uploaded before a face is painted.</summary>
     private Font Font => fonts.Largest(isBold: true);
 
     public void PaintFace(int index, float w, float h)

@@ -106,7 +106,7 @@ internal sealed class PictureLibrary : IDisposable
         unpainted++;
     }
 
-    /// <summary>The painter that sized pictures draw with; its scratch space is freed while nothing is pending.</summary>
+    /// <summary>The painter that sized pictures draw with; what it holds is freed each time the idle work is done.</summary>
     public void KeepUntilPainted(IDisposable resource) => painter = resource;
 
     /// <summary>Whether the picture must be painted (again) before it is drawn <paramref name="pixels"/> high.</summary>
@@ -141,8 +141,6 @@ internal sealed class PictureLibrary : IDisposable
         // Painted textures come out bottom-up; a negative source height draws them upright.
         pictures[name] = new Picture(texture, new Rectangle(0, 0, texture.Width, -texture.Height));
         unmipmapped.Enqueue(name);
-        if (unpainted == 0)
-            painter?.Dispose();
         return true;
     }
 
@@ -172,7 +170,10 @@ internal sealed class PictureLibrary : IDisposable
                 AllPainted?.Invoke();
             }
         }
-        return HasIdleWork;
+        if (HasIdleWork)
+            return true;
+        painter?.Dispose();
+        return false;
     }
 
     /// <summary>Mipmaps keep a picture clean when drawn far smaller than painted.</summary>

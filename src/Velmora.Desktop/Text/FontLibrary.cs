@@ -1,7 +1,6 @@
 using Raylib_cs;
 using Velmora.Engine;
 using Color = Raylib_cs.Color;
-using Image = Raylib_cs.Image;
 
 namespace Velmora.Desktop.Text;
 
@@ -20,6 +19,8 @@ internal sealed class FontLibrary : IDisposable
     private readonly Dictionary<int, int> regularIndex = [];
     private readonly Dictionary<int, int> boldIndex = [];
     private readonly List<DeferredAtlas> deferred;
+    private readonly List<Font[]> wanted = [];
+    private readonly HashSet<Font[]> drawnLargest = new(ReferenceEqualityComparer.Instance);
     private bool largestAllowed;
     private bool mipmapped;
 
@@ -31,8 +32,11 @@ internal sealed class FontLibrary : IDisposable
         this.deferred = deferred ?? [];
     }
 
-    /// <summary>An atlas whose glyphs are in <c>Set[Index]</c> but whose texture is not uploaded yet.</summary>
-    internal readonly record struct DeferredAtlas(Font[] Set, int Index, Image Image);
+    /// <summary>
+    /// An atlas whose glyphs are in <c>Set[Index]</c> and whose texels wait here until it is uploaded; a
+    /// kept one (the largest size) stays, so that its texture can be released and come back.
+    /// </summary>
+    internal readonly record struct DeferredAtlas(Font[] Set, int Index, CoverageAtlas Texels);
 
     /// <summary>Starts finding and rasterising the font on worker threads; no window is needed yet.</summary>
     public static FontLoading BeginLoad(string? configured) => new(configured);
@@ -43,7 +47,8 @@ internal sealed class FontLibrary : IDisposable
     /// <summary>
     /// The atlas to draw text of <paramref name="pixelSize"/> screen pixels from, uploaded the first time
     /// text is drawn from it: a screen that needs only the small atlases does not wait for the others.
-    /// Until <see cref="UploadAll"/> the largest is left out; the next one down serves bigger text.
+    /// Until <see cref="BuildMipmaps"/> the largest is left out, and after it until <see cref="Idle"/> has
+    /// uploaded it between frames; meanwhile the next one down serves bigger text.
     /// </summary>
     public Font Pick(float pixelSize, bool isBold = false)
     {
@@ -52,9 +57,33 @@ internal sealed class FontLibrary : IDisposable
         var index = 0;
         while (index < choices - 1 && set[index].BaseSize < pixelSize * 0.92f)
             index++;
+        if (index == set.Length - 1 && set.Length > 1)
+        {
+            drawnLargest.Add(set);
+            if (set[index].Texture.Id == 0)
+            {
+                if (!wanted.Contains(set))
+                    wanted.Add(set);
+                index--;
+            }
+        }
         if (set[index].Texture.Id == 0)
             Upload(set, index);
         return set[index];
+    }
+
+    /// <summary>Whether a largest atlas waits for its upload between frames; until then text may change.</summary>
+    public bool HasIdleWork => wanted.Count > 0;
+
+    /// <summary>Between frames: uploads the largest atlases big text asked for.</summary>
+    public void Idle()
+    {
+        foreach (var set in wanted)
+        {
+            if (set[^1].Texture.Id == 0)
+                Upload(set, set.Length - 1);
+        }
+        wanted.Clear();
     }
 
     private void Upload(Font[] set, int index)
@@ -62,33 +91,66 @@ internal sealed class FontLibrary : IDisposable
         for (var i = 0; i < deferred.Count; i++)
         {
             var atlas = deferred[i];
-            if (ReferenceEquals(atlas.Set, set) && atlas.Index == index)
-            {
-                set[index].Texture = UploadAtlas(atlas.Image);
+            if (!ReferenceEquals(atlas.Set, set) || atlas.Index != index)
+                continue;
+            var texture = atlas.Texels.Upload();
+            if (mipmapped)
+                texture = Mipmapped(texture);
+            set[index].Texture = texture;
+            if (!atlas.Texels.Kept)
                 deferred.RemoveAt(i);
-                return;
-            }
+            return;
         }
     }
 
     /// <summary>The largest atlas: its glyph metrics lay text out; its texture may not be uploaded yet.</summary>
     public Font Largest(bool isBold = false) => (isBold ? bold : regular)[^1];
 
-    internal static Texture2D UploadAtlas(Image image)
+    /// <summary>
+    /// The largest atlas, uploaded now, to paint pictures with (outside any texture or scissor mode);
+    /// <see cref="ReleaseUnused"/> gives its texture back once painting is done.
+    /// </summary>
+    public Font ForPainting(bool isBold = false)
     {
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        return texture;
+        var set = isBold ? bold : regular;
+        if (set[^1].Texture.Id == 0)
+            Upload(set, set.Length - 1);
+        return set[^1];
     }
 
-    /// <summary>Uploads the atlases still waiting; painting with <see cref="Largest"/> needs them.</summary>
-    public void UploadAll()
+    /// <summary>
+    /// Releases the largest atlases' textures that no text is drawn from (they served painting only);
+    /// their texels stay, deflated, to come back when needed.
+    /// </summary>
+    public void ReleaseUnused()
     {
-        foreach (var atlas in deferred)
-            atlas.Set[atlas.Index].Texture = UploadAtlas(atlas.Image);
-        deferred.Clear();
-        largestAllowed = true;
+        foreach (var set in (Font[][])[regular, bold])
+        {
+            if (set.Length == 1 || set[^1].Texture.Id == 0 || drawnLargest.Contains(set) || !IsKept(set, set.Length - 1))
+                continue;
+            Raylib.UnloadTexture(set[^1].Texture);
+            set[^1].Texture = default;
+        }
+    }
+
+    private bool IsKept(Font[] set, int index) =>
+        deferred.Exists(a => ReferenceEquals(a.Set, set) && a.Index == index && a.Texels.Kept);
+
+    /// <summary>Bytes the uploaded atlases take on the graphics side (mipmaps counted) and the texels waiting here.</summary>
+    public (long Uploaded, long Waiting) AtlasBytes
+    {
+        get
+        {
+            long uploaded = 0;
+            foreach (var font in regular.Concat(ReferenceEquals(bold, regular) ? [] : bold))
+            {
+                var t = font.Texture;
+                var texel = t.Format == PixelFormat.UncompressedGrayscale ? 1 : 2;
+                if (t.Id != 0)
+                    uploaded += (long)t.Width * t.Height * texel * (t.Mipmaps > 1 ? 4 : 3) / 3;
+            }
+            return (uploaded, deferred.Sum(a => a.Texels.Bytes));
+        }
     }
 
     /// <summary>
@@ -106,14 +168,20 @@ internal sealed class FontLibrary : IDisposable
     }
 
     /// <summary>
-    /// Uploads the largest atlases and builds mipmaps, which let one atlas shrink cleanly to small text.
-    /// Done after the first frame: until then text is drawn from the smaller atlases, filtered bilinearly.
+    /// Uploads the atlases still waiting but the largest, builds mipmaps, which let one atlas shrink cleanly
+    /// to small text, and lets big text ask for the largest. Done after the first frame: until then text is
+    /// drawn from the smaller atlases, filtered bilinearly.
     /// </summary>
     public void BuildMipmaps()
     {
-        UploadAll();
+        largestAllowed = true;
         if (mipmapped || !ownsFonts)
             return;
+        foreach (var atlas in deferred.ToList())
+        {
+            if (atlas.Index < atlas.Set.Length - 1 && atlas.Set[atlas.Index].Texture.Id == 0)
+                Upload(atlas.Set, atlas.Index);
+        }
         mipmapped = true;
         Mipmap(regular);
         if (!ReferenceEquals(bold, regular))
@@ -124,17 +192,22 @@ internal sealed class FontLibrary : IDisposable
     {
         for (var i = 0; i < set.Length; i++)
         {
-            var texture = set[i].Texture;
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            set[i].Texture = texture;
+            if (set[i].Texture.Id != 0)
+                set[i].Texture = Mipmapped(set[i].Texture);
         }
+    }
+
+    private static Texture2D Mipmapped(Texture2D texture)
+    {
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return texture;
     }
 
     public void Dispose()
     {
         foreach (var atlas in deferred)
-            Raylib.UnloadImage(atlas.Image);
+            atlas.Texels.Dispose();
         deferred.Clear();
         if (!ownsFonts)
             return;

@@ -22,13 +22,13 @@ internal sealed class FontLoading
 
     private sealed record Faces(string Path, Task<Atlas?>[] Regular, Task<Atlas?>[] Bold);
 
-    /// <summary>One size of a face: its glyphs (Raylib-allocated) and the packed atlas image.</summary>
-    private sealed unsafe class Atlas(int size, GlyphInfo* glyphs, Rectangle* recs, Image image, int count)
+    /// <summary>One size of a face: its glyphs (Raylib-allocated) and the packed atlas's texels.</summary>
+    private sealed unsafe class Atlas(int size, GlyphInfo* glyphs, Rectangle* recs, CoverageAtlas texels, int count)
     {
         public int Size { get; } = size;
         public GlyphInfo* Glyphs { get; } = glyphs;
         public Rectangle* Recs { get; } = recs;
-        public Image Image { get; } = image;
+        public CoverageAtlas Texels { get; } = texels;
         public int Count { get; } = count;
     }
 
@@ -104,7 +104,8 @@ internal sealed class FontLoading
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
-        return new Atlas(size, glyphs, recs, image, codepoints.Length);
+        // The largest size draws only big text and the cards' letters: it waits deflated until either is drawn.
+        return new Atlas(size, glyphs, recs, CoverageAtlas.From(image, pack: size == FontLibrary.BaseSizes[^1]), codepoints.Length);
     }
 
     /// <summary>
@@ -134,7 +135,7 @@ internal sealed class FontLoading
                 Recs = atlas.Recs,
                 Glyphs = atlas.Glyphs,
             };
-            deferred.Add(new FontLibrary.DeferredAtlas(fonts, i, atlas.Image));
+            deferred.Add(new FontLibrary.DeferredAtlas(fonts, i, atlas.Texels));
         }
         return fonts;
     }
@@ -143,7 +144,7 @@ internal sealed class FontLoading
     {
         if (atlas is null)
             return;
-        Raylib.UnloadImage(atlas.Image);
+        atlas.Texels.Dispose();
         Raylib.UnloadFontData(atlas.Glyphs, atlas.Count);
         Raylib.MemFree(atlas.Recs);
     }

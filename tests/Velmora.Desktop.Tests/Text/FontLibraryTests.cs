@@ -35,7 +35,12 @@ public sealed class FontLibraryTests
                 AssertDrawnFrom(fonts.Pick(pixels, bold), before, $"{pixels} px{(bold ? " bold" : "")}");
             Assert.Equal(0u, fonts.Largest().Texture.Id);
 
-            fonts.UploadAll();
+            // After the first frame big text asks for the largest, which comes up between two frames.
+            fonts.BuildMipmaps();
+            foreach (var (pixels, bold, before, _) in cases)
+                AssertDrawnFrom(fonts.Pick(pixels, bold), before, $"{pixels} px{(bold ? " bold" : "")} until the largest is up");
+            Assert.True(fonts.HasIdleWork);
+            fonts.Idle();
 
             foreach (var (pixels, bold, _, after) in cases)
                 AssertDrawnFrom(fonts.Pick(pixels, bold), after, $"{pixels} px{(bold ? " bold" : "")} once all are up");
@@ -44,6 +49,62 @@ public sealed class FontLibraryTests
         {
             Raylib.CloseWindow();
         }
+    }
+
+    [WindowFact]
+    public void OneChannelAtlasesDrawTheSamePixelsAsRaylibsTwoChannelOnesAndComeBackSoAfterARelease() =>
+        OwnWindowProcess.Run(CompareAtlasFormats);
+
+    private static void CompareAtlasFormats()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(540, 960, "atlas formats");
+        Assert.True(Raylib.IsWindowReady());
+        try
+        {
+            CoverageAtlas.ForceGrayAlpha = true;
+            byte[] twoChannels;
+            using (var fonts = FontLibrary.Load(null, new ListLog()))
+                twoChannels = DrawSample(fonts, fonts.ForPainting(isBold: true));
+            CoverageAtlas.ForceGrayAlpha = false;
+            using (var fonts = FontLibrary.Load(null, new ListLog()))
+            {
+                Assert.Equal(PixelFormat.UncompressedGrayscale, fonts.Pick(20).Texture.Format);
+                Assert.True(twoChannels.AsSpan().SequenceEqual(DrawSample(fonts, fonts.ForPainting(isBold: true))), "one-channel atlases draw other pixels");
+                // Released after painting, the largest comes back from its deflated texels the same.
+                fonts.ReleaseUnused();
+                Assert.Equal(0u, fonts.Largest(isBold: true).Texture.Id);
+                Assert.True(twoChannels.AsSpan().SequenceEqual(DrawSample(fonts, fonts.ForPainting(isBold: true))), "the largest atlas came back different");
+            }
+        }
+        finally
+        {
+            CoverageAtlas.ForceGrayAlpha = false;
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Text of several sizes, mipmapped atlases included, in colours over a backdrop; the texels read back.</summary>
+    private static unsafe byte[] DrawSample(FontLibrary fonts, Font largest)
+    {
+        fonts.BuildMipmaps();
+        var target = Raylib.LoadRenderTexture(400, 300);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Color(20, 90, 60, 255));
+        var y = 4f;
+        foreach (var size in (float[])[11, 23, 40, 64])
+        {
+            Raylib.DrawTextEx(fonts.Pick(size), "Éclair 10 ♠ «ok»", new System.Numerics.Vector2(4, y), size, 0, new Color(250, 240, 200, 255));
+            y += size;
+        }
+        Raylib.DrawTextEx(largest, "K Q J 10", new System.Numerics.Vector2(4, y), 60, 0, new Color(206, 32, 41, 200));
+        Raylib.EndTextureMode();
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+        Raylib.UnloadImage(image);
+        Raylib.UnloadRenderTexture(target);
+        return bytes;
     }
 
     private static void AssertDrawnFrom(Font font, int baseSize, string what)
