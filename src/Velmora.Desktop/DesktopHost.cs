@@ -287,6 +287,11 @@ internal sealed partial class DesktopHost : IDisposable
                     Pictures.Idle(IdleBudget, script.FixedStep ? 1 : int.MaxValue);
                 else if (!script.FixedStep)
                     Pace(pacer, sceneRenderer.Still && advert?.IsShowing != true);
+                if (!script.FixedStep && !artPending && leftoversAt != 0 && Stopwatch.GetTimestamp() >= leftoversAt)
+                {
+                    leftoversAt = 0;
+                    _ = Task.Run(() => log.Info(StartupLeftovers.Release()));
+                }
             }
             script.End(sceneHost.Scene, advert?.InputHost?.Scene);
         }
@@ -317,8 +322,14 @@ internal sealed partial class DesktopHost : IDisposable
             Thread.Sleep(wait);
     }
 
+    /// <summary>When start-up's leftovers are given back (0: done); a few seconds after the first frame, once its art is painted.</summary>
+    private long leftoversAt;
+
+    private static readonly TimeSpan LeftoversAfter = TimeSpan.FromSeconds(3);
+
     private void AfterFirstFrame()
     {
+        leftoversAt = Stopwatch.GetTimestamp() + (long)(LeftoversAfter.TotalSeconds * Stopwatch.Frequency);
         FirstFrameMilliseconds = StartupMilliseconds();
         log.Info($"Window: first frame shown {FirstFrameMilliseconds:0} ms after the process started");
         firstFrame.TrySetResult();

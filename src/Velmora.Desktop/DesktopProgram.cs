@@ -71,6 +71,7 @@ internal static class DesktopProgram
 
         // Before any other thread runs: setenv is not safe beside a concurrent getenv.
         SoftwareThreads.Limit();
+        StartupLeftovers.LimitHeaps();
         using var log = new FileLog(dataFolder);
         // An exception that ends the game leaves a report beside the log; the next start names it.
         var crashes = new CrashReport(dataFolder, log, TimeProvider.System);

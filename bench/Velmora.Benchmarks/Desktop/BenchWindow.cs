@@ -36,8 +36,11 @@ internal sealed class BenchWindow : IDisposable
         var log = new ListLog();
         var fonts = FontLibrary.Load(null, log);
         fonts.BuildMipmaps();
-        return new BenchWindow(fonts, ArtGenerator.GenerateAll(fonts, log));
+        open = new BenchWindow(fonts, ArtGenerator.GenerateAll(fonts, log));
+        return open;
     }
+
+    private static BenchWindow? open;
 
     /// <summary>One frame on screen: <paramref name="draw"/> runs on the design surface.</summary>
     public static void Frame(Action draw)
@@ -48,10 +51,14 @@ internal sealed class BenchWindow : IDisposable
         draw();
         Raylib.EndMode2D();
         Raylib.EndDrawing();
+        // As the game does between frames: big text's atlas comes up once asked for.
+        if (open?.Fonts.HasIdleWork == true)
+            open.Fonts.Idle();
     }
 
     public void Dispose()
     {
+        open = null;
         Pictures.Dispose();
         Fonts.Dispose();
         Raylib.CloseWindow();

@@ -70,6 +70,7 @@ public class WidgetFrameBenchmark
         renderer.Pointer = new Vector2(540, 960 + 45 + 90 + 45);
         for (var i = 0; i < 120; i++)
             SteadyFrame();
+        fonts.Idle();
     }
 
     [GlobalCleanup]
