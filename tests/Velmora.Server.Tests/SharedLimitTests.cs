@@ -16,24 +16,21 @@ public class SharedLimitTests
     {
         Assert.SkipUnless(TestService.OnPostgres, "Shared windows live in PostgreSQL.");
         await using var service = await TestService.StartAsync();
-        service.Sql(connection =>
-        {
-            var db = (NpgsqlConnection)connection;
-            string[] rules = ["address", "account", "everybody"];
-            string[] parts = ["10.0.0.1", "joueur", "*"];
-            long[] windows = [60_000, 60_000, 60_000];
-            long[] permits = [5, 1, 5];
-            Assert.Equal([(1L, 0L), (1L, 0L), (1L, 0L)], LimitStore.Take(db, rules, parts, windows, permits, now: 0));
-            // The account's window is used up: the address's counts, everybody's is not touched.
-            Assert.Equal([(2L, 0L), (2L, 0L)], LimitStore.Take(db, rules, parts, windows, permits, now: 10));
-            Assert.Equal(new Dictionary<string, long> { ["address"] = 2, ["account"] = 2, ["everybody"] = 1 }, Used(db));
+        await using var db = new NpgsqlConnection(service.Options.ConnectionString);
+        await db.OpenAsync();
+        string[] rules = ["address", "account", "everybody"];
+        string[] parts = ["10.0.0.1", "joueur", "*"];
+        long[] windows = [60_000, 60_000, 60_000];
+        long[] permits = [5, 1, 5];
+        Assert.Equal([(1L, 0L), (1L, 0L), (1L, 0L)], await LimitStore.TakeAsync(db, rules, parts, windows, permits, now: 0));
+        // The account's window is used up: the address's counts, everybody's is not touched.
+        Assert.Equal([(2L, 0L), (2L, 0L)], await LimitStore.TakeAsync(db, rules, parts, windows, permits, now: 10));
+        Assert.Equal(new Dictionary<string, long> { ["address"] = 2, ["account"] = 2, ["everybody"] = 1 }, Used(db));
 
-            // A use given back counts no more; a window over starts again at one.
-            LimitStore.Return(db, ["address", "everybody"], ["10.0.0.1", "*"], [0, 0]);
-            Assert.Equal(new Dictionary<string, long> { ["address"] = 1, ["account"] = 2, ["everybody"] = 0 }, Used(db));
-            Assert.Equal([(1L, 60_000L)], LimitStore.Take(db, ["account"], ["joueur"], [60_000], [1], now: 60_000));
-            return 0;
-        });
+        // A use given back counts no more; a window over starts again at one.
+        await LimitStore.ReturnAsync(db, ["address", "everybody"], ["10.0.0.1", "*"], [0, 0]);
+        Assert.Equal(new Dictionary<string, long> { ["address"] = 1, ["account"] = 2, ["everybody"] = 0 }, Used(db));
+        Assert.Equal([(1L, 60_000L)], await LimitStore.TakeAsync(db, ["account"], ["joueur"], [60_000], [1], now: 60_000));
     }
 
     [Fact]
@@ -41,19 +38,16 @@ public class SharedLimitTests
     {
         Assert.SkipUnless(TestService.OnPostgres, "Shared windows live in PostgreSQL.");
         await using var service = await TestService.StartAsync();
-        service.Sql(connection =>
-        {
-            var db = (NpgsqlConnection)connection;
-            // A flood from many addresses: a second-long window each, and one quarter-hour window.
-            for (var i = 0; i < 200; i++)
-                LimitStore.Take(db, ["login"], ["10.0.0." + i], [1000], [5], now: 0);
-            LimitStore.Take(db, ["login-account"], ["joueur"], [900_000], [5], now: 0);
+        await using var db = new NpgsqlConnection(service.Options.ConnectionString);
+        await db.OpenAsync();
+        // A flood from many addresses: a second-long window each, and one quarter-hour window.
+        for (var i = 0; i < 200; i++)
+            await LimitStore.TakeAsync(db, ["login"], ["10.0.0." + i], [1000], [5], now: 0);
+        await LimitStore.TakeAsync(db, ["login-account"], ["joueur"], [900_000], [5], now: 0);
 
-            LimitStore.Prune(db, now: 999);
-            Assert.Equal(201, db.ExecuteScalar<long>("SELECT count(*) FROM limit_windows"));
-            LimitStore.Prune(db, now: 1000);
-            Assert.Equal(["login-account"], db.Query<string>("SELECT rule FROM limit_windows"));
-            return 0;
-        });
+        await LimitStore.PruneAsync(db, now: 999);
+        Assert.Equal(201, db.ExecuteScalar<long>("SELECT count(*) FROM limit_windows"));
+        await LimitStore.PruneAsync(db, now: 1000);
+        Assert.Equal(["login-account"], db.Query<string>("SELECT rule FROM limit_windows"));
     }
 }

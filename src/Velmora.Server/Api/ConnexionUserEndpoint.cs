@@ -32,7 +32,7 @@ internal static class ConnexionUserEndpoint
                     var key = AccountKeys.Of(account);
                     var device = AccountService.DeviceKey(form.Text(Fields.Appareil));
                     var known = await accounts.IsKnownClientAsync(key, form.Address, device, context.RequestAborted);
-                    if (limits.TakeLogin(form.Address, key, known) is not { } permits)
+                    if (await limits.TakeLoginAsync(form.Address, key, known, context.RequestAborted) is not { } permits)
                     {
                         metrics.CountLogin(GameMetrics.Login.Limited);
                         metrics.CountLimitRefusal("login");
@@ -42,7 +42,7 @@ internal static class ConnexionUserEndpoint
                     var login = await accounts.LoginAsync(account, password, form.Address, known, device, context.RequestAborted);
                     // Only a wrong password counts toward the limits that stop guessing.
                     if (login.Busy || login.Answer is not null)
-                        Limits.Return(permits);
+                        await Limits.ReturnAsync(permits);
                     metrics.CountLogin(login switch
                     {
                         { Busy: true } => GameMetrics.Login.Busy,

@@ -16,7 +16,7 @@ internal static class InscriptionEndpoint
         var form = await RequestForm.ReadAsync(context);
         if (form is null || form.Code(Fields.Demander) != Codes.CODE_REGISTER)
             return Reply.BadRequest(Codes.ANSWER_PSEUDO_TAKEN);
-        if (!Limits.Take(limits.RegisterPerAddress, form.Address))
+        if (!await Limits.TakeAsync(limits.RegisterPerAddress, form.Address, context.RequestAborted))
         {
             metrics.CountLimitRefusal("register");
             return Reply.TooMany(Codes.ANSWER_TOO_MANY_ATTEMPTS);

@@ -17,7 +17,7 @@ internal static class MdpOublierEndpoint
         var code = form?.Code(Fields.Demander);
         if (form is null || code is not (Codes.CODE_RECOVERY_SEND_MAIL or Codes.CODE_RECOVERY_CONFIRM or Codes.CODE_RECOVERY_SET_PASSWORD))
             return Reply.BadRequest();
-        if (!Limits.Take(limits.RecoveryPerAddress, form.Address))
+        if (!await Limits.TakeAsync(limits.RecoveryPerAddress, form.Address, context.RequestAborted))
         {
             metrics.CountLimitRefusal("recovery");
             return Reply.TooMany(Codes.ANSWER_TOO_MANY_ATTEMPTS);
@@ -50,14 +50,15 @@ internal static class MdpOublierEndpoint
                     var named = form.Text(Fields.RecoveryEmail);
                     var email = AccountRules.IsServiceEmail(named) ? named : null;
                     var key = email is null ? null : Accounts.AccountKeys.Of(email);
-                    if (limits.TakeRecoveryCode(form.Address, await recovery.IsRequesterAsync(form.Address, context.RequestAborted), key) is not { } permits)
+                    var requester = await recovery.IsRequesterAsync(form.Address, context.RequestAborted);
+                    if (await limits.TakeRecoveryCodeAsync(form.Address, requester, key, context.RequestAborted) is not { } permits)
                     {
                         metrics.CountLimitRefusal("recovery-code");
                         return Reply.TooMany(Codes.ANSWER_TOO_MANY_ATTEMPTS);
                     }
                     if (!await recovery.ConfirmAsync(typed, form.Address, email))
                         return Reply.Ok("");
-                    Limits.Return(permits);
+                    await Limits.ReturnAsync(permits);
                     return Reply.Ok(Codes.ANSWER_RECOVERY_CODE_OK);
                 }
             default:

@@ -25,7 +25,7 @@ internal static class SupportEndpoint
             return Reply.BadRequest();
         // Only the account's own requests count against its limit: the filter turned the others away. The message is
         // stored only if the session is still the account's when it is written.
-        if (!Limits.Take(limits.SupportPerAccount, caller.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+        if (!await Limits.TakeAsync(limits.SupportPerAccount, caller.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture), context.RequestAborted))
         {
             metrics.CountLimitRefusal("support");
             return Reply.TooMany();

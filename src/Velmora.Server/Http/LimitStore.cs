@@ -10,11 +10,11 @@ namespace Velmora.Server.Http;
 internal static class LimitStore
 {
     /// <summary>Drops the rows of windows over at <paramref name="now"/>: the table holds the live windows only.</summary>
-    public static void Prune(NpgsqlConnection db, long now)
+    public static async Task PruneAsync(NpgsqlConnection db, long now, CancellationToken cancel = default)
     {
-        using var prune = new NpgsqlCommand("DELETE FROM limit_windows WHERE ends_at <= @now", db);
+        await using var prune = new NpgsqlCommand("DELETE FROM limit_windows WHERE ends_at <= @now", db);
         prune.Parameters.AddWithValue("now", now);
-        prune.ExecuteNonQuery();
+        await prune.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -22,26 +22,26 @@ internal static class LimitStore
     /// permits, and stops after the first window past them, all in one statement; answers, for each window
     /// counted, its uses (this one included) and when it began.
     /// </summary>
-    public static List<(long Used, long Started)> Take(NpgsqlConnection db, string[] rules, string[] parts, long[] windows,
-        long[] permits, long now)
+    public static async Task<List<(long Used, long Started)>> TakeAsync(NpgsqlConnection db, string[] rules, string[] parts, long[] windows,
+        long[] permits, long now, CancellationToken cancel = default)
     {
-        using var command = new NpgsqlCommand("SELECT taken, began FROM limit_take(@rules, @parts, @windows, @permits, @now)", db);
+        await using var command = new NpgsqlCommand("SELECT taken, began FROM limit_take(@rules, @parts, @windows, @permits, @now)", db);
         command.Parameters.AddWithValue("rules", rules);
         command.Parameters.AddWithValue("parts", parts);
         command.Parameters.AddWithValue("windows", windows);
         command.Parameters.AddWithValue("permits", permits);
         command.Parameters.AddWithValue("now", now);
-        using var reader = command.ExecuteReader();
+        await using var reader = await command.ExecuteReaderAsync(cancel).ConfigureAwait(false);
         var counted = new List<(long, long)>(rules.Length);
-        while (reader.Read())
+        while (await reader.ReadAsync(cancel).ConfigureAwait(false))
             counted.Add((reader.GetInt64(0), reader.GetInt64(1)));
         return counted;
     }
 
     /// <summary>Takes back one use of each window named, where it is still the one begun at its start.</summary>
-    public static void Return(NpgsqlConnection db, string[] rules, string[] parts, long[] starts)
+    public static async Task ReturnAsync(NpgsqlConnection db, string[] rules, string[] parts, long[] starts)
     {
-        using var command = new NpgsqlCommand(
+        await using var command = new NpgsqlCommand(
             """
             UPDATE limit_windows w SET used = w.used - 1
             FROM unnest(@rules, @parts, @starts) AS r(rule, part, started_at)
@@ -50,6 +50,6 @@ internal static class LimitStore
         command.Parameters.AddWithValue("rules", rules);
         command.Parameters.AddWithValue("parts", parts);
         command.Parameters.AddWithValue("starts", starts);
-        command.ExecuteNonQuery();
+        await command.ExecuteNonQueryAsync().ConfigureAwait(false);
     }
 }

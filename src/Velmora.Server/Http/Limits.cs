@@ -36,7 +36,7 @@ internal sealed class Limits : IDisposable
             RecoveryWrongCodes, RecoveryWrongCodesPerAddress, RecoveryWrongCodesPerAccount, SupportPerAccount];
     }
 
-    /// <summary>Partitioned by the account name as typed and the address: see <see cref="TakeLogin"/>.</summary>
+    /// <summary>Partitioned by the account name as typed and the address: see <see cref="TakeLoginAsync"/>.</summary>
     public LimitRule LoginPerAccount { get; }
     public LimitRule LoginPerAccountOverall { get; }
     public LimitRule LoginOverall { get; }
@@ -76,49 +76,52 @@ internal sealed class Limits : IDisposable
     /// counting a pseudo and its e-mail together would tell anyone who tried that they are one account.
     /// <para>
     /// Only failures count: a login that succeeds (or finds the hashers busy) gives its permits back through
-    /// <see cref="Return(LoginPermits)"/>. A client known to the account (<paramref name="known"/>: its address
+    /// <see cref="ReturnAsync(LoginPermits)"/>. A client known to the account (<paramref name="known"/>: its address
     /// logged in to it lately) meets only the limits of its own address, never the account's overall count
     /// nor the ceiling of everybody, which strangers' failures fill.
     /// </para>
     /// </summary>
-    public LoginPermits? TakeLogin(string address, string accountKey, bool known)
+    public async ValueTask<LoginPermits?> TakeLoginAsync(string address, string accountKey, bool known, CancellationToken cancel = default)
     {
         // The ceiling bounds the hashing asked of the service, so it counts every login it lets through.
         var taken = known
-            ? TakeInOrder((LoginPerAddress, address), (LoginPerAccount, accountKey + "\n" + address))
-            : TakeInOrder((LoginPerAddress, address), (LoginPerAccount, accountKey + "\n" + address),
-                (LoginPerAccountOverall, accountKey), (LoginOverall, Everybody));
+            ? await TakeInOrderAsync(cancel, (LoginPerAddress, address), (LoginPerAccount, accountKey + "\n" + address)).ConfigureAwait(false)
+            : await TakeInOrderAsync(cancel, (LoginPerAddress, address), (LoginPerAccount, accountKey + "\n" + address),
+                (LoginPerAccountOverall, accountKey), (LoginOverall, Everybody)).ConfigureAwait(false);
         return taken is null ? null : new LoginPermits(taken[0], taken[1], known ? null : taken[2]);
     }
 
     /// <summary>Gives back the permits of a login that was not a failed guess.</summary>
-    public static void Return(LoginPermits permits) => ReturnAll(permits.Address, permits.Account, permits.AccountOverall);
+    public static ValueTask ReturnAsync(LoginPermits permits) => ReturnAllAsync(permits.Address, permits.Account, permits.AccountOverall);
 
     /// <summary>
     /// One permit of each rule in turn, or null when one is used up: the ones before it stay counted, the ones
     /// after it are not touched. Shared rules are all counted by one statement.
     /// </summary>
-    private static Permit[]? TakeInOrder(params (LimitRule Rule, string Key)[] chain)
+    private static async ValueTask<Permit[]?> TakeInOrderAsync(CancellationToken cancel, params (LimitRule Rule, string Key)[] chain)
     {
-        if (SharedRule.TryTakeAll(chain, out var shared))
-            return shared;
+        if (SharedRule.StoreOf(chain.Select(c => c.Rule)) is not null)
+            return await SharedRule.TakeAllAsync(chain, cancel).ConfigureAwait(false);
         var permits = new Permit[chain.Length];
         for (var i = 0; i < chain.Length; i++)
         {
-            if (chain[i].Rule.TryTake(chain[i].Key) is not { } permit)
+            if (await chain[i].Rule.TryTakeAsync(chain[i].Key, cancel).ConfigureAwait(false) is not { } permit)
                 return null;
             permits[i] = permit;
         }
         return permits;
     }
 
-    private static void ReturnAll(params Permit?[] permits)
+    private static async ValueTask ReturnAllAsync(params Permit?[] permits)
     {
         var given = permits.OfType<Permit>().ToArray();
-        if (SharedRule.TryReturnAll(given))
+        if (given.Length > 0 && SharedRule.StoreOf(given.Select(p => p.Rule)) is not null)
+        {
+            await SharedRule.ReturnAllAsync(given).ConfigureAwait(false);
             return;
+        }
         foreach (var permit in given)
-            permit.Return();
+            await permit.ReturnAsync().ConfigureAwait(false);
     }
 
     /// <summary>
@@ -126,20 +129,22 @@ internal sealed class Limits : IDisposable
     /// guesses sent at once would all pass); null when one is used up. The address's first; then, unless the
     /// client has a live code it asked for itself (<paramref name="requester"/>), the named account's
     /// (<paramref name="accountKey"/>), or everybody's when the request names none. A right code gives back
-    /// through <see cref="Return(CodePermits)"/> what only wrong codes count toward.
+    /// through <see cref="ReturnAsync(CodePermits)"/> what only wrong codes count toward.
     /// </summary>
-    public CodePermits? TakeRecoveryCode(string address, bool requester, string? accountKey)
+    public async ValueTask<CodePermits?> TakeRecoveryCodeAsync(string address, bool requester, string? accountKey, CancellationToken cancel = default)
     {
-        var taken = requester ? TakeInOrder((RecoveryWrongCodesPerAddress, address))
-            : accountKey is null ? TakeInOrder((RecoveryWrongCodesPerAddress, address), (RecoveryWrongCodes, Everybody))
-            : TakeInOrder((RecoveryWrongCodesPerAddress, address), (RecoveryWrongCodesPerAccount, accountKey));
+        var taken = requester ? await TakeInOrderAsync(cancel, (RecoveryWrongCodesPerAddress, address)).ConfigureAwait(false)
+            : accountKey is null
+                ? await TakeInOrderAsync(cancel, (RecoveryWrongCodesPerAddress, address), (RecoveryWrongCodes, Everybody)).ConfigureAwait(false)
+                : await TakeInOrderAsync(cancel, (RecoveryWrongCodesPerAddress, address), (RecoveryWrongCodesPerAccount, accountKey)).ConfigureAwait(false);
         return taken is null ? null : new CodePermits(taken[0], accountKey is not null && !requester ? taken[1] : null);
     }
 
-    public static void Return(CodePermits permits) => ReturnAll(permits.Address, permits.Account);
+    public static ValueTask ReturnAsync(CodePermits permits) => ReturnAllAsync(permits.Address, permits.Account);
 
     /// <summary>Takes one permit; false when the window's permits are used up.</summary>
-    public static bool Take(LimitRule rule, string key) => rule.TryTake(key) is not null;
+    public static async ValueTask<bool> TakeAsync(LimitRule rule, string key, CancellationToken cancel = default) =>
+        await rule.TryTakeAsync(key, cancel).ConfigureAwait(false) is not null;
 
     public void Dispose()
     {
@@ -154,7 +159,7 @@ internal readonly record struct CodePermits(Permit Address, Permit? Account);
 /// <summary>What a login took: the permits given back when it turns out not to be a failed guess.</summary>
 internal readonly record struct LoginPermits(Permit Address, Permit Account, Permit? AccountOverall);
 
-/// <summary>One use counted in a rule's window, which <see cref="Return"/> takes back while that window runs.</summary>
+/// <summary>One use counted in a rule's window, which <see cref="ReturnAsync"/> takes back while that window runs.</summary>
 internal sealed class Permit(LimitRule rule, string key, long windowStart)
 {
     public string Key => key;
@@ -164,16 +169,16 @@ internal sealed class Permit(LimitRule rule, string key, long windowStart)
     /// <summary>When the window the use was counted in began (the rule's own clock).</summary>
     public long WindowStart => windowStart;
 
-    public void Return() => rule.Return(this);
+    public ValueTask ReturnAsync() => rule.ReturnAsync(this);
 }
 
 internal abstract class LimitRule : IDisposable
 {
     /// <summary>Counts one use of the key's window; null (nothing counted) when the window's permits are used up.</summary>
-    public abstract Permit? TryTake(string key);
+    public abstract ValueTask<Permit?> TryTakeAsync(string key, CancellationToken cancel);
 
     /// <summary>Takes back a use, when its window still runs: a new window has not counted it.</summary>
-    public abstract void Return(Permit permit);
+    public abstract ValueTask ReturnAsync(Permit permit);
 
     public void Dispose()
     {
@@ -205,7 +210,16 @@ internal sealed class LocalRule(int permits, TimeSpan window) : LimitRule
         public int Used;
     }
 
-    public override Permit? TryTake(string key)
+    // Counted in memory: the answer is there at once.
+    public override ValueTask<Permit?> TryTakeAsync(string key, CancellationToken cancel) => ValueTask.FromResult(TryTake(key));
+
+    public override ValueTask ReturnAsync(Permit permit)
+    {
+        Return(permit);
+        return ValueTask.CompletedTask;
+    }
+
+    private Permit? TryTake(string key)
     {
         var now = Now();
         Sweep(now);
@@ -227,7 +241,7 @@ internal sealed class LocalRule(int permits, TimeSpan window) : LimitRule
         }
     }
 
-    public override void Return(Permit permit)
+    private void Return(Permit permit)
     {
         if (!windows.TryGetValue(permit.Key, out var entry))
             return;
@@ -263,41 +277,45 @@ internal sealed class SharedRule(SharedWindows windows, string name, int permits
     private readonly int limit = Math.Max(1, permits);
     private readonly long length = Math.Max(1, (long)window.TotalMilliseconds);
 
-    public override Permit? TryTake(string key) => TryTakeAll([(this, key)], out var taken) ? taken?[0] : null;
+    public override async ValueTask<Permit?> TryTakeAsync(string key, CancellationToken cancel) =>
+        await TakeAllAsync([(this, key)], cancel).ConfigureAwait(false) is [var taken] ? taken : null;
 
-    public override void Return(Permit permit) => TryReturnAll([permit]);
+    public override ValueTask ReturnAsync(Permit permit) => ReturnAllAsync([permit]);
+
+    /// <summary>The database of the rules when every one is shared on the same one, else null.</summary>
+    public static SharedWindows? StoreOf(IEnumerable<LimitRule> rules)
+    {
+        SharedWindows? found = null;
+        foreach (var rule in rules)
+        {
+            if (rule is not SharedRule { store: var store } || (found is not null && !ReferenceEquals(found, store)))
+                return null;
+            found = store;
+        }
+        return found;
+    }
 
     /// <summary>
-    /// When every rule of <paramref name="chain"/> is shared (on one database), counts them in one statement and
-    /// answers true, with the permits or null when one was used up.
+    /// Counts the rules of <paramref name="chain"/>, all shared on one database (<see cref="StoreOf"/>), in one
+    /// statement: the permits, or null when one was used up.
     /// </summary>
-    public static bool TryTakeAll((LimitRule Rule, string Key)[] chain, out Permit[]? permits)
+    public static async ValueTask<Permit[]?> TakeAllAsync((LimitRule Rule, string Key)[] chain, CancellationToken cancel)
     {
-        permits = null;
-        if (chain.Length == 0 || chain[0].Rule is not SharedRule { store: var store }
-            || !chain.All(c => c.Rule is SharedRule s && ReferenceEquals(s.store, store)))
-            return false;
         var rules = chain.Select(c => (SharedRule)c.Rule).ToArray();
-        var counted = store.Take(rules.Select(r => r.rule).ToArray(), chain.Select(c => c.Key).ToArray(),
-            rules.Select(r => r.length).ToArray(), rules.Select(r => (long)r.limit).ToArray());
+        var counted = await rules[0].store.TakeAsync(rules.Select(r => r.rule).ToArray(), chain.Select(c => c.Key).ToArray(),
+            rules.Select(r => r.length).ToArray(), rules.Select(r => (long)r.limit).ToArray(), cancel).ConfigureAwait(false);
         if (counted.Count < chain.Length || counted[^1].Used > rules[^1].limit)
-            return true;
-        permits = new Permit[chain.Length];
+            return null;
+        var permits = new Permit[chain.Length];
         for (var i = 0; i < chain.Length; i++)
             permits[i] = new Permit(rules[i], chain[i].Key, counted[i].Started);
-        return true;
+        return permits;
     }
 
-    /// <summary>When every permit is of a shared rule (on one database), gives them back in one statement.</summary>
-    public static bool TryReturnAll(Permit[] permits)
-    {
-        if (permits.Length == 0 || permits[0].Rule is not SharedRule { store: var store }
-            || !permits.All(p => p.Rule is SharedRule s && ReferenceEquals(s.store, store)))
-            return permits.Length == 0;
-        store.Return(permits.Select(p => ((SharedRule)p.Rule).rule).ToArray(), permits.Select(p => p.Key).ToArray(),
-            permits.Select(p => p.WindowStart).ToArray());
-        return true;
-    }
+    /// <summary>Gives back permits of rules shared on one database (<see cref="StoreOf"/>) in one statement.</summary>
+    public static async ValueTask ReturnAllAsync(Permit[] permits) =>
+        await ((SharedRule)permits[0].Rule).store.ReturnAsync(permits.Select(p => ((SharedRule)p.Rule).rule).ToArray(),
+            permits.Select(p => p.Key).ToArray(), permits.Select(p => p.WindowStart).ToArray()).ConfigureAwait(false);
 }
 
 /// <summary>
@@ -310,20 +328,22 @@ internal sealed class SharedWindows(NpgsqlDataSource source)
 
     private long prunedAt;
 
-    /// <summary>Counts one use of each window in turn, up to the first past its permits: see <see cref="LimitStore.Take"/>.</summary>
-    public List<(long Used, long Started)> Take(string[] rules, string[] parts, long[] windows, long[] permits)
+    /// <summary>Counts one use of each window in turn, up to the first past its permits: see <see cref="LimitStore.TakeAsync"/>.</summary>
+    public async Task<List<(long Used, long Started)>> TakeAsync(string[] rules, string[] parts, long[] windows, long[] permits,
+        CancellationToken cancel)
     {
         var now = TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds();
-        using var connection = source.OpenConnection();
+        await using var connection = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
         var last = Volatile.Read(ref prunedAt);
         if (now - last > PruneEvery && Interlocked.CompareExchange(ref prunedAt, now, last) == last)
-            LimitStore.Prune(connection, now);
-        return LimitStore.Take(connection, rules, parts, windows, permits, now);
+            await LimitStore.PruneAsync(connection, now, cancel).ConfigureAwait(false);
+        return await LimitStore.TakeAsync(connection, rules, parts, windows, permits, now, cancel).ConfigureAwait(false);
     }
 
-    public void Return(string[] rules, string[] parts, long[] starts)
+    // Not cancelled: a permit owed back is given back even when its client has gone.
+    public async Task ReturnAsync(string[] rules, string[] parts, long[] starts)
     {
-        using var connection = source.OpenConnection();
-        LimitStore.Return(connection, rules, parts, starts);
+        await using var connection = await source.OpenConnectionAsync().ConfigureAwait(false);
+        await LimitStore.ReturnAsync(connection, rules, parts, starts).ConfigureAwait(false);
     }
 }

@@ -43,18 +43,18 @@ internal sealed class LoginModel : ConsolePage
             Refusal = WrongPassword;
             return Page();
         }
-        if (limits.TakeLogin(Limits.AddressKey(HttpContext.Connection.RemoteIpAddress), "console\n" + AccountKeys.Of(Name), known: false)
-            is not { } permits)
+        if (await limits.TakeLoginAsync(Limits.AddressKey(HttpContext.Connection.RemoteIpAddress), "console\n" + AccountKeys.Of(Name),
+            known: false, HttpContext.RequestAborted) is not { } permits)
             return Busy("Too many sign-in attempts: wait a few minutes.");
         var listed = options.Console.Operators.TryGetValue(Name, out var hash) && OperatorPasswords.IsHash(hash);
         if (!listed)
-            return await passwords.VerifyDecoyAsync(password) ? Wrong() : Busy(permits);
+            return await passwords.VerifyDecoyAsync(password) ? Wrong() : await BusyAsync(permits);
         if (await passwords.VerifyAsync(hash!, password) is not var (valid, _))
-            return Busy(permits);
+            return await BusyAsync(permits);
         if (!valid)
             return Wrong();
         // As for players, only failed guesses count toward the limits.
-        Limits.Return(permits);
+        await Limits.ReturnAsync(permits);
         var name = options.Console.Operators.Keys.First(k => string.Equals(k, Name, StringComparison.OrdinalIgnoreCase));
         await HttpContext.SignInAsync(ConsoleHost.Scheme, ConsoleHost.Principal(name, hash!),
             new AuthenticationProperties { IsPersistent = false, AllowRefresh = false });
@@ -68,9 +68,9 @@ internal sealed class LoginModel : ConsolePage
         return Page();
     }
 
-    private PageResult Busy(LoginPermits permits)
+    private async Task<PageResult> BusyAsync(LoginPermits permits)
     {
-        Limits.Return(permits);
+        await Limits.ReturnAsync(permits);
         return Busy("The service is busy: try again in a moment.");
     }
 
