@@ -47,8 +47,12 @@ internal sealed partial class DesktopHost : IDisposable
     private readonly Task<List<UiArt.Bitmap>> interfacePictures;
     private readonly string stateFolder;
     private readonly TaskCompletionSource firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // Asked on a worker while the window opens: the first frame's line would wait for the system's answer.
+    private readonly Task<DateTimeOffset> processStarted = Task.Run(ProcessStartTime);
     private WindowState? remembered;
     private string? renderer;
+    private bool multisampled;
+    private volatile bool windowOpened;
 
     public DesktopHost(DesktopOptions options, ILog log)
     {
@@ -82,6 +86,12 @@ internal sealed partial class DesktopHost : IDisposable
     /// <summary>Where an error that stops the window is reported, beside the log.</summary>
     public Platform.CrashReport? Crashes { get; init; }
 
+    /// <summary>Whether a window can open (null) or why not, asked ahead; asked in <see cref="Open"/> when not given.</summary>
+    public Task<string?>? DisplayCheck { get; init; }
+
+    /// <summary>True once the window is open (or failed to); safe from any thread.</summary>
+    public bool WindowOpened => windowOpened;
+
     /// <summary>Said after the version in the window's title (that the last run crashed, say).</summary>
     public string? TitleNote { get; init; }
 
@@ -112,13 +122,15 @@ internal sealed partial class DesktopHost : IDisposable
     public bool Open(Task<Dictionary<string, string>>? configuration = null)
     {
         // Raylib crashes inside InitWindow when GLFW finds no display, so ask first.
-        if (DisplayProbe.Problem(Environment.GetEnvironmentVariable) is { } problem)
+        if ((DisplayCheck is { } check ? check.Result : DisplayProbe.Problem(Environment.GetEnvironmentVariable)) is { } problem)
         {
             log.Error($"Window: {problem}; the game cannot start");
             return false;
         }
         remembered = WindowState.Load(stateFolder, log);
-        var multisampled = Multisampling.Decide(MultisamplingSetting(configuration), remembered?.Renderer, log.Error);
+        // A lambda, not the method group: the process's first delegate to an interface method compiles the
+        // runtime's virtual-dispatch helpers, milliseconds on the way to the window.
+        multisampled = Multisampling.Decide(MultisamplingSetting(configuration), remembered?.Renderer, line => log.Error(line));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (multisampled)
@@ -129,7 +141,10 @@ internal sealed partial class DesktopHost : IDisposable
         var (width, height) = options.WindowSize ?? (remembered is { } r ? (r.Width, r.Height) : (DefaultWidth, DefaultHeight));
         // X11 takes the window's class from the title it opens with: "velmora", the menu entry's StartupWMClass,
         // so that docks tie the window to the entry. The title the player reads comes right after.
+        StartTimeline.Mark("window opening");
         Raylib.InitWindow(width, height, WindowClass);
+        windowOpened = true;
+        StartTimeline.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
             log.Error("Window: no window could be opened (no display or no OpenGL); the game cannot start");
@@ -140,14 +155,13 @@ internal sealed partial class DesktopHost : IDisposable
         // Escape is ours: it must end the scene cleanly, as the close box does.
         Raylib.SetExitKey(KeyboardKey.Null);
         open = true;
-        renderer = GlRenderer.Current();
-        log.Info($"Window: {renderer ?? "unknown renderer"}, multisampling {(multisampled ? "4x" : "off")}");
         Place(width, height);
 
         Fonts = (fontLoading ?? FontLibrary.BeginLoad(options.Font)).Complete(log);
         fontLoading = null;
         Pictures = ArtGenerator.Generate(Fonts, log, interfacePictures);
         UpdateSurface();
+        StartTimeline.Mark("fonts, art");
         return true;
     }
 
@@ -329,10 +343,15 @@ internal sealed partial class DesktopHost : IDisposable
 
     private void AfterFirstFrame()
     {
+        StartTimeline.Mark("first frame shown");
         leftoversAt = Stopwatch.GetTimestamp() + (long)(LeftoversAfter.TotalSeconds * Stopwatch.Frequency);
-        FirstFrameMilliseconds = StartupMilliseconds();
+        FirstFrameMilliseconds = (TimeProvider.System.GetUtcNow() - processStarted.Result).TotalMilliseconds;
         log.Info($"Window: first frame shown {FirstFrameMilliseconds:0} ms after the process started");
+        StartTimeline.Print();
         firstFrame.TrySetResult();
+        // Named once the player sees the game: nothing before needs the renderer's name.
+        renderer = GlRenderer.Current();
+        log.Info($"Window: {renderer ?? "unknown renderer"}, multisampling {(multisampled ? "4x" : "off")}");
         // The audio device can take a while to open; nothing needs it before the player sees the game.
         Audio.Open();
         windowEvents.Hook(log);
@@ -374,10 +393,10 @@ internal sealed partial class DesktopHost : IDisposable
         Surface = Letterbox.Fit(width, height, design.X, design.Y);
     }
 
-    private static double StartupMilliseconds()
+    private static DateTimeOffset ProcessStartTime()
     {
         using var process = Process.GetCurrentProcess();
-        return (TimeProvider.System.GetUtcNow() - process.StartTime).TotalMilliseconds;
+        return process.StartTime.ToUniversalTime();
     }
 
     public void Dispose()

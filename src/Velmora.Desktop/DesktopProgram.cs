@@ -19,6 +19,7 @@ internal static class DesktopProgram
 
     public static int Run(string[] args)
     {
+        StartTimeline.Mark("main");
         WindowsConsole.AttachToParent();
         if (!DesktopOptions.TryParse(args, Environment.GetEnvironmentVariable, out var options, out var error))
         {
@@ -43,6 +44,13 @@ internal static class DesktopProgram
             return 0;
         }
 
+        // Before any other thread of ours runs: setenv is not safe beside a concurrent getenv, and threads
+        // started before keep the native heap they have.
+        SoftwareThreads.Limit();
+        StartupLeftovers.LimitHeaps();
+        // Whether a window can open at all is asked at once, on a worker, while the folders are checked.
+        var display = Task.Run(() => DisplayProbe.Problem(Environment.GetEnvironmentVariable));
+
         // One game per data folder: a second start asks the first to come forward and leaves its files alone.
         var dataFolder = DesktopPaths.DataFolder();
         if (WritableFolders(dataFolder) is { } problem)
@@ -58,6 +66,7 @@ internal static class DesktopProgram
                 : "Velmora is already running.");
             return 0;
         }
+        StartTimeline.Mark("single instance");
 
         try
         {
@@ -69,20 +78,20 @@ internal static class DesktopProgram
             return 1;
         }
 
-        // Before any other thread runs: setenv is not safe beside a concurrent getenv.
-        SoftwareThreads.Limit();
-        StartupLeftovers.LimitHeaps();
+        StartTimeline.Mark("native libraries");
         using var log = new FileLog(dataFolder);
         // An exception that ends the game leaves a report beside the log; the next start names it.
         var crashes = new CrashReport(dataFolder, log, TimeProvider.System);
         crashes.Install();
         var lastCrash = crashes.TakePrevious();
         // The host starts rasterising the font and compiling the frame's code at once, on worker threads.
-        using var host = new DesktopHost(options, log) { Crashes = crashes, TitleNote = lastCrash is null ? null : CrashReport.TitleNote };
+        using var host = new DesktopHost(options, log) { Crashes = crashes, TitleNote = lastCrash is null ? null : CrashReport.TitleNote, DisplayCheck = display };
+        StartTimeline.Mark("log, host");
         // Ctrl+C in the terminal and SIGTERM end the game as the close box does: settings saved. Set up
         // on a worker, off the way to the first frame; a signal before that ends the process as usual.
         var signals = Task.Run(() => QuitSignals.Register(host.RequestQuit, log));
         instance.Listen(host.BringToFront);
+        _ = host.FirstFrameShown.ContinueWith(_ => NativeLibraries.PruneOtherBuilds(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         var configuration = Task.Run(() => DesktopConfiguration.Load(args));
         // The platform services are made and the scene is built while the window opens: neither needs
         // it. The embedded service (when no address is configured) comes up after the first frame, so it
@@ -90,6 +99,7 @@ internal static class DesktopProgram
         EmbeddedService? embedded = null;
         var starting = configuration.ContinueWith(loaded =>
         {
+            StartTimeline.Mark("configuration");
             embedded = EmbeddedService.StartIfNotConfigured(loaded.Result, log, host.FirstFrameShown);
             var services = DesktopPlatform.Create(host, log, AdvertisingProvider.Create(loaded.Result, log), loaded.Result, embedded);
             var scene = new VelmoraScene();
@@ -97,7 +107,13 @@ internal static class DesktopProgram
             host.HoldScript = development is null ? null : () => development.SigningIn;
             try
             {
-                return (Services: services, Scene: new SceneHost(services.Platform, development?.Around(scene) ?? scene));
+                var built = (Services: services, Scene: new SceneHost(services.Platform, development?.Around(scene) ?? scene));
+                StartTimeline.Mark("scene built");
+                // Compiled ahead of time, the first frame's code still loads its types and binds its calls
+                // on first use: done here, on this worker, while the window opens (and no longer once it is).
+                if (!Warmup.Needed)
+                    Warmup.Start(Warmup.FrameTypes(), () => host.WindowOpened);
+                return built;
             }
             catch (Exception e)
             {

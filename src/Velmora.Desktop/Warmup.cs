@@ -4,14 +4,16 @@ using System.Runtime.CompilerServices;
 namespace Velmora.Desktop;
 
 /// <summary>
-/// Compiles the methods the first frame runs on a worker thread while the window opens, so the main
-/// thread does not wait for the JIT. Purely a head start: anything missed compiles on first call.
+/// Prepares the methods the first frame runs on a worker thread while the window opens, so the main
+/// thread does not wait for the JIT, nor, in a build compiled ahead of time, for the types to load and the
+/// calls to bind on first use. Purely a head start: anything missed is done on first call.
 /// </summary>
 internal static class Warmup
 {
     /// <summary>
-    /// False in the installable builds, compiled ahead of time: there the warm-up finds nothing to compile
-    /// and only takes a processor from the window's start.
+    /// Whether the frame's code must be compiled, so the warm-up starts with the window's host. False in
+    /// the installable builds, compiled ahead of time: there the preparing is lighter and waits until the
+    /// scene is built, not to compete with it.
     /// </summary>
     public static bool Needed =>
 #if VELMORA_READY_TO_RUN
@@ -23,10 +25,13 @@ internal static class Warmup
     private const BindingFlags Declared =
         BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
-    public static Task Start(IEnumerable<Type> types) => Task.Run(() =>
+    /// <summary>Prepares <paramref name="types"/> on a worker, stopping early once <paramref name="enough"/> says so.</summary>
+    public static Task Start(IEnumerable<Type> types, Func<bool>? enough = null) => Task.Run(() =>
     {
         foreach (var type in types)
         {
+            if (enough?.Invoke() == true)
+                break;
             if (type.IsGenericTypeDefinition)
                 continue;
             foreach (var method in type.GetMethods(Declared))
@@ -34,6 +39,7 @@ internal static class Warmup
             foreach (var constructor in type.GetConstructors(Declared))
                 Prepare(constructor);
         }
+        Platform.StartTimeline.Mark("warm-up ended");
     });
 
     /// <summary>

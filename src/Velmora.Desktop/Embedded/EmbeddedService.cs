@@ -101,6 +101,7 @@ public sealed class EmbeddedService : IAsyncDisposable, IDisposable
             if (string.IsNullOrWhiteSpace(options.DataDirectory))
                 options.DataDirectory = DesktopPaths.DataFolder();
             var service = await EmbeddedHost.StartOnSocketAsync(options, listener, log).ConfigureAwait(false);
+            StartTimeline.Mark("embedded service up");
             log.Info($"Embedded web service listening on {AnnouncedAddress} ({(DateTime.UtcNow - started).TotalMilliseconds:0} ms).");
             address.TrySetResult(AnnouncedAddress);
             return service;

@@ -24,12 +24,11 @@ internal static class NativeLibraries
         var names = game.GetManifestResourceNames().Where(n => n.StartsWith(Prefix, StringComparison.Ordinal)).ToList();
         if (names.Count == 0)
             return;
-        var build = game.ManifestModule.ModuleVersionId.ToString("N")[..12];
         var cache = Path.Combine(CacheBase(), DesktopPaths.AppFolderName);
-        Folder = WriteOut(game, names, Path.Combine(cache, "native-" + build));
+        Folder = WriteOut(game, names, Path.Combine(cache, "native-" + BuildId(game.ManifestModule.ModuleVersionId)));
         if (Folder is not null)
         {
-            PruneOtherBuilds(cache, Folder);
+            cacheFolder = cache;
         }
         else
         {
@@ -59,6 +58,25 @@ internal static class NativeLibraries
     }
 
     private static bool temporary;
+    private static string? cacheFolder;
+
+    /// <summary>
+    /// Twelve hex digits naming this build. By hand: the runtime's own formatting compiles its vector code
+    /// on first use, on the way to the window.
+    /// </summary>
+    internal static string BuildId(Guid build)
+    {
+        const string Digits = "0123456789abcdef";
+        Span<byte> bytes = stackalloc byte[16];
+        build.TryWriteBytes(bytes);
+        var text = new char[12];
+        for (var i = 0; i < text.Length / 2; i++)
+        {
+            text[2 * i] = Digits[bytes[i] >> 4];
+            text[2 * i + 1] = Digits[bytes[i] & 15];
+        }
+        return new string(text);
+    }
 
     private static string? TemporaryFolder()
     {
@@ -73,9 +91,14 @@ internal static class NativeLibraries
         }
     }
 
-    // Libraries an earlier build wrote; one still running keeps what it has mapped.
-    private static void PruneOtherBuilds(string cache, string current)
+    /// <summary>
+    /// Removes the libraries earlier builds wrote to the cache folder; one still running keeps what it has
+    /// mapped. Nothing the window waits for: called once the first frame is shown.
+    /// </summary>
+    public static void PruneOtherBuilds()
     {
+        if (cacheFolder is not { } cache || Folder is not { } current)
+            return;
         try
         {
             foreach (var old in Directory.EnumerateDirectories(cache, "native-*"))

@@ -15,14 +15,14 @@ internal sealed class SingleInstance : IDisposable
     private const string Show = "show";
 
     private readonly FileStream held;
-    private readonly string pipeName;
+    private readonly string dataFolder;
     private readonly CancellationTokenSource stopping = new();
     private Task? listening;
 
-    private SingleInstance(FileStream held, string pipeName)
+    private SingleInstance(FileStream held, string dataFolder)
     {
         this.held = held;
-        this.pipeName = pipeName;
+        this.dataFolder = dataFolder;
     }
 
     /// <summary>
@@ -37,7 +37,7 @@ internal sealed class SingleInstance : IDisposable
         {
             // FileShare.None is an exclusive lock on every system (flock on Unix); it ends with the process.
             var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            return new SingleInstance(stream, PipeName(dataFolder));
+            return new SingleInstance(stream, dataFolder);
         }
         catch (IOException) when (File.Exists(path) && IsHeld(path))
         {
@@ -66,6 +66,9 @@ internal sealed class SingleInstance : IDisposable
 
     private async Task ListenAsync(Action show)
     {
+        // Named here, on the worker: the hash loads the system's cryptography library, milliseconds the
+        // window's opening need not wait for.
+        var pipeName = PipeName(dataFolder);
         while (!stopping.IsCancellationRequested)
         {
             try
