@@ -36,7 +36,10 @@ internal sealed class FontLibrary : IDisposable
     /// An atlas whose glyphs are in <c>Set[Index]</c> and whose texels wait here until it is uploaded; a
     /// kept one (the largest size) stays, so that its texture can be released and come back.
     /// </summary>
-    internal readonly record struct DeferredAtlas(Font[] Set, int Index, CoverageAtlas Texels);
+    internal readonly record struct DeferredAtlas(Font[] Set, int Index, Task<CoverageAtlas> Pending)
+    {
+        public CoverageAtlas Texels => Pending.Result;
+    }
 
     /// <summary>Starts finding and rasterising the font on worker threads; no window is needed yet.</summary>
     public static FontLoading BeginLoad(string? configured) => new(configured);
@@ -149,7 +152,7 @@ internal sealed class FontLibrary : IDisposable
                 if (t.Id != 0)
                     uploaded += (long)t.Width * t.Height * texel * (t.Mipmaps > 1 ? 4 : 3) / 3;
             }
-            return (uploaded, deferred.Sum(a => a.Texels.Bytes));
+            return (uploaded, deferred.Sum(a => a.Pending.IsCompletedSuccessfully ? a.Texels.Bytes : 0));
         }
     }
 

@@ -23,12 +23,12 @@ internal sealed class FontLoading
     private sealed record Faces(string Path, Task<Atlas?>[] Regular, Task<Atlas?>[] Bold);
 
     /// <summary>One size of a face: its glyphs (Raylib-allocated) and the packed atlas's texels.</summary>
-    private sealed unsafe class Atlas(int size, GlyphInfo* glyphs, Rectangle* recs, CoverageAtlas texels, int count)
+    private sealed unsafe class Atlas(int size, GlyphInfo* glyphs, Rectangle* recs, Task<CoverageAtlas> texels, int count)
     {
         public int Size { get; } = size;
         public GlyphInfo* Glyphs { get; } = glyphs;
         public Rectangle* Recs { get; } = recs;
-        public CoverageAtlas Texels { get; } = texels;
+        public Task<CoverageAtlas> Texels { get; } = texels;
         public int Count { get; } = count;
     }
 
@@ -104,8 +104,12 @@ internal sealed class FontLoading
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
-        // The largest size draws only big text and the cards' letters: it waits deflated until either is drawn.
-        return new Atlas(size, glyphs, recs, CoverageAtlas.From(image, pack: size == FontLibrary.BaseSizes[^1]), codepoints.Length);
+        // The largest size draws only big text and the cards' letters: it waits deflated until either is
+        // drawn, deflated on a worker meanwhile (its glyphs' metrics are all the first frame needs of it).
+        var texels = size == FontLibrary.BaseSizes[^1]
+            ? Task.Run(() => CoverageAtlas.From(image, pack: true))
+            : Task.FromResult(CoverageAtlas.From(image, pack: false));
+        return new Atlas(size, glyphs, recs, texels, codepoints.Length);
     }
 
     /// <summary>
@@ -144,7 +148,7 @@ internal sealed class FontLoading
     {
         if (atlas is null)
             return;
-        atlas.Texels.Dispose();
+        atlas.Texels.Result.Dispose();
         Raylib.UnloadFontData(atlas.Glyphs, atlas.Count);
         Raylib.MemFree(atlas.Recs);
     }
