@@ -39,13 +39,12 @@ internal static partial class StartupLeftovers
     {
         var clock = Stopwatch.StartNew();
         var before = ResidentMegabytes();
+        var native = OperatingSystem.IsLinux() && File.Exists("/proc/self/smaps");
+        // Files first: reading the mappings makes garbage, which the collection then takes too.
+        var pages = native ? DropStartupCodePages() : 0;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        var pages = 0L;
-        if (OperatingSystem.IsLinux() && File.Exists("/proc/self/smaps"))
-        {
+        if (native)
             TrimNativeHeap();
-            pages = DropStartupCodePages();
-        }
         var after = ResidentMegabytes();
         return before is { } b && after is { } a
             ? string.Create(CultureInfo.InvariantCulture, $"Memory: start-up's leftovers given back in {clock.Elapsed.TotalMilliseconds:0} ms: resident {b:0} MB → {a:0} MB ({pages * Environment.SystemPageSize / 1048576.0:0} MB of code and data files among them)")
