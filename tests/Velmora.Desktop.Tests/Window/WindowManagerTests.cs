@@ -134,7 +134,8 @@ public sealed class WindowManagerTests : IDisposable
         game = Start();
         Window(game, FullScreen, "a start after leaving in full screen");
         Screen.Press(game.Id, ManagedDisplay.F11);
-        var back = Window(game, w => !FullScreen(w) && w.Content.Width == windowed.Content.Width, "after F11 again");
+        // The window manager gives the size back and moves the window in two steps: wait for both.
+        var back = Window(game, w => !FullScreen(w) && w.Content == windowed.Content, "after F11 again");
         Quit(game);
         Assert.Equal(windowed.Content, back.Content);
         Assert.Equal((windowed.Content.Width, windowed.Content.Height, false), Remembered());
