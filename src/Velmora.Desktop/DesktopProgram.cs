@@ -52,13 +52,26 @@ internal static class DesktopProgram
         var display = Task.Run(() => DisplayProbe.Problem(Environment.GetEnvironmentVariable));
 
         // One game per data folder: a second start asks the first to come forward and leaves its files alone.
+        // The folders are checked and the lock taken on a worker while the native libraries are written out
+        // (to the user's cache, not the data folder).
         var dataFolder = DesktopPaths.DataFolder();
-        if (WritableFolders(dataFolder) is { } problem)
+        var claim = Task.Run(() => ClaimDataFolder(dataFolder));
+        IOException? notInstalled = null;
+        try
+        {
+            NativeLibraries.Install();
+        }
+        catch (IOException e)
+        {
+            notInstalled = e;
+        }
+        var (problem, held) = claim.GetAwaiter().GetResult();
+        if (problem is not null)
         {
             Console.Error.WriteLine("Velmora: " + problem);
             return 1;
         }
-        using var instance = SingleInstance.TryAcquire(dataFolder);
+        using var instance = held;
         if (instance is null)
         {
             Console.Out.WriteLine(SingleInstance.AskToShow(dataFolder, TimeSpan.FromSeconds(3))
@@ -66,19 +79,13 @@ internal static class DesktopProgram
                 : "Velmora is already running.");
             return 0;
         }
-        StartTimeline.Mark("single instance");
-
-        try
+        if (notInstalled is not null)
         {
-            NativeLibraries.Install();
-        }
-        catch (IOException e)
-        {
-            Console.Error.WriteLine($"Velmora: {e.Message}; the game cannot start.");
+            Console.Error.WriteLine($"Velmora: {notInstalled.Message}; the game cannot start.");
             return 1;
         }
 
-        StartTimeline.Mark("native libraries");
+        StartTimeline.Mark("folders, lock, native libraries");
         using var log = new FileLog(dataFolder);
         // An exception that ends the game leaves a report beside the log; the next start names it.
         var crashes = new CrashReport(dataFolder, log, TimeProvider.System);
@@ -146,6 +153,13 @@ internal static class DesktopProgram
             NativeLibraries.Cleanup();
         }
     }
+
+    /// <summary>
+    /// What stops this start from using <paramref name="dataFolder"/> (a folder it cannot write), else the
+    /// folder's lock: null when another game holds it.
+    /// </summary>
+    private static (string? Problem, SingleInstance? Instance) ClaimDataFolder(string dataFolder) =>
+        WritableFolders(dataFolder) is { } problem ? (problem, null) : (null, SingleInstance.TryAcquire(dataFolder));
 
     /// <summary>
     /// Null when the data folder (accounts, games, log) and the configuration folder (settings) can be written;
