@@ -24,22 +24,22 @@ internal sealed partial record DesktopOptions
         new("--frames", "N", "frames drawn before the screenshot (5)", static (o, v) =>
             int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? o with { Frames = n } : null),
         new("--click", "X,Y@FRAME", "press a point of the 1080 x 1920 design surface in that frame", static (o, v) =>
-            ScriptedClick.TryParse(v, out var click) ? o with { Clicks = [.. o.Clicks, click] } : null),
+            ScriptedClick.TryParse(v, out var click) ? o with { Clicks = [.. o.Clicks, click], Scripted = true } : null),
         new("--click-text", "TEXT@FRAME", "press the top-most widget reading TEXT in that frame; exit 3 at the end when none does", static (o, v) =>
-            TryParseAtFrame(v, out var text, out var frame) && text.Trim().Length > 0 ? o with { TextClicks = [.. o.TextClicks, (text, frame)] } : null),
+            TryParseAtFrame(v, out var text, out var frame) && text.Trim().Length > 0 ? o with { TextClicks = [.. o.TextClicks, (text, frame)], Scripted = true } : null),
         new("--type", "TEXT@FRAME", "type TEXT into the focused field in that frame", static (o, v) =>
-            TryParseAtFrame(v, out var text, out var frame) ? o with { Typing = [.. o.Typing, (text, frame)] } : null),
+            TryParseAtFrame(v, out var text, out var frame) ? o with { Typing = [.. o.Typing, (text, frame)], Scripted = true } : null),
         new("--key", "KEY@FRAME", "press a key (Left, Right, Up, Down, Space, Enter, Escape, F1, A-Z...) in that frame; Shift+, Ctrl+ or Alt+ before it hold those", static (o, v) =>
             TryParseAtFrame(v, out var name, out var frame) && TryParseChord(name, out var key, out var held)
                 ? held == Engine.KeyModifiers.None
-                    ? o with { KeyPresses = [.. o.KeyPresses, (key, frame)] }
-                    : o with { ChordPresses = [.. o.ChordPresses, (key, held, frame)] }
+                    ? o with { KeyPresses = [.. o.KeyPresses, (key, frame)], Scripted = true }
+                    : o with { ChordPresses = [.. o.ChordPresses, (key, held, frame)], Scripted = true }
                 : null),
         new("--snapshot", "FILE@FRAME", "with --screenshot: also write that frame's PNG, and its texts to FILE.txt", static (o, v) =>
             TryParseAtFrame(v, out var file, out var frame) && file.Length > 0
-                ? o with { Snapshots = [.. o.Snapshots, (Path.GetFullPath(file), frame)] } : null),
+                ? o with { Snapshots = [.. o.Snapshots, (Path.GetFullPath(file), frame)], Scripted = true } : null),
         new("--wait-text", "TEXT@FRAME", "from that frame on, count no frame until a shown text reads TEXT or begins with it (at most 20 s)", static (o, v) =>
-            TryParseAtFrame(v, out var text, out var frame) && text.Trim().Length > 0 ? o with { TextWaits = [.. o.TextWaits, (text, frame)] } : null),
+            TryParseAtFrame(v, out var text, out var frame) && text.Trim().Length > 0 ? o with { TextWaits = [.. o.TextWaits, (text, frame)], Scripted = true } : null),
         new("--dump-texts", "FILE", "write the texts shown at the last frame, one per line", static (o, v) =>
             v.Length > 0 ? o with { DumpTextsPath = Path.GetFullPath(v) } : null),
         new("--dump-layout", "FILE", "write the texts shown at the last frame with their places and sizes, as JSON (and each snapshot's to FILE.json)", static (o, v) =>

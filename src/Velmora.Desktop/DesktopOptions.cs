@@ -43,6 +43,12 @@ internal sealed partial record DesktopOptions
     /// <summary>Pictures taken on the way to the last frame, "file@frame", each with its texts beside it.</summary>
     public IReadOnlyList<(string Path, int Frame)> Snapshots { get; init; } = [];
 
+    /// <summary>
+    /// Whether any of the lists above was given. A plain start reads none of them: their first reading through
+    /// the list interface compiles code on the way to the first frame.
+    /// </summary>
+    public bool Scripted { get; init; }
+
     /// <summary>Where the texts shown at the last frame are written, one per line.</summary>
     public string? DumpTextsPath { get; init; }
 

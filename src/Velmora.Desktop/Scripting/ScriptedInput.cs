@@ -31,6 +31,8 @@ internal sealed class ScriptedInput
     /// <summary>Queues what the script does in <paramref name="frame"/> (1 = the first), before that frame runs.</summary>
     public void Apply(int frame, SceneHost host, Func<Vector2, Vector2> designToWorld)
     {
+        if (!options.Scripted)
+            return;
         for (var i = 0; i < options.Clicks.Count; i++)
         {
             var click = options.Clicks[i];

@@ -43,7 +43,7 @@ internal sealed class ScriptedRun
         this.writeLayout = writeLayout;
         input = new ScriptedInput(options, log);
         frames = options.ScreenshotPath is null ? 0 : options.Frames;
-        waits = [.. options.TextWaits.OrderBy(w => w.Frame)];
+        waits = options.Scripted ? [.. options.TextWaits.OrderBy(w => w.Frame)] : [];
     }
 
     /// <summary>A screenshot run: fixed steps, every frame drawn whole, no pacing, an end of its own.</summary>
