@@ -29,6 +29,47 @@ public class MetricsTests
     }
 
     [Fact]
+    public async Task The_pending_payout_gauge_shows_the_reading_taken_before_the_scrape_and_a_gap_once_one_fails()
+    {
+        // Values no other service of this test run owes, so that they can be told apart among the gauge's series.
+        var owed = (Count: 987_001L, Cents: 4_200L);
+        var fail = false;
+        using var metrics = new GameMetrics(TimeProvider.System,
+            _ => fail ? Task.FromException<(long, long)>(new TimeoutException()) : Task.FromResult(owed));
+        Assert.DoesNotContain(987_001L, PendingGauge());
+
+        await metrics.ReadPendingAsync(CancellationToken.None);
+        Assert.Contains(987_001L, PendingGauge());
+        owed = (987_002L, 4_300L);
+        await metrics.ReadPendingAsync(CancellationToken.None);
+        Assert.Equal((false, true), (PendingGauge().Contains(987_001L), PendingGauge().Contains(987_002L)));
+
+        // A reading that fails says nothing rather than the last amount owed.
+        fail = true;
+        await metrics.ReadPendingAsync(CancellationToken.None);
+        Assert.DoesNotContain(987_002L, PendingGauge());
+    }
+
+    private static List<long> PendingGauge()
+    {
+        var seen = new List<long>();
+        using var listener = new System.Diagnostics.Metrics.MeterListener();
+        listener.InstrumentPublished = (instrument, l) =>
+        {
+            if (instrument.Meter.Name == GameMetrics.MeterName && instrument.Name == "velmora.payouts.pending")
+                l.EnableMeasurementEvents(instrument);
+        };
+        listener.SetMeasurementEventCallback<long>((_, value, _, _) =>
+        {
+            lock (seen)
+                seen.Add(value);
+        });
+        listener.Start();
+        listener.RecordObservableInstruments();
+        return seen;
+    }
+
+    [Fact]
     public async Task The_service_counts_logins_by_outcome_games_cards_purchases_and_withdrawals()
     {
         await using var service = await TestService.StartAsync();
