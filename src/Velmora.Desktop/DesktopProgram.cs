@@ -68,12 +68,15 @@ internal static class DesktopProgram
         var (problem, held) = claim.GetAwaiter().GetResult();
         if (problem is not null)
         {
+            // Written out meanwhile to a temporary folder of this start's own (a read-only home): removed.
+            NativeLibraries.Cleanup();
             Console.Error.WriteLine("Velmora: " + problem);
             return 1;
         }
         using var instance = held;
         if (instance is null)
         {
+            NativeLibraries.Cleanup();
             Console.Out.WriteLine(SingleInstance.AskToShow(dataFolder, TimeSpan.FromSeconds(3))
                 ? "Velmora is already running: its window is brought to the front."
                 : "Velmora is already running.");
@@ -107,6 +110,7 @@ internal static class DesktopProgram
         var starting = configuration.ContinueWith(loaded =>
         {
             StartTimeline.Mark("configuration");
+            NativeLibraries.InstallDatabase();
             embedded = EmbeddedService.StartIfNotConfigured(loaded.Result, log, host.FirstFrameShown);
             var services = DesktopPlatform.Create(host, log, AdvertisingProvider.Create(loaded.Result, log), loaded.Result, embedded);
             var scene = new VelmoraScene();

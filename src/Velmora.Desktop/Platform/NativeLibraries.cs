@@ -17,11 +17,16 @@ internal static class NativeLibraries
     /// <summary>Where the libraries were written, or null when the build carries none.</summary>
     public static string? Folder { get; private set; }
 
-    /// <summary>Writes the libraries out and points the window and database libraries at them; at the very start.</summary>
+    /// <summary>Writes the libraries out and points the window library at them; at the very start.</summary>
     public static void Install()
     {
         var game = typeof(NativeLibraries).Assembly;
-        var names = game.GetManifestResourceNames().Where(n => n.StartsWith(Prefix, StringComparison.Ordinal)).ToList();
+        var names = new List<string>();
+        foreach (var name in game.GetManifestResourceNames())
+        {
+            if (name.StartsWith(Prefix, StringComparison.Ordinal))
+                names.Add(name);
+        }
         if (names.Count == 0)
             return;
         var cache = Path.Combine(CacheBase(), DesktopPaths.AppFolderName);
@@ -36,10 +41,12 @@ internal static class NativeLibraries
             Folder = WriteOut(game, names, TemporaryFolder())
                 ?? throw new IOException("the game's native libraries could not be written to the cache folder nor to the temporary folder");
         }
-        var files = names.ToDictionary(n => LibraryName(n[Prefix.Length..]), n => Path.Combine(Folder, n[Prefix.Length..]), StringComparer.Ordinal);
+        var files = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var name in names)
+            files[LibraryName(name[Prefix.Length..])] = Path.Combine(Folder, name[Prefix.Length..]);
         DllImportResolver resolve = (name, _, _) => files.TryGetValue(name, out var path) ? NativeLibrary.Load(path) : 0;
         NativeLibrary.SetDllImportResolver(typeof(Raylib_cs.Raylib).Assembly, resolve);
-        NativeLibrary.SetDllImportResolver(typeof(SQLitePCL.SQLite3Provider_e_sqlite3).Assembly, resolve);
+        resolver = resolve;
     }
 
     /// <summary>At the end: a temporary folder of this start's own is removed (the cache folder is kept for the next).</summary>
@@ -58,7 +65,18 @@ internal static class NativeLibraries
     }
 
     private static bool temporary;
+    private static DllImportResolver? resolver;
     private static string? cacheFolder;
+
+    /// <summary>
+    /// Points the database library at its file; before the embedded service opens its database. Apart from
+    /// the window's: loading the database's assembly is milliseconds the window need not wait for.
+    /// </summary>
+    public static void InstallDatabase()
+    {
+        if (resolver is { } resolve)
+            NativeLibrary.SetDllImportResolver(typeof(SQLitePCL.SQLite3Provider_e_sqlite3).Assembly, resolve);
+    }
 
     /// <summary>
     /// Twelve hex digits naming this build. By hand: the runtime's own formatting compiles its vector code
