@@ -304,7 +304,13 @@ internal sealed partial class DesktopHost : IDisposable
                 if (!script.FixedStep && !artPending && leftoversAt != 0 && Stopwatch.GetTimestamp() >= leftoversAt)
                 {
                     leftoversAt = 0;
+                    nextTrimAt = Stopwatch.GetTimestamp() + (long)(TrimEvery.TotalSeconds * Stopwatch.Frequency);
                     _ = Task.Run(() => log.Info(StartupLeftovers.Release()));
+                }
+                else if (nextTrimAt != 0 && Stopwatch.GetTimestamp() >= nextTrimAt)
+                {
+                    nextTrimAt = Stopwatch.GetTimestamp() + (long)(TrimEvery.TotalSeconds * Stopwatch.Frequency);
+                    _ = Task.Run(StartupLeftovers.TrimNativeHeap);
                 }
             }
             script.End(sceneHost.Scene, advert?.InputHost?.Scene);
@@ -340,6 +346,11 @@ internal sealed partial class DesktopHost : IDisposable
     private long leftoversAt;
 
     private static readonly TimeSpan LeftoversAfter = TimeSpan.FromSeconds(3);
+
+    /// <summary>When the native heap's free pages are next given back (0: not yet); every half minute after.</summary>
+    private long nextTrimAt;
+
+    private static readonly TimeSpan TrimEvery = TimeSpan.FromSeconds(30);
 
     private void AfterFirstFrame()
     {

@@ -51,8 +51,15 @@ internal static partial class StartupLeftovers
             : string.Create(CultureInfo.InvariantCulture, $"Memory: start-up's leftovers given back in {clock.Elapsed.TotalMilliseconds:0} ms");
     }
 
-    private static void TrimNativeHeap()
+    /// <summary>
+    /// Gives the native heap's free pages back. Threads' heaps hold on to what they freed, and the game's
+    /// threads free and allocate on: called every half minute after start-up's leftovers, it keeps the
+    /// heap at what is in use (a game left alone grew 27 MB in two minutes without it, none of it in use).
+    /// </summary>
+    public static void TrimNativeHeap()
     {
+        if (!OperatingSystem.IsLinux())
+            return;
         try
         {
             _ = MallocTrim(0);
