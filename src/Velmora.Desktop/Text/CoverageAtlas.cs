@@ -72,6 +72,13 @@ internal sealed unsafe class CoverageAtlas : IDisposable
             texels = Inflate();
         }
         var texture = Swizzle.Available ? UploadSingle(texels) : UploadGrayAlpha(texels);
+        if (texture.Format == PixelFormat.UncompressedGrayscale && !Swizzle.Took(texture.Id))
+        {
+            // The system's library did not reach the window's context: raylib's own format from now on.
+            Raylib.UnloadTexture(texture);
+            Swizzle.Unavailable();
+            return Upload();
+        }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         return texture;
     }
@@ -85,11 +92,24 @@ internal sealed unsafe class CoverageAtlas : IDisposable
         return new Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
     }
 
-    private static Texture2D UploadSingle(Image texels)
+    private Texture2D UploadSingle(Image texels)
     {
         var texture = Raylib.LoadTextureFromImage(texels);
-        Raylib.UnloadImage(texels);
+        if (packed is null)
+        {
+            // Kept until the swizzle is known to hold: the texels may have to go up again in two channels.
+            image = texels;
+        }
+        else
+        {
+            Raylib.UnloadImage(texels);
+        }
         Swizzle.WhiteWithAlpha(texture.Id);
+        if (Swizzle.Took(texture.Id) && packed is null)
+        {
+            Raylib.UnloadImage(image);
+            image = default;
+        }
         return texture;
     }
 
@@ -131,6 +151,8 @@ internal sealed unsafe class CoverageAtlas : IDisposable
 
         private static readonly delegate* unmanaged<int, uint, void> bindTexture;
         private static readonly delegate* unmanaged<int, int, int*, void> texParameteriv;
+        private static readonly delegate* unmanaged<int, int, int*, void> getTexParameteriv;
+        private static bool failed;
 
         static Swizzle()
         {
@@ -139,14 +161,30 @@ internal sealed unsafe class CoverageAtlas : IDisposable
                 : "libGL.so.1";
             if (NativeLibrary.TryLoad(library, out var handle)
                 && NativeLibrary.TryGetExport(handle, "glBindTexture", out var bind)
-                && NativeLibrary.TryGetExport(handle, "glTexParameteriv", out var parameters))
+                && NativeLibrary.TryGetExport(handle, "glTexParameteriv", out var parameters)
+                && NativeLibrary.TryGetExport(handle, "glGetTexParameteriv", out var read))
             {
                 bindTexture = (delegate* unmanaged<int, uint, void>)bind;
                 texParameteriv = (delegate* unmanaged<int, int, int*, void>)parameters;
+                getTexParameteriv = (delegate* unmanaged<int, int, int*, void>)read;
             }
         }
 
-        public static bool Available => bindTexture is not null && !ForceGrayAlpha;
+        public static bool Available => bindTexture is not null && !failed && !ForceGrayAlpha;
+
+        public static void Unavailable() => failed = true;
+
+        /// <summary>Whether the texture reads as white with its red channel as alpha.</summary>
+        public static bool Took(uint texture)
+        {
+            if (!Available)
+                return false;
+            var mask = stackalloc int[4];
+            bindTexture(Texture2D, texture);
+            getTexParameteriv(Texture2D, TextureSwizzleRgba, mask);
+            bindTexture(Texture2D, 0);
+            return mask[0] == One && mask[1] == One && mask[2] == One && mask[3] == Red;
+        }
 
         /// <summary>For tests: upload as raylib's two-channel atlases, to compare with.</summary>
         internal static bool ForceGrayAlpha { get; set; }
