@@ -6,7 +6,7 @@ using Velmora.Server.Tests.Support;
 namespace Velmora.Server.Tests;
 
 /// <summary>
-/// Changes that arrive together share one transaction on PostgreSQL, each in its own savepoint: one that fails,
+/// Changes that arrive together share one transaction on PostgreSQL: one that fails,
 /// wherever its fault shows (its own statement, a write sent later with the others', or its own code), undoes only
 /// itself.
 /// </summary>

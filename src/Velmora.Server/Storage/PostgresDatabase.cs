@@ -6,11 +6,11 @@ namespace Velmora.Server.Storage;
 
 /// <summary>
 /// PostgreSQL through one pooled data source, for any number of instances. Changes that arrive together are
-/// grouped into one transaction (read committed) by a few writers, each change in its own savepoint, and are
-/// answered once that transaction committed: one commit, and one flush of the log, serves many requests. The rows
-/// a change reads then writes are taken <c>FOR UPDATE</c> or written as relative updates; a change that lost a
-/// deadlock, a serialization check or a race for a unique key is rolled back to its savepoint and run again in a
-/// later transaction, once the locks it waited for are free (changes are functions of the database alone, so
+/// grouped into one transaction (read committed) by a few writers, and are answered once that transaction
+/// committed: one commit, and one flush of the log, serves many requests; a change that fails undoes only itself
+/// (<see cref="RunOnce"/>). The rows a change reads then writes are taken <c>FOR UPDATE</c> or written as relative
+/// updates; a change that lost a deadlock, a serialization check or a race for a unique key is undone and run again
+/// in a later transaction, once the locks it waited for are free (changes are functions of the database alone, so
 /// running one again is safe). A connection that broke before anything was committed (the database restarted)
 /// is replaced, and the work is run again on the fresh one.
 /// </summary>
@@ -125,6 +125,9 @@ internal sealed class PostgresDatabase : Database
     private void WriteLoop()
     {
         var batch = new List<IWork>(MaxBatch);
+        // Each writer keeps its own connection from group to group: no pool to rent from and no reset of the
+        // session before each group. One that failed in any way is closed, and the next group opens another.
+        NpgsqlConnection? connection = null;
         while (true)
         {
             queued.Wait();
@@ -140,27 +143,42 @@ internal sealed class PostgresDatabase : Database
             {
                 // The wake-up of closing may have been taken by another writer's loop: pass one on.
                 queued.Release();
+                connection?.Dispose();
                 return;
             }
             if (batch.Count > 0)
-                RunBatch(batch);
+                RunBatch(batch, ref connection);
             batch.Clear();
         }
     }
 
-    private void RunBatch(List<IWork> batch)
+    private void RunBatch(List<IWork> batch, ref NpgsqlConnection? connection)
     {
-        for (var attempt = 0; ; attempt++)
+        // Changes that failed a group run without their savepoint: told at the end, the others run again without them.
+        var settled = new List<IWork>();
+        var attempt = 0;
+        while (batch.Count > 0)
         {
             foreach (var work in batch)
                 work.Outcome = Outcome.Pending;
+            var result = Result.Refused;
             try
             {
-                if (RunOnce(batch))
-                    break;
-                // The commit itself lost a serialization check: nothing was written, all of it runs again.
-                foreach (var work in batch)
-                    work.Outcome = Outcome.Again;
+                connection ??= source.OpenConnection();
+                result = RunOnce(connection, batch);
+                if (result == Result.Aborted)
+                {
+                    settled.AddRange(batch.Where(w => w.Outcome is Outcome.Failed or Outcome.Again));
+                    batch.RemoveAll(w => w.Outcome is Outcome.Failed or Outcome.Again);
+                    continue;
+                }
+                if (result == Result.Refused)
+                {
+                    // The commit (or the group's locks) lost a serialization check: nothing was written, all of it
+                    // runs again.
+                    foreach (var work in batch)
+                        work.Outcome = Outcome.Again;
+                }
                 break;
             }
             catch (CommitUnknownException error)
@@ -170,16 +188,17 @@ internal sealed class PostgresDatabase : Database
                 var committed = Committed(error.Transaction);
                 if (committed == true)
                     break;
-                if (committed == false && attempt + 1 < ReconnectDelays.Length)
+                if (committed == false && ++attempt < ReconnectDelays.Length)
                     continue;
                 foreach (var work in batch)
                     work.Fail(error.InnerException!);
-                return;
+                batch.Clear();
+                break;
             }
             catch (Exception error) when (IsUnavailable(error) && attempt + 1 < ReconnectDelays.Length)
             {
                 // Nothing was committed: the whole group runs again on a fresh connection.
-                Reconnecting(attempt);
+                Reconnecting(attempt++);
             }
 #pragma warning disable CA1031 // the group could not run: each of its changes is told so
             catch (Exception error)
@@ -187,11 +206,22 @@ internal sealed class PostgresDatabase : Database
             {
                 foreach (var work in batch)
                     work.Fail(error);
-                return;
+                batch.Clear();
+                break;
+            }
+            finally
+            {
+                // A commit, or a rollback of the whole group, leaves the session as it found it; anything else may
+                // leave a transaction open.
+                if (result == Result.Refused)
+                {
+                    connection?.Dispose();
+                    connection = null;
+                }
             }
         }
         var done = 0;
-        foreach (var work in batch)
+        foreach (var work in batch.Concat(settled))
         {
             switch (work.Outcome)
             {
@@ -212,18 +242,24 @@ internal sealed class PostgresDatabase : Database
         Interlocked.Add(ref changes, done);
     }
 
+    private enum Result { Committed, Refused, Aborted }
+
     /// <summary>
-    /// Runs the group in one transaction; false when its commit was refused and must be tried again. The rows of
-    /// the changes that name theirs are locked first, in one statement; the writes waiting to be sent, the
-    /// savepoints between changes and their releases go together, before a change that does not name its row
-    /// and before the commit. A statement that fails is its own change's: that change is rolled back to its
-    /// savepoint, and those after it, whose writes were not sent, run again in a later group.
+    /// Runs the group in one transaction. The rows of the changes that name theirs are locked first, in one
+    /// statement, with the transaction's number; the writes waiting to be sent and the commit go together, so a
+    /// group costs two round trips. The changes that name their row run in the transaction itself: a row locked by
+    /// the transaction and written in a savepoint of it would cost PostgreSQL a multixact for each write. Every
+    /// other change runs in a savepoint of its own, and what waits is sent before it. A failed change in a
+    /// savepoint is rolled back to it, and those after it, whose writes were not sent, run again in a later group;
+    /// a failed change outside one rolls back the whole group (Aborted), which then runs again without it.
+    /// Refused: the group's locks or its commit lost a serialization check, nothing was written.
     /// </summary>
-    private bool RunOnce(List<IWork> batch)
+    private Result RunOnce(NpgsqlConnection connection, List<IWork> batch)
     {
-        using var connection = source.OpenConnection();
+        Statements.Reset(connection);
         Statements.Later(connection, "BEGIN");
-        Statements.Later(connection, "SAVEPOINT change");
+        // The number lets a commit cut on its way be looked up (txid_status).
+        Statements.LaterNumber(connection);
         try
         {
             foreach (var group in batch.Where(w => w.Ahead is not null).GroupBy(w => w.Ahead!))
@@ -231,78 +267,112 @@ internal sealed class PostgresDatabase : Database
         }
         catch (PostgresException e) when (IsRetryable(e))
         {
-            return false;
+            return Result.Refused;
         }
         for (var i = 0; i < batch.Count; i++)
         {
             var work = batch[i];
+            var own = work.Ahead is null;
             var mark = -1;
             try
             {
-                if (work.Ahead is null)
+                if (own)
                 {
-                    // Its statements may go another way than through the pipeline: what waits goes first.
+                    // Its statements may go another way than through the pipeline: what waits, and its savepoint,
+                    // go first.
                     Statements.SetOwner(connection, -1);
+                    Statements.Later(connection, "SAVEPOINT change");
                     Statements.Flush(connection);
                 }
                 Statements.SetOwner(connection, i);
                 mark = Statements.Mark(connection);
                 work.Run(connection);
                 Statements.SetOwner(connection, -1);
-                Statements.Later(connection, "RELEASE change");
-                if (i + 1 < batch.Count)
-                    Statements.Later(connection, "SAVEPOINT change");
-                // A change of its own may write any row: none locked ahead is trusted after it.
-                if (work.Ahead is null)
+                if (own)
+                {
+                    Statements.Later(connection, "RELEASE change");
+                    // A change of its own may write any row: none locked ahead is trusted after it.
                     Statements.ForgetKept(connection);
+                }
                 work.Outcome = Outcome.Ran;
             }
             catch (Exception error) when (!IsUnavailable(error))
             {
                 Statements.SetOwner(connection, -1);
-                if (error is PostgresException sent && Statements.FailedOwner(connection) is { } owner && owner != i)
+                // A statement sent with others is the change's that recorded it; any other fault is this change's.
+                var owner = error is PostgresException && Statements.FailedOwner(connection) is { } sent ? sent : i;
+                if (owner < 0)
+                    throw;
+                if (batch[owner].Ahead is not null)
+                    return Abort(connection, batch[owner], error);
+                if (owner != i)
                 {
-                    if (owner < 0)
-                        throw;
                     // An earlier change's write failed on its way: that change is undone, the rest of the group
                     // (whose writes were not sent) runs again.
-                    Undo(connection, batch, owner, sent, i);
-                    return Commit(connection, null);
+                    Undo(connection, batch, owner, (PostgresException)error, i);
+                    return Commit(connection, Statements.Number(connection)) ? Result.Committed : Result.Refused;
                 }
-                if (mark >= 0)
-                    Statements.Truncate(connection, mark);
+                Statements.Truncate(connection, mark);
                 Statements.Later(connection, "ROLLBACK TO change");
                 Statements.Later(connection, "RELEASE change");
-                if (i + 1 < batch.Count)
-                    Statements.Later(connection, "SAVEPOINT change");
                 Statements.ForgetKept(connection);
                 Settle(work, error);
             }
         }
-        long? transaction = null;
+        if (Statements.Number(connection) is not { } transaction)
+        {
+            // Nothing was sent yet: the number first, so that the commit's outcome can be known if it is cut.
+            if (SendWaiting(connection, batch, null) is { } failed)
+                return failed;
+            transaction = Statements.Number(connection)!.Value;
+        }
         try
         {
-            // What waits, and the transaction's number: a commit cut on its way can be looked up by it.
-            transaction = Statements.Send(connection, new NpgsqlBatchCommand("SELECT txid_current()"), LastNumber);
+            // What waits and the commit, in one round trip.
+            if (SendWaiting(connection, batch, new NpgsqlBatchCommand("COMMIT")) is { } failed)
+                return failed;
+        }
+        catch (PostgresException e) when (!IsUnavailable(e) && Statements.FailedOwner(connection) is null && IsRetryable(e))
+        {
+            // The commit itself was refused: nothing was written.
+            return Result.Refused;
+        }
+        catch (Exception e) when (IsUnavailable(e))
+        {
+            throw new CommitUnknownException(e, transaction);
+        }
+        Interlocked.Increment(ref commits);
+        return Result.Committed;
+    }
+
+    /// <summary>
+    /// Sends what waits, then <paramref name="last"/>; null when all of it ran. When a change's write failed on its
+    /// way: a change in a savepoint is undone, those after it run again, and what was before it is committed; a
+    /// change outside one aborts the group.
+    /// </summary>
+    private Result? SendWaiting(NpgsqlConnection connection, List<IWork> batch, NpgsqlBatchCommand? last)
+    {
+        try
+        {
+            Statements.Send<int>(connection, last, null);
+            return null;
         }
         catch (PostgresException e) when (!IsUnavailable(e) && Statements.FailedOwner(connection) is { } owner && owner >= 0)
         {
+            if (batch[owner].Ahead is not null)
+                return Abort(connection, batch[owner], e);
             Undo(connection, batch, owner, e, batch.Count);
+            return Commit(connection, Statements.Number(connection)) ? Result.Committed : Result.Refused;
         }
-        return Commit(connection, transaction);
     }
 
-    // The number is the batch's last result; the writes before it may answer rows of their own (a lock's).
-    private static long? LastNumber(NpgsqlDataReader reader)
+    // The whole group is rolled back; the change at fault is told (or runs again later), the others run again now.
+    private static Result Abort(NpgsqlConnection connection, IWork culprit, Exception error)
     {
-        long? number = null;
-        do
-        {
-            if (reader.FieldCount == 1 && reader.GetFieldType(0) == typeof(long) && reader.Read())
-                number = reader.GetInt64(0);
-        }
-        while (reader.NextResult());
-        return number;
+        Statements.Reset(connection);
+        Execute(connection, "ROLLBACK");
+        Settle(culprit, error);
+        return Result.Aborted;
     }
 
     private static void Settle(IWork work, Exception error)

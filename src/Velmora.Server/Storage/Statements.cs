@@ -49,6 +49,9 @@ internal static class Statements
         public readonly Dictionary<long, object> Kept = [];
         public int Owner = -1;
         public int? FailedOwner;
+        // The transaction's number, once the statement that asks for it was answered; NumberAsked while it waits.
+        public long? Number;
+        public bool NumberAsked;
     }
 
     private static readonly ConditionalWeakTable<DbConnection, Pipeline> Pipelines = [];
@@ -74,6 +77,32 @@ internal static class Statements
 
     /// <summary>The writer's own statement (a savepoint, a release), sent with what waits.</summary>
     public static void Later(NpgsqlConnection db, string sql) => Pipelines.GetOrCreateValue(db).Waiting.Add((new NpgsqlBatchCommand(sql), -1));
+
+    /// <summary>
+    /// Asks for the transaction's number with what waits: it is read as soon as the statements before it were
+    /// answered, even when a later one fails (<see cref="Number"/>). Sent first in a transaction, before any write.
+    /// </summary>
+    public static void LaterNumber(NpgsqlConnection db)
+    {
+        var pipeline = Pipelines.GetOrCreateValue(db);
+        pipeline.Waiting.Add((new NpgsqlBatchCommand("SELECT txid_current()"), -1));
+        pipeline.NumberAsked = true;
+    }
+
+    /// <summary>The transaction's number asked by <see cref="LaterNumber"/>, null until it was answered.</summary>
+    public static long? Number(NpgsqlConnection db) => Pipelines.TryGetValue(db, out var p) ? p.Number : null;
+
+    /// <summary>Forgets what a writer's connection held for its last group: nothing waits, nothing is kept.</summary>
+    public static void Reset(NpgsqlConnection db)
+    {
+        var pipeline = Pipelines.GetOrCreateValue(db);
+        pipeline.Waiting.Clear();
+        pipeline.Kept.Clear();
+        pipeline.Owner = -1;
+        pipeline.FailedOwner = null;
+        pipeline.Number = null;
+        pipeline.NumberAsked = false;
+    }
 
     /// <summary>The change whose writes <see cref="RunLater"/> now records.</summary>
     public static void SetOwner(NpgsqlConnection db, int owner) => Pipelines.GetOrCreateValue(db).Owner = owner;
@@ -107,6 +136,9 @@ internal static class Statements
             return default;
         var sent = pipeline.Waiting.ToList();
         pipeline.Waiting.Clear();
+        // The number is the first statement of the batch that answers rows (those before it answer none).
+        var number = pipeline.NumberAsked && pipeline.Number is null;
+        pipeline.NumberAsked = false;
         using var batch = new NpgsqlBatch(db);
         foreach (var (command, _) in sent)
             batch.BatchCommands.Add(command);
@@ -114,12 +146,26 @@ internal static class Statements
             batch.BatchCommands.Add(last);
         try
         {
-            if (read is null)
+            if (read is null && !number)
             {
                 batch.ExecuteNonQuery();
                 return default;
             }
             using var reader = batch.ExecuteReader();
+            if (number)
+            {
+                if (reader.Read())
+                    pipeline.Number = reader.GetInt64(0);
+                if (!reader.NextResult())
+                    return default;
+            }
+            if (read is null)
+            {
+                while (reader.NextResult())
+                {
+                }
+                return default;
+            }
             return read(reader);
         }
         catch (PostgresException)
