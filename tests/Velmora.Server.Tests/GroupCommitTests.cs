@@ -41,8 +41,9 @@ public class GroupCommitTests
                         throw new InvalidOperationException("the change's own fault");
                     return i;
                 }
-                // Two in three name a row, so that their writes wait for the group's.
-                return i % 3 != 0 ? database.WriteAsync(Change, NoLock, i) : database.WriteAsync(Change);
+                // Most name a row, so that their writes wait for the group's and run outside any savepoint; each kind
+                // of fault comes both in a change that names its row and in one that does not.
+                return i % 16 != 15 && i % 5 != 0 ? database.WriteAsync(Change, NoLock, i) : database.WriteAsync(Change);
             })).ToList();
 
             for (var i = 0; i < faults.Length; i++)
