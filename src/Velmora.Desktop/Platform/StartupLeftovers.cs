@@ -42,13 +42,16 @@ internal static partial class StartupLeftovers
         var native = OperatingSystem.IsLinux() && File.Exists("/proc/self/smaps");
         // Files first: reading the mappings makes garbage, which the collection then takes too.
         var pages = native ? DropStartupCodePages() : 0;
+        var paused = GC.GetTotalPauseDuration();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        paused = GC.GetTotalPauseDuration() - paused;
         if (native)
             TrimNativeHeap();
         var after = ResidentMegabytes();
+        var head = string.Create(CultureInfo.InvariantCulture, $"Memory: start-up's leftovers given back in {clock.Elapsed.TotalMilliseconds:0} ms (the game paused {paused.TotalMilliseconds:0} ms)");
         return before is { } b && after is { } a
-            ? string.Create(CultureInfo.InvariantCulture, $"Memory: start-up's leftovers given back in {clock.Elapsed.TotalMilliseconds:0} ms: resident {b:0} MB → {a:0} MB ({pages * Environment.SystemPageSize / 1048576.0:0} MB of code and data files among them)")
-            : string.Create(CultureInfo.InvariantCulture, $"Memory: start-up's leftovers given back in {clock.Elapsed.TotalMilliseconds:0} ms");
+            ? head + string.Create(CultureInfo.InvariantCulture, $": resident {b:0} MB → {a:0} MB ({pages * Environment.SystemPageSize / 1048576.0:0} MB of code and data files among them)")
+            : head;
     }
 
     /// <summary>
