@@ -30,7 +30,7 @@ internal static class NativeLibraries
         if (names.Count == 0)
             return;
         var cache = Path.Combine(CacheBase(), DesktopPaths.AppFolderName);
-        Folder = WriteOut(game, names, Path.Combine(cache, "native-" + BuildId(game.ManifestModule.ModuleVersionId)));
+        Folder = WriteOut(game, names, Path.Combine(cache, "native-" + BuildId(game.ManifestModule.ModuleVersionId)), claim: true);
         if (Folder is not null)
         {
             cacheFolder = cache;
@@ -38,7 +38,7 @@ internal static class NativeLibraries
         else
         {
             temporary = true;
-            Folder = WriteOut(game, names, TemporaryFolder())
+            Folder = WriteOut(game, names, TemporaryFolder(), claim: false)
                 ?? throw new IOException("the game's native libraries could not be written to the cache folder nor to the temporary folder");
         }
         var files = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -67,6 +67,18 @@ internal static class NativeLibraries
     private static bool temporary;
     private static DllImportResolver? resolver;
     private static string? cacheFolder;
+
+    /// <summary>Held open for the whole run: it tells other builds' starts that this folder is in use.</summary>
+    private static FileStream? inUse;
+
+    private const string InUseFile = "in-use";
+
+    /// <summary>
+    /// Marks <paramref name="folder"/> as in use for as long as the returned file stays open: a shared lock, which
+    /// every running start of a build takes on its own folder and a pruning start tries to take exclusively.
+    /// </summary>
+    internal static FileStream Claim(string folder) =>
+        new(Path.Combine(folder, InUseFile), FileMode.OpenOrCreate, FileAccess.Read, FileShare.ReadWrite);
 
     /// <summary>
     /// Points the database library at its file; before the embedded service opens its database. Apart from
@@ -110,24 +122,50 @@ internal static class NativeLibraries
     }
 
     /// <summary>
-    /// Removes the libraries earlier builds wrote to the cache folder; one still running keeps what it has
-    /// mapped. Nothing the window waits for: called once the first frame is shown.
+    /// Removes the libraries other builds wrote to the cache folder, except where one of them is running: it may
+    /// not have loaded them all yet. Nothing the window waits for: called once the first frame is shown.
     /// </summary>
     public static void PruneOtherBuilds()
     {
-        if (cacheFolder is not { } cache || Folder is not { } current)
-            return;
+        if (cacheFolder is { } cache && Folder is { } current)
+            Prune(cache, current);
+    }
+
+    internal static void Prune(string cache, string current)
+    {
         try
         {
-            foreach (var old in Directory.EnumerateDirectories(cache, "native-*"))
+            foreach (var other in Directory.EnumerateDirectories(cache, "native-*"))
             {
-                if (!string.Equals(old, current, StringComparison.Ordinal))
-                    Directory.Delete(old, recursive: true);
+                if (!string.Equals(other, current, StringComparison.Ordinal))
+                    RemoveUnlessInUse(other);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // In use on Windows: tried again at the next start.
+            // The cache folder itself is gone or closed: nothing to prune.
+        }
+    }
+
+    private static void RemoveUnlessInUse(string folder)
+    {
+        try
+        {
+            using (var only = new FileStream(Path.Combine(folder, InUseFile), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+            {
+                // Removed while still held where the system allows it, so that no start of that build claims the
+                // folder between the check and the removal.
+                if (!OperatingSystem.IsWindows())
+                {
+                    Directory.Delete(folder, recursive: true);
+                    return;
+                }
+            }
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // In use by a running build (or, on Windows, its libraries still loaded): tried again at the next start.
         }
     }
 
@@ -138,13 +176,16 @@ internal static class NativeLibraries
         return !OperatingSystem.IsWindows() && name.StartsWith("lib", StringComparison.Ordinal) ? name[3..] : name;
     }
 
-    private static string? WriteOut(Assembly game, List<string> names, string? folder)
+    private static string? WriteOut(Assembly game, List<string> names, string? folder, bool claim)
     {
         if (folder is null)
             return null;
         try
         {
             Directory.CreateDirectory(folder);
+            // Claimed before anything is written: another build's start prunes only folders nobody holds.
+            if (claim)
+                inUse = Claim(folder);
             foreach (var name in names)
             {
                 var path = Path.Combine(folder, name[Prefix.Length..]);
