@@ -91,11 +91,8 @@ public class IdleCpuBenchmark
             throw new InvalidOperationException(dll + " drew no frame (no display?)");
         Thread.Sleep(Settle);
 
-        var ticks = ProcessTicks(process.Id);
-        var clock = Stopwatch.StartNew();
-        Thread.Sleep(Window);
-        var cores = (ProcessTicks(process.Id) - ticks) / 100.0 / clock.Elapsed.TotalSeconds;
-        var rss = ResidentMegabytes(process.Id);
+        var cores = ProcessFigures.Cores(process.Id, Window);
+        var rss = ProcessFigures.Resident(process.Id).Rss;
 
         var quit = Stopwatch.StartNew();
         using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]))
@@ -109,69 +106,18 @@ public class IdleCpuBenchmark
             $"{cores:0.000} {rss:0} {quit.Elapsed.TotalMilliseconds:0}"));
     }
 
-    /// <summary>User and system time of the whole process (every thread), in clock ticks of 1/100 s.</summary>
-    private static long ProcessTicks(int pid)
-    {
-        var stat = File.ReadAllText($"/proc/{pid}/stat");
-        // The command name may hold blanks; the fields after it are counted from its closing parenthesis.
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
-    }
-
-    private static double ResidentMegabytes(int pid)
-    {
-        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-        {
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
-        }
-        return 0;
-    }
-
     private sealed class Columns : ManualConfig
     {
         public Columns()
         {
-            AddColumn(new Figure("Cores", 0, "processor cores used over 10 s (all threads)"));
-            AddColumn(new Figure("vs bare", 0, "cores against the bare window's", relative: true));
-            AddColumn(new Figure("RSS (MB)", 1, "resident memory after 14 s"));
-            AddColumn(new Figure("Quit (ms)", 2, "SIGTERM to the end of the process"));
-        }
-    }
-
-    /// <summary>One figure the measured process left in its file.</summary>
-    private sealed class Figure(string name, int index, string legend, bool relative = false) : IColumn
-    {
-        public string Id => "Idle" + name;
-        public string ColumnName => name;
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => index + (relative ? 10 : 0);
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => legend;
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
-        {
-            var value = Read(benchmarkCase.Descriptor.WorkloadMethod.Name, index);
-            if (!relative)
-                return value?.ToString(index == 0 ? "0.000" : "0", CultureInfo.InvariantCulture) ?? "?";
-            var baseline = Read(nameof(BareWindowAt60Fps), 0);
-            return value is { } v && baseline is > 0 ? (v / baseline.Value).ToString("0.00", CultureInfo.InvariantCulture) + "x" : "?";
+            AddColumn(Figure("Cores", 0, "processor cores used over 10 s (all threads)", "0.000"));
+            AddColumn(Figure("vs bare", 0, "cores against the bare window's", "", relative: true));
+            AddColumn(Figure("RSS (MB)", 1, "resident memory after 14 s", "0"));
+            AddColumn(Figure("Quit (ms)", 2, "SIGTERM to the end of the process", "0"));
         }
 
-        private static double? Read(string name, int index)
-        {
-            var file = Path.Combine(Figures, name + ".txt");
-            if (!File.Exists(file))
-                return null;
-            var parts = File.ReadAllText(file).Split(' ');
-            return index < parts.Length ? double.Parse(parts[index], CultureInfo.InvariantCulture) : null;
-        }
-
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public bool IsAvailable(Summary summary) => true;
+        private static FileFigure Figure(string name, int index, string legend, string format, bool relative = false) =>
+            new(Figures, "Idle" + name, name, index, legend, index + (relative ? 10 : 0), format,
+                relative ? _ => nameof(BareWindowAt60Fps) : null);
     }
 }

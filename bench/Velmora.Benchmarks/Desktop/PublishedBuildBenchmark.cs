@@ -91,11 +91,8 @@ public class PublishedBuildBenchmark
         if (!first.Wait(TimeSpan.FromSeconds(60)))
             throw new InvalidOperationException(executable + " drew no frame (no display?)");
         Thread.Sleep(Settle);
-        var ticks = ProcessTicks(process.Id);
-        var window = Stopwatch.StartNew();
-        Thread.Sleep(Window);
-        var cores = (ProcessTicks(process.Id) - ticks) / 100.0 / window.Elapsed.TotalSeconds;
-        var (rss, anonymous) = Resident(process.Id);
+        var cores = ProcessFigures.Cores(process.Id, Window);
+        var (rss, anonymous) = ProcessFigures.Resident(process.Id);
         Stop(process);
         File.WriteAllText(Path.Combine(Figures, name + ".txt"), string.Create(CultureInfo.InvariantCulture,
             $"{megabytes:0.0} {firstFrames[firstFrames.Count / 2]:0} {cores:0.000} {rss:0} {anonymous:0}"));
@@ -131,77 +128,22 @@ public class PublishedBuildBenchmark
         process.WaitForExit();
     }
 
-    /// <summary>User and system time of the whole process (every thread), in clock ticks of 1/100 s.</summary>
-    private static long ProcessTicks(int pid)
-    {
-        var stat = File.ReadAllText($"/proc/{pid}/stat");
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>Resident memory in all, and its anonymous part (heaps: the managed one and the native one), in MB.</summary>
-    private static (double Rss, double Anonymous) Resident(int pid)
-    {
-        double Field(string line) => long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
-        double rss = 0, anonymous = 0;
-        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-        {
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                rss = Field(line);
-            else if (line.StartsWith("RssAnon:", StringComparison.Ordinal))
-                anonymous = Field(line);
-        }
-        return (rss, anonymous);
-    }
-
     private sealed class Columns : ManualConfig
     {
         public Columns()
         {
-            AddColumn(new Figure("Size (MB)", 0, "the published file"));
-            AddColumn(new Figure("First frame (ms)", 1, "process start to the first frame, median of five"));
-            AddColumn(new Figure("vs bare", 1, "first frame against the bare window's", relative: true));
-            AddColumn(new Figure("Cores", 2, "processor cores used over 10 s, left alone"));
-            AddColumn(new Figure("RSS (MB)", 3, "resident memory after 14 s"));
-            AddColumn(new Figure("RSS vs bare", 3, "resident memory against the bare window's", relative: true));
-            AddColumn(new Figure("Anon (MB)", 4, "the anonymous part of it: managed and native heaps"));
-        }
-    }
-
-    private sealed class Figure(string name, int index, string legend, bool relative = false) : IColumn
-    {
-        public string Id => "Published" + name;
-        public string ColumnName => name;
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => index * 2 + (relative ? 1 : 0);
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => legend;
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
-        {
-            var name = benchmarkCase.Descriptor.WorkloadMethod.Name;
-            var value = Read(name, index);
-            if (!relative)
-                return value?.ToString(index == 2 ? "0.000" : index == 0 ? "0.0" : "0", CultureInfo.InvariantCulture) ?? "?";
-            // Each build against the bare window built alike.
-            var baseline = Read(name.StartsWith("Earlier", StringComparison.Ordinal) ? nameof(EarlierBareWindow) : nameof(BareWindow), index);
-            return value is { } v && baseline is > 0 ? (v / baseline.Value).ToString("0.00", CultureInfo.InvariantCulture) + "x" : "?";
+            AddColumn(Figure("Size (MB)", 0, "the published file", "0.0"));
+            AddColumn(Figure("First frame (ms)", 1, "process start to the first frame, median of five", "0"));
+            AddColumn(Figure("vs bare", 1, "first frame against the bare window's", "", relative: true));
+            AddColumn(Figure("Cores", 2, "processor cores used over 10 s, left alone", "0.000"));
+            AddColumn(Figure("RSS (MB)", 3, "resident memory after 14 s", "0"));
+            AddColumn(Figure("RSS vs bare", 3, "resident memory against the bare window's", "", relative: true));
+            AddColumn(Figure("Anon (MB)", 4, "the anonymous part of it: managed and native heaps", "0"));
         }
 
-        private static double? Read(string name, int index)
-        {
-            var file = Path.Combine(Figures, name + ".txt");
-            if (!File.Exists(file))
-                return null;
-            var parts = File.ReadAllText(file).Split(' ');
-            return index < parts.Length ? double.Parse(parts[index], CultureInfo.InvariantCulture) : null;
-        }
-
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public bool IsAvailable(Summary summary) => true;
+        // Each build against the bare window built alike.
+        private static FileFigure Figure(string name, int index, string legend, string format, bool relative = false) =>
+            new(Figures, "Published" + name, name, index, legend, index * 2 + (relative ? 1 : 0), format,
+                relative ? c => c.StartsWith("Earlier", StringComparison.Ordinal) ? nameof(EarlierBareWindow) : nameof(BareWindow) : null);
     }
 }
