@@ -12,6 +12,20 @@ public static class DesktopPaths
     /// <summary>Log, credentials and the embedded service's database: XDG data on Linux, Local AppData on Windows.</summary>
     public static string DataFolder() => Server.Settings.DataFolder.Resolve();
 
+    /// <summary>
+    /// Files the program can make again (its native libraries): XDG cache on Linux, Local AppData on Windows,
+    /// Caches on macOS. Null without a home: a shared folder such as the temporary one would let another user
+    /// put files there first.
+    /// </summary>
+    public static string? CacheFolder()
+    {
+        var home = UserHome();
+        var cache = OperatingSystem.IsWindows() ? NonEmpty(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData))
+            : OperatingSystem.IsMacOS() ? (home is null ? null : Path.Combine(home, "Library", "Caches"))
+            : Xdg("XDG_CACHE_HOME") ?? (home is null ? null : Path.Combine(home, ".cache"));
+        return cache is null ? null : Path.Combine(cache, AppFolderName);
+    }
+
     private static string ConfigBase()
     {
         if (OperatingSystem.IsWindows())
@@ -34,9 +48,9 @@ public static class DesktopPaths
         return string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value);
     }
 
-    private static string Home()
-    {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return string.IsNullOrEmpty(home) ? Path.GetTempPath() : home;
-    }
+    private static string Home() => UserHome() ?? Path.GetTempPath();
+
+    private static string? UserHome() => NonEmpty(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    private static string? NonEmpty(string value) => string.IsNullOrEmpty(value) ? null : value;
 }

@@ -29,8 +29,8 @@ internal static class NativeLibraries
         }
         if (names.Count == 0)
             return;
-        var cache = Path.Combine(CacheBase(), DesktopPaths.AppFolderName);
-        Folder = WriteOut(game, names, Path.Combine(cache, "native-" + BuildId(game.ManifestModule.ModuleVersionId)), claim: true);
+        var cache = DesktopPaths.CacheFolder();
+        Folder = WriteOut(game, names, cache is null ? null : Path.Combine(cache, "native-" + BuildId(game.ManifestModule.ModuleVersionId)), claim: true);
         if (Folder is not null)
         {
             cacheFolder = cache;
@@ -204,16 +204,5 @@ internal static class NativeLibraries
         {
             return null;
         }
-    }
-
-    private static string CacheBase()
-    {
-        if (OperatingSystem.IsWindows())
-            return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (OperatingSystem.IsMacOS())
-            return Path.Combine(home, "Library", "Caches");
-        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        return !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".cache");
     }
 }

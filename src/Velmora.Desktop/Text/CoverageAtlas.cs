@@ -71,8 +71,12 @@ internal sealed unsafe class CoverageAtlas : IDisposable
         {
             texels = Inflate();
         }
-        var texture = Swizzle.Available ? UploadSingle(texels) : UploadGrayAlpha(texels);
-        if (texture.Format == PixelFormat.UncompressedGrayscale && !Swizzle.Took(texture.Id))
+        Texture2D texture;
+        if (!Swizzle.Available)
+        {
+            texture = UploadGrayAlpha(texels);
+        }
+        else if (!UploadSingle(texels, out texture))
         {
             // The system's library did not reach the window's context: raylib's own format from now on.
             Raylib.UnloadTexture(texture);
@@ -92,9 +96,10 @@ internal sealed unsafe class CoverageAtlas : IDisposable
         return new Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
     }
 
-    private Texture2D UploadSingle(Image texels)
+    /// <summary>Uploads one channel and sets its swizzle; false when the swizzle did not hold.</summary>
+    private bool UploadSingle(Image texels, out Texture2D texture)
     {
-        var texture = Raylib.LoadTextureFromImage(texels);
+        texture = Raylib.LoadTextureFromImage(texels);
         if (packed is null)
         {
             // Kept until the swizzle is known to hold: the texels may have to go up again in two channels.
@@ -105,12 +110,13 @@ internal sealed unsafe class CoverageAtlas : IDisposable
             Raylib.UnloadImage(texels);
         }
         Swizzle.WhiteWithAlpha(texture.Id);
-        if (Swizzle.Took(texture.Id) && packed is null)
+        var took = Swizzle.Took(texture.Id);
+        if (took && packed is null)
         {
             Raylib.UnloadImage(image);
             image = default;
         }
-        return texture;
+        return took;
     }
 
     // Where the graphics library cannot be reached directly: raylib's own two-channel atlas.

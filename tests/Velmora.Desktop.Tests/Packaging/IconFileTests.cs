@@ -6,7 +6,7 @@ namespace Velmora.Desktop.Tests.Packaging;
 /// <summary>The committed icons: each container entry is a whole PNG of the size it declares.</summary>
 public class IconFileTests
 {
-    private static readonly string Icons = Path.Combine(RepositoryRoot(), "src", "Velmora.Desktop", "Packaging", "icons");
+    private static readonly string Icons = Path.Combine(RepositoryFiles.Root, "src", "Velmora.Desktop", "Packaging", "icons");
 
     [Fact]
     public void The_windows_icon_declares_each_picture_at_its_size()
@@ -80,15 +80,5 @@ public class IconFileTests
         Assert.True(png.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]), "not a PNG");
         Assert.Equal("IHDR", Encoding.ASCII.GetString(png.Slice(12, 4)));
         return (BinaryPrimitives.ReadInt32BigEndian(png[16..]), BinaryPrimitives.ReadInt32BigEndian(png[20..]));
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Velmora.slnx")))
-                return dir.FullName;
-        }
-        throw new InvalidOperationException("The tests run from inside the repository.");
     }
 }

@@ -85,6 +85,10 @@ internal static class DesktopProcess
     /// <summary>Starts the game and leaves it running (a test that signals it, or starts a second one beside it).</summary>
     public static Process StartOnDisplay(string folder, params string[] arguments) => Start(EntryAssembly, folder, display: true, arguments);
 
+    /// <summary>Starts the game on the X display named <paramref name="display"/> (a test's own) and leaves it running.</summary>
+    public static Process StartOn(string display, string folder, params string[] arguments) =>
+        Start(EntryAssembly, folder, display: false, arguments, new Dictionary<string, string?> { ["DISPLAY"] = display });
+
     /// <summary>
     /// VELMORA_TEST_GAME names a published game file to run in place of the built entry assembly: the window
     /// tests then check the installable build (trimmed, compiled ahead of time) as a player gets it.

@@ -49,21 +49,7 @@ internal sealed partial class ManagedDisplay : IDisposable
     /// <summary>Starts the game on this display, its files in <paramref name="folder"/>.</summary>
     public Process StartGame(string folder, params string[] arguments)
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = folder,
-        };
-        info.ArgumentList.Add(DesktopProcess.EntryAssembly);
-        foreach (var argument in arguments)
-            info.ArgumentList.Add(argument);
-        info.Environment["DISPLAY"] = Name;
-        info.Environment.Remove("WAYLAND_DISPLAY");
-        info.Environment["VELMORA_CONFIG_DIR"] = Path.Combine(folder, "config");
-        info.Environment["VELMORA_DATA_DIR"] = Path.Combine(folder, "data");
-        var game = Process.Start(info) ?? throw new InvalidOperationException("the game did not start");
+        var game = DesktopProcess.StartOn(Name, folder, arguments);
         game.OutputDataReceived += (_, _) => { };
         game.ErrorDataReceived += (_, _) => { };
         game.BeginOutputReadLine();
