@@ -71,10 +71,11 @@ public sealed class FakeWebClient : IWebClient
     public WebRequest Post(string url, WebForm form, string? bearer = null)
     {
         var request = new WebRequest(url, form, bearer);
-        if (Unrecorded?.Invoke(request) != true)
+        var recorded = Unrecorded?.Invoke(request) != true;
+        if (recorded)
             Requests.Add(request);
         var path = url[(url.LastIndexOf('/') + 1)..];
-        if (Unrecorded?.Invoke(request) != true && losses.Any(l => l.Takes(path, form)))
+        if (recorded && losses.Any(l => l.Takes(path, form)))
             request.Fail();
         else if (Hold)
             held.Add(request);

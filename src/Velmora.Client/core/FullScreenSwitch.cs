@@ -29,7 +29,7 @@ public sealed class FullScreenSwitch : Behaviour
         if (shown == on)
             return;
         shown = on;
-        var anglais = Platform.Settings.GetInt(SettingsKeys.Langue, 0) != 0;
+        var anglais = Language.IsEnglish(Platform);
         Node.GetComponent<Label>()!.Text = (anglais, on) switch
         {
             (true, true) => "FULL SCREEN : ON",

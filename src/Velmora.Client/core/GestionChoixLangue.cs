@@ -58,7 +58,7 @@ public sealed class GestionChoixLangue : Behaviour
         else
         {
             image.Picture = drapeau[English];
-            if (settings.GetInt(SettingsKeys.Langue, 0) != 1)
+            if (!Language.IsEnglish(settings))
             {
                 Language.Set(settings, ShownLanguage.English);
                 Platform.Log.Info("An!");

@@ -19,11 +19,9 @@ public static class Language
     public static ShownLanguage Of(ISettingsStore settings) =>
         settings.GetInt(SettingsKeys.Langue, 0) != 0 ? ShownLanguage.English : ShownLanguage.French;
 
-    public static ShownLanguage Of(Platform platform) => Of(platform.Settings);
-
     public static bool IsEnglish(ISettingsStore settings) => Of(settings) == ShownLanguage.English;
 
-    public static bool IsEnglish(Platform platform) => Of(platform.Settings) == ShownLanguage.English;
+    public static bool IsEnglish(Platform platform) => IsEnglish(platform.Settings);
 
     /// <summary>Stores the choice.</summary>
     public static void Set(ISettingsStore settings, ShownLanguage language) =>
@@ -38,7 +36,4 @@ public static class Language
 }
 
 /// <summary>A text of our own (not of the phrase tables), in both languages.</summary>
-public readonly record struct OwnText(string French, string English)
-{
-    public string In(ShownLanguage language) => language == ShownLanguage.English ? English : French;
-}
+public readonly record struct OwnText(string French, string English);

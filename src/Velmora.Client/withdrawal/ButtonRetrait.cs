@@ -54,9 +54,8 @@ public sealed class ButtonRetrait : Behaviour
 
     private GestionRetrait Gestion => script_gestion.GetComponent<GestionRetrait>()!;
 
-    private bool English => Language.IsEnglish(Platform);
 
-    private string Say(string french, string english) => English ? english : french;
+    private string Say(string french, string english) => Language.Pick(Platform, french, english);
 
     public void addCard()
     {
@@ -142,7 +141,7 @@ public sealed class ButtonRetrait : Behaviour
             }
             messageConfirmation.SetActive(true);
             erreur.Text = "";
-            messageRecapitulatif.Text = Summary(gestion.nbr_carte, account, English);
+            messageRecapitulatif.Text = Summary(gestion.nbr_carte, account, Language.IsEnglish(Platform));
         }
         else if (account.Length == 0)
         {

@@ -64,10 +64,8 @@ internal sealed class AccountService(Database database, Passwords passwords, Gam
     {
         var since = calendar.NowMilliseconds - (long)KnownClientLife.TotalMilliseconds;
         var client = HashClient(clientKey);
-        return database.ReadAsync(async (db, cancel) =>
-            await AccountStore.IsKnownClientAsync(db, key, client, since, cancel).ConfigureAwait(false)
-            || (device is not null && await AccountStore.IsKnownClientAsync(db, key, HashDevice(device), since, cancel).ConfigureAwait(false)),
-            cancel);
+        var deviceHash = device is null ? null : HashDevice(device);
+        return database.ReadAsync((db, cancel) => AccountStore.IsKnownClientAsync(db, key, client, deviceHash, since, cancel), cancel);
     }
 
     /// <summary>A device key as stored: hashed, kept apart from addresses by its prefix.</summary>

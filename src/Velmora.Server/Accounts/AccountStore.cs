@@ -96,14 +96,17 @@ internal static class AccountStore
     public static bool ClearWinner(DbConnection db, long id) =>
         db.Execute("UPDATE users SET winner = 0 WHERE id = @id", new { id }) == 1;
 
-    /// <summary>True when that client logged in to the account a login key names since <paramref name="since"/>.</summary>
-    public static async Task<bool> IsKnownClientAsync(DbConnection db, string key, byte[] client, long since, CancellationToken cancel) =>
+    /// <summary>
+    /// True when that client, or that device (none: null, which matches no row), logged in to the account a login
+    /// key names since <paramref name="since"/>.
+    /// </summary>
+    public static async Task<bool> IsKnownClientAsync(DbConnection db, string key, byte[] client, byte[]? device, long since, CancellationToken cancel) =>
         await db.ExecuteScalarAsync<long>(new CommandDefinition(
             """
             SELECT count(*) FROM known_clients k JOIN users u ON u.id = k.user_id
-            WHERE (u.pseudo_key = @key OR u.email_key = @key) AND k.client = @client AND k.seen_at >= @since
+            WHERE (u.pseudo_key = @key OR u.email_key = @key) AND k.client IN (@client, @device) AND k.seen_at >= @since
             """,
-            new { key, client, since }, cancellationToken: cancel)).ConfigureAwait(false) > 0;
+            new { key, client, device, since }, cancellationToken: cancel)).ConfigureAwait(false) > 0;
 
     /// <summary>Remembers a client's good login, and forgets the account's clients not seen since <paramref name="since"/>.</summary>
     public static void SawClient(DbConnection db, long id, byte[] client, long now, long since)
