@@ -45,6 +45,7 @@ public sealed class ContinuerPartie : RewardedAdvert
             var manager = GameManager.Instance!;
             var check = new ShortConnectionCheck(ExchangeTries);
             yield return check.Run(manager);
+            // The check told the player; the reward waits for the next press.
             if (check.Lost)
                 ConnexionPerdue();
             if (!check.Passed)
@@ -60,10 +61,7 @@ public sealed class ContinuerPartie : RewardedAdvert
                 if (request is null)
                     yield break;
                 yield return Wait.For(request);
-                var refresh = manager.service.Send(Requests.UserRefresh(info))!;
-                yield return Wait.For(refresh);
-                if (!refresh.Failed)
-                    read = ServiceAnswers.FillFromRefresh(info, refresh.Text, Platform.NumberCulture) ? Refresh.Filled : Refresh.Refused;
+                yield return RefreshOnce(manager, r => read = r);
             }
             if (read == Refresh.Lost)
             {

@@ -54,6 +54,7 @@ public sealed class LancerPartie : RewardedAdvert
             var info = manager.infoUser;
             var check = new ShortConnectionCheck(ExchangeTries);
             yield return check.Run(manager);
+            // The check told the player; the reward waits for the next press.
             if (check.Lost)
                 ConnexionPerdue();
             if (!check.Passed)

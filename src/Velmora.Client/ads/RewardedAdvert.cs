@@ -69,7 +69,7 @@ public abstract class RewardedAdvert : Behaviour, IAdvertisingListener
     protected override void OnDestroy() => Platform.Advertising.RemoveListener(this);
 
     /// <summary>Exchanges of a reward with the service, each sent again a second later when no answer came.</summary>
-    public const int ExchangeTries = 3;
+    public const int ExchangeTries = ShortConnectionCheck.NetworkTries;
 
     /// <summary>
     /// An advert was watched to the end but its reward's exchanges with the service were all lost: the next
@@ -108,19 +108,29 @@ public abstract class RewardedAdvert : Behaviour, IAdvertisingListener
     /// <summary>The user refresh, sent up to <see cref="ExchangeTries"/> times while no answer at all comes back.</summary>
     protected IEnumerator Actualiser(GameManager manager, Action<Refresh> done)
     {
-        for (var attempt = 0; attempt < ExchangeTries; attempt++)
+        var read = Refresh.Lost;
+        for (var attempt = 0; attempt < ExchangeTries && read == Refresh.Lost; attempt++)
         {
             if (attempt > 0)
                 yield return Wait.Seconds(ShortConnectionCheck.RetrySeconds);
-            if (manager.service.Send(Requests.UserRefresh(manager.infoUser)) is not { } refresh)
-                break;
-            yield return Wait.For(refresh);
-            if (refresh.Failed)
-                continue;
-            done(ServiceAnswers.FillFromRefresh(manager.infoUser, refresh.Text, Platform.NumberCulture) ? Refresh.Filled : Refresh.Refused);
+            yield return RefreshOnce(manager, r => read = r);
+        }
+        done(read);
+    }
+
+    /// <summary>One user refresh: what it read into the record, or lost when no answer came (or none could be sent).</summary>
+    protected IEnumerator RefreshOnce(GameManager manager, Action<Refresh> done)
+    {
+        if (manager.service.Send(Requests.UserRefresh(manager.infoUser)) is not { } refresh)
+        {
+            done(Refresh.Lost);
             yield break;
         }
-        done(Refresh.Lost);
+        yield return Wait.For(refresh);
+        if (refresh.Failed)
+            done(Refresh.Lost);
+        else
+            done(ServiceAnswers.FillFromRefresh(manager.infoUser, refresh.Text, Platform.NumberCulture) ? Refresh.Filled : Refresh.Refused);
     }
 
     /// <summary>

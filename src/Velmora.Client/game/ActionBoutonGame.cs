@@ -118,10 +118,8 @@ public sealed class ActionBoutonGame : Behaviour
         {
             var manager = GameManager.Instance!;
             // A check that brought no answer at all is the network's fault: tried again, then told as such.
-            var check = new ShortConnectionCheck(RewardedAdvert.ExchangeTries);
+            var check = new ShortConnectionCheck(ShortConnectionCheck.NetworkTries);
             yield return check.Run(manager);
-            if (check.Lost)
-                manager.SignalerConnexionPerdue();
             if (!check.Passed)
                 yield break;
             if (UserRecord.Int(manager.infoUser[UserRecord.GamesLeftToday]) >= 1)
@@ -156,10 +154,8 @@ public sealed class ActionBoutonGame : Behaviour
         {
             var manager = GameManager.Instance!;
             // A check that brought no answer at all is the network's fault: tried again, then told as such.
-            var check = new ShortConnectionCheck(RewardedAdvert.ExchangeTries);
+            var check = new ShortConnectionCheck(ShortConnectionCheck.NetworkTries);
             yield return check.Run(manager);
-            if (check.Lost)
-                manager.SignalerConnexionPerdue();
             if (!check.Passed)
                 yield break;
             Continuer.continuerLaPartie();

@@ -12,15 +12,19 @@ namespace Velmora.Client.Net;
 /// <param name="tries">
 /// How many times the check is sent when no answer at all comes back, a second apart. With more than one, a
 /// check whose every exchange was lost ends <see cref="Lost"/>, without the failure path: a failed exchange is
-/// the network's fault, not another device's. An answer that is not the marker still takes the failure path.
+/// the network's fault, not another device's, and the player is told the connection was lost. An answer that
+/// is not the marker still takes the failure path.
 /// </param>
 public sealed class ShortConnectionCheck(int tries = 1)
 {
     public const float RetrySeconds = 1f;
 
+    /// <summary>The tries of a check that a lost exchange must not end: the network gets three chances.</summary>
+    public const int NetworkTries = 3;
+
     public bool Passed { get; private set; }
 
-    /// <summary>No exchange of the check brought an answer (only with more than one try).</summary>
+    /// <summary>No exchange of the check brought an answer (only with more than one try); the notice is up.</summary>
     public bool Lost { get; private set; }
 
     public IEnumerator Run(GameManager manager)
@@ -45,6 +49,7 @@ public sealed class ShortConnectionCheck(int tries = 1)
         if (request.Failed && tries > 1)
         {
             Lost = true;
+            manager.SignalerConnexionPerdue();
             yield break;
         }
         yield return ConnectionCheckFailure.Run(manager);
