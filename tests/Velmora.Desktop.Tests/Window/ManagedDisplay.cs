@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using static Velmora.Desktop.Tests.Window.X11;
 
 namespace Velmora.Desktop.Tests.Window;
 
@@ -194,50 +195,6 @@ internal sealed partial class ManagedDisplay : IDisposable
         _ = XTranslateCoordinates(display, window, root, 0, 0, out var x, out var y, out _);
         return new Rect(x, y, (int)width, (int)height);
     }
-
-    private const string X11 = "libX11.so.6";
-
-    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XOpenDisplay(string name);
-
-    [LibraryImport(X11)]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport(X11)]
-    private static partial int XFlush(nint display);
-
-    [LibraryImport(X11)]
-    private static partial nint XDefaultRootWindow(nint display);
-
-    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XInternAtom(nint display, string name, int onlyIfExists);
-
-    [LibraryImport(X11)]
-    private static partial int XGetWindowProperty(nint display, nint window, nint property, nint offset, nint length, int delete,
-        nint type, out nint actualType, out int actualFormat, out nint items, out nint bytesAfter, out nint data);
-
-    [LibraryImport(X11)]
-    private static partial int XFree(nint data);
-
-    [LibraryImport(X11)]
-    private static partial int XQueryTree(nint display, nint window, out nint root, out nint parent, out nint children, out uint count);
-
-    [LibraryImport(X11)]
-    private static partial int XGetGeometry(nint display, nint drawable, out nint root, out int x, out int y,
-        out uint width, out uint height, out uint border, out uint depth);
-
-    [LibraryImport(X11)]
-    private static partial int XTranslateCoordinates(nint display, nint source, nint destination, int x, int y,
-        out int destinationX, out int destinationY, out nint child);
-
-    [LibraryImport(X11)]
-    private static partial int XGetInputFocus(nint display, out nint focused, out int revertTo);
-
-    [LibraryImport(X11)]
-    private static partial byte XKeysymToKeycode(nint display, nuint keysym);
-
-    [LibraryImport("libXtst.so.6")]
-    private static partial int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);
 }
 
 /// <summary>A table of cases that needs a virtual X server with a window manager.</summary>

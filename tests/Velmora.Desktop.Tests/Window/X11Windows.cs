@@ -1,9 +1,10 @@
 using System.Runtime.InteropServices;
+using static Velmora.Desktop.Tests.Window.X11;
 
 namespace Velmora.Desktop.Tests.Window;
 
 /// <summary>The X11 classes (WM_CLASS: instance and class names) of the top-level windows on a display.</summary>
-internal static unsafe partial class X11Windows
+internal static unsafe class X11Windows
 {
     public static List<(string Name, string Class)> Classes(string display)
     {
@@ -15,7 +16,8 @@ internal static unsafe partial class X11Windows
         try
         {
             var found = new List<(string, string)>();
-            Assert.NotEqual(0, XQueryTree(connection, XDefaultRootWindow(connection), out _, out _, out var children, out var count));
+            Assert.NotEqual(0, XQueryTree(connection, XDefaultRootWindow(connection), out _, out _, out var list, out var count));
+            var children = (nint*)list;
             try
             {
                 for (var i = 0; i < count; i++)
@@ -31,7 +33,7 @@ internal static unsafe partial class X11Windows
             finally
             {
                 if (children != null)
-                    _ = XFree((nint)children);
+                    _ = XFree(list);
             }
             return found;
         }
@@ -44,34 +46,4 @@ internal static unsafe partial class X11Windows
 
     [UnmanagedCallersOnly]
     private static int IgnoreError(nint display, nint error) => 0;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct ClassHint
-    {
-        public nint Name;
-        public nint Class;
-    }
-
-    private const string X11 = "libX11.so.6";
-
-    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XOpenDisplay(string name);
-
-    [LibraryImport(X11)]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport(X11)]
-    private static partial nuint XDefaultRootWindow(nint display);
-
-    [LibraryImport(X11)]
-    private static partial int XQueryTree(nint display, nuint window, out nuint root, out nuint parent, out nuint* children, out uint count);
-
-    [LibraryImport(X11)]
-    private static partial int XGetClassHint(nint display, nuint window, ClassHint* hint);
-
-    [LibraryImport(X11)]
-    private static partial int XFree(nint data);
-
-    [LibraryImport(X11)]
-    private static partial nint XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
 }
