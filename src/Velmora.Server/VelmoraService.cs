@@ -180,6 +180,7 @@ public static partial class VelmoraService
         services.AddSingleton<RecoveryService>();
         services.AddSingleton<SupportService>();
         services.AddHostedService<PeriodCloser>();
+        services.AddSingleton<RankFeed>().AddHostedService(p => p.GetRequiredService<RankFeed>());
         services.AddHostedService<OutboxPruner>();
         if (ServiceFeatures.OperatorConsole && options.Console.Enabled)
             services.AddSingleton<OperatorConsole.ConsoleHost>().AddHostedService(p => p.GetRequiredService<OperatorConsole.ConsoleHost>());

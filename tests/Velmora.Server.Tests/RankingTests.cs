@@ -226,6 +226,65 @@ public class RankingTests
         Assert.Equal("", anonymous.Body);
     }
 
+    [Fact]
+    public async Task Won_cards_reach_the_pages_of_every_instance_within_their_freshness()
+    {
+        var directory = Directory.CreateTempSubdirectory("velmora-test-").FullName;
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(TestService.Start);
+        await using var first = await TestService.StartAsync(dataDirectory: directory, clock: clock);
+        await using var second = await TestService.StartAsync(dataDirectory: directory, clock: clock);
+        var ann = await first.NewPlayerAsync("ann");
+        var bob = await first.NewPlayerAsync("bob");
+        await Score(first, ann, 2);
+        await Score(first, bob, 3);
+
+        // Each instance answers from its own pages: both show the won cards once their freshness is past.
+        Assert.Equal([new("bob", "3"), new("ann", "2")], (await PagesWithin(second, ann, p => p.BestCards.Count == 2)).BestCards);
+        Assert.Equal([new("bob", "3"), new("ann", "2")], (await PagesWithin(first, ann, p => p.BestCards.Count == 2)).BestScores);
+        await Score(first, ann, 2);
+        var pages = await PagesWithin(second, ann, p => p.BestCards[0].Pseudo == "ann");
+        Assert.Equal([new("ann", "4"), new("bob", "3")], pages.BestCards);
+        Assert.Equal([new("bob", "3"), new("ann", "2")], pages.BestScores);
+    }
+
+    [Fact]
+    public async Task Won_cards_an_instance_died_before_sending_to_the_pages_show_after_a_restart()
+    {
+        Assert.SkipUnless(TestService.OnPostgres, "SQLite's pages read the players' rows themselves.");
+        var directory = Directory.CreateTempSubdirectory("velmora-test-").FullName;
+        Player ann;
+        await using (var before = await TestService.StartAsync(dataDirectory: directory))
+        {
+            ann = await before.NewPlayerAsync("ann");
+            // What a won card writes, without the batch that would have followed it.
+            before.Sql("UPDATE users SET cards = cards + 5, best_score = 5, play_day = 'x', play_cards = 5 WHERE id = @id", new { id = ann.Id });
+            var stale = await Pages(before, ann);
+            Assert.Empty(stale.BestCards);
+        }
+        await using var after = await TestService.StartAsync(dataDirectory: directory);
+        var pages = await Pages(after, ann);
+        Assert.Equal([new("ann", "5")], pages.BestCards);
+        Assert.Equal([new("ann", "5")], pages.BestScores);
+    }
+
+    // Pages with no row at all are an empty answer.
+    private static async Task<RankingPagesAnswer> Pages(TestService service, Player player) => RankingPagesAnswer.Read(
+        (await service.PostAsync(Endpoints.PageClassement, player.Marker, (Fields.Demande, Codes.CODE_RANKING_PAGES), (Fields.IdUser, player.IdText))).Body)
+        ?? new RankingPagesAnswer([], [], []);
+
+    /// <summary>The pages once <paramref name="shown"/> holds, asked again as time passes, for a few seconds of the service's time.</summary>
+    private static async Task<RankingPagesAnswer> PagesWithin(TestService service, Player player, Func<RankingPagesAnswer, bool> shown)
+    {
+        var pages = await Pages(service, player);
+        for (var i = 0; i < 20 && !shown(pages); i++)
+        {
+            service.Clock.Advance(TimeSpan.FromMilliseconds(300));
+            await Task.Delay(50);
+            pages = await Pages(service, player);
+        }
+        return pages;
+    }
+
     private static async Task<(string, string)> CardsAndFlag(TestService service, Player player)
     {
         var state = await service.RefreshAsync(player);

@@ -12,7 +12,7 @@ namespace Velmora.Server.Game;
 /// The service's copy of a player's game, moved by the game events. Events of one card turn may arrive in any
 /// order, so each rule looks only at the state it needs; what a rule does not allow changes nothing.
 /// </summary>
-internal sealed class GameService(Database database, GameCalendar calendar, ServiceOptions options)
+internal sealed class GameService(Database database, GameCalendar calendar, ServiceOptions options, Rankings.RankFeed ranks)
 {
     public const int StartLives = 9;
     public const int ContinueLives = 3;
@@ -32,14 +32,20 @@ internal sealed class GameService(Database database, GameCalendar calendar, Serv
     private readonly long dailyCards = options.DailyPlayCardsOrDefault;
 
     /// <summary>Applies one event other than the start (<see cref="StartAsync"/>) for the bearer of the user's marker.</summary>
-    public Task<Outcome> ApplyAsync(Caller caller, string code, int? lastCard) =>
-        database.WriteAsync(db =>
+    public async Task<Outcome> ApplyAsync(Caller caller, string code, int? lastCard)
+    {
+        var outcome = await database.WriteAsync(db =>
         {
             // The clock is read when the change runs, once the player's row is its own, so a point queued across a
             // period's end counts in the period it is written in, the one the close sees.
             var user = caller.Check(db, calendar.NowMilliseconds);
             return user is null ? Outcome.Unauthorized : Apply(db, user, code, lastCard, calendar.Now);
-        }, AccountStore.LockAhead, caller.UserId);
+        }, AccountStore.LockAhead, caller.UserId).ConfigureAwait(false);
+        // A won card reaches the all-time pages with the next batch, once it is committed.
+        if (outcome == Outcome.Done && code is Codes.CODE_GAME_POINT or Codes.CODE_GAME_EQUAL_WON)
+            ranks.Changed(caller.UserId);
+        return outcome;
+    }
 
     /// <summary>
     /// The start event: nine lives and one of the day's games. A game the login would resume is not

@@ -14,7 +14,7 @@ namespace Velmora.Server.Rankings;
 /// </summary>
 internal sealed partial class RankingService(
     Database database, GameCalendar calendar, Accounts.AccountService accounts, Observability.GameMetrics metrics,
-    ILogger<RankingService> log) : IDisposable
+    RankFeed ranks, ILogger<RankingService> log) : IDisposable
 {
     public static readonly long[] Prizes = [3000, 1500, 750];
     public const int TopCount = 10;
@@ -143,6 +143,8 @@ internal sealed partial class RankingService(
             if (Volatile.Read(ref pages) is { } seen && now - seen.At < CacheLife)
                 return seen.Text;
             const int page = RankingPagesAnswer.RowsPerPage;
+            // This instance's won cards first, so that its players find theirs at once.
+            await ranks.FlushAsync(cancel: cancel).ConfigureAwait(false);
             var text = await database.ReadAsync(async (db, cancel) =>
             {
                 var scores = Entries(await RankingStore.BestScoresAsync(db, page, cancel).ConfigureAwait(false));

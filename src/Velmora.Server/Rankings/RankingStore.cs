@@ -6,7 +6,7 @@ namespace Velmora.Server.Rankings;
 /// <summary>The rankings' reads: the all-time pages, the running period's top, and the podiums of closed periods.</summary>
 internal static class RankingStore
 {
-    // The pages' orders; each has its own partial index (the rankings migration), so a page reads eight index entries.
+    // The pages' orders; each has its own partial index (the rankings migrations), so a page reads eight index entries.
     internal const string BestScoresSql =
         "SELECT pseudo, best_score FROM users WHERE banned = 0 AND best_score > 0 ORDER BY best_score DESC, id LIMIT @rows";
     internal const string BestEarningsSql =
@@ -33,15 +33,72 @@ internal static class RankingStore
         WHERE w.period = (SELECT max(period) FROM period_winners) ORDER BY w.place
         """;
 
+    // On PostgreSQL the orders of scores and cards are read from user_ranks (the rows the service brings up to
+    // date, SyncAsync), the pseudo and the ban from the player's row as it is now.
+    internal const string RankedScoresSql =
+        """
+        SELECT u.pseudo, r.best_score FROM user_ranks r JOIN users u ON u.id = r.user_id
+        WHERE r.best_score > 0 AND u.banned = 0 ORDER BY r.best_score DESC, r.user_id LIMIT @rows
+        """;
+    internal const string RankedCardsSql =
+        """
+        SELECT u.pseudo, r.cards FROM user_ranks r JOIN users u ON u.id = r.user_id
+        WHERE r.cards > 0 AND u.banned = 0 ORDER BY r.cards DESC, r.user_id LIMIT @rows
+        """;
+
+    // Taken exclusively by a batch, shared by a player's change that sets its rank itself (the rankings migration).
+    private const int RankLockClass = 22098;
+
+    private const string RankedIdsSql =
+        """
+        INSERT INTO user_ranks (user_id, best_score, cards)
+        SELECT id, best_score, cards FROM users WHERE id = ANY(@ids)
+        ON CONFLICT (user_id) DO UPDATE SET best_score = excluded.best_score, cards = excluded.cards
+        WHERE user_ranks.best_score <> excluded.best_score OR user_ranks.cards <> excluded.cards
+        """;
+
+    private const string RankedAllSql =
+        """
+        INSERT INTO user_ranks (user_id, best_score, cards)
+        SELECT u.id, u.best_score, u.cards FROM users u LEFT JOIN user_ranks r ON r.user_id = u.id
+        WHERE (r.user_id IS NULL AND (u.best_score > 0 OR u.cards > 0)) OR r.best_score <> u.best_score OR r.cards <> u.cards
+        ON CONFLICT (user_id) DO UPDATE SET best_score = excluded.best_score, cards = excluded.cards
+        """;
+
+    /// <summary>
+    /// Brings the ranks of these players (all of them when null) up to date from their rows, in one transaction on
+    /// PostgreSQL; the number of ranks written. The rows are read after the lock is held: what committed before is
+    /// seen, and no change that sets its own rank is between the read and the write.
+    /// </summary>
+    public static async Task<int> SyncAsync(DbConnection db, long[]? ids, CancellationToken cancel)
+    {
+        var postgres = (Npgsql.NpgsqlConnection)db;
+        await using var transaction = await postgres.BeginTransactionAsync(cancel).ConfigureAwait(false);
+        await using (var lockRanks = new Npgsql.NpgsqlCommand("SELECT pg_advisory_xact_lock(@class, 0)", postgres, transaction))
+        {
+            lockRanks.Parameters.AddWithValue("class", RankLockClass);
+            await lockRanks.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        }
+        int written;
+        await using (var write = new Npgsql.NpgsqlCommand(ids is null ? RankedAllSql : RankedIdsSql, postgres, transaction))
+        {
+            if (ids is not null)
+                write.Parameters.AddWithValue("ids", ids);
+            written = await write.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        }
+        await transaction.CommitAsync(cancel).ConfigureAwait(false);
+        return written;
+    }
+
     public static Task<List<(string Pseudo, long Value)>> BestScoresAsync(DbConnection db, int rows, CancellationToken cancel) =>
-        RowsAsync(db, BestScoresSql, new { rows }, cancel);
+        RowsAsync(db, db is Npgsql.NpgsqlConnection ? RankedScoresSql : BestScoresSql, new { rows }, cancel);
 
     /// <summary>The best earnings, in cents.</summary>
     public static Task<List<(string Pseudo, long Value)>> BestEarningsAsync(DbConnection db, int rows, CancellationToken cancel) =>
         RowsAsync(db, BestEarningsSql, new { rows }, cancel);
 
     public static Task<List<(string Pseudo, long Value)>> BestCardsAsync(DbConnection db, int rows, CancellationToken cancel) =>
-        RowsAsync(db, BestCardsSql, new { rows }, cancel);
+        RowsAsync(db, db is Npgsql.NpgsqlConnection ? RankedCardsSql : BestCardsSql, new { rows }, cancel);
 
     /// <summary>The period's best scores so far, players not banned.</summary>
     public static Task<List<(string Pseudo, long Value)>> CurrentTopAsync(DbConnection db, long period, int top, CancellationToken cancel) =>
