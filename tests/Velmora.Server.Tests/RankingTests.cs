@@ -227,7 +227,7 @@ public class RankingTests
     }
 
     [Fact]
-    public async Task Won_cards_reach_the_pages_of_every_instance_within_their_freshness()
+    public async Task Won_cards_reach_the_rankings_of_every_instance_within_their_freshness()
     {
         var directory = Directory.CreateTempSubdirectory("velmora-test-").FullName;
         var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(TestService.Start);
@@ -238,13 +238,19 @@ public class RankingTests
         await Score(first, ann, 2);
         await Score(first, bob, 3);
 
-        // Each instance answers from its own pages: both show the won cards once their freshness is past.
-        Assert.Equal([new("bob", "3"), new("ann", "2")], (await PagesWithin(second, ann, p => p.BestCards.Count == 2)).BestCards);
-        Assert.Equal([new("bob", "3"), new("ann", "2")], (await PagesWithin(first, ann, p => p.BestCards.Count == 2)).BestScores);
+        // Each instance answers from its own copies: both show the won cards once their freshness is past.
+        RankingEntry[] both = [new("bob", "3"), new("ann", "2")];
+        Assert.Equal(both, (await Within(second, () => Pages(second, ann), p => p.BestCards.Count == 2)).BestCards);
+        Assert.Equal(both, (await Within(first, () => Pages(first, ann), p => p.BestCards.Count == 2)).BestScores);
+        Assert.Equal([.. both, new("", "0")], (await Within(second, () => Current(second, ann), c => c.Entries[1].Pseudo != "")).Entries);
+
         await Score(first, ann, 2);
-        var pages = await PagesWithin(second, ann, p => p.BestCards[0].Pseudo == "ann");
+        var pages = await Within(second, () => Pages(second, ann), p => p.BestCards[0].Pseudo == "ann");
         Assert.Equal([new("ann", "4"), new("bob", "3")], pages.BestCards);
-        Assert.Equal([new("bob", "3"), new("ann", "2")], pages.BestScores);
+        Assert.Equal(both, pages.BestScores);
+        await Score(first, ann, 4);
+        Assert.Equal([new("ann", "4"), new("bob", "3"), new("", "0")],
+            (await Within(second, () => Current(second, bob), c => c.Entries[0].Pseudo == "ann")).Entries);
     }
 
     [Fact]
@@ -272,17 +278,17 @@ public class RankingTests
         (await service.PostAsync(Endpoints.PageClassement, player.Marker, (Fields.Demande, Codes.CODE_RANKING_PAGES), (Fields.IdUser, player.IdText))).Body)
         ?? new RankingPagesAnswer([], [], []);
 
-    /// <summary>The pages once <paramref name="shown"/> holds, asked again as time passes, for a few seconds of the service's time.</summary>
-    private static async Task<RankingPagesAnswer> PagesWithin(TestService service, Player player, Func<RankingPagesAnswer, bool> shown)
+    /// <summary>An answer once <paramref name="shown"/> holds, asked again as time passes, for a few seconds of the service's time.</summary>
+    private static async Task<T> Within<T>(TestService service, Func<Task<T>> ask, Func<T, bool> shown)
     {
-        var pages = await Pages(service, player);
-        for (var i = 0; i < 20 && !shown(pages); i++)
+        var answer = await ask();
+        for (var i = 0; i < 20 && !shown(answer); i++)
         {
             service.Clock.Advance(TimeSpan.FromMilliseconds(300));
             await Task.Delay(50);
-            pages = await Pages(service, player);
+            answer = await ask();
         }
-        return pages;
+        return answer;
     }
 
     private static async Task<(string, string)> CardsAndFlag(TestService service, Player player)

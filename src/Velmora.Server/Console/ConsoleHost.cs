@@ -62,7 +62,7 @@ internal sealed partial class ConsoleHost(IServiceProvider service, ServiceOptio
         // The service's own parts, not copies: one database (SQLite has one writer), one session cache, one notice.
         services.AddSingleton(options);
         foreach (var shared in new[] { typeof(Database), typeof(GameCalendar), typeof(Passwords), typeof(Limits), typeof(AccountService),
-                     typeof(NoticeService), typeof(RankingService), typeof(GameMetrics) })
+                     typeof(NoticeService), typeof(RankingService), typeof(RankFeed), typeof(GameMetrics) })
             services.AddSingleton(shared, service.GetRequiredService(shared));
         services.AddSingleton<ConsoleDesk>();
         services.AddSingleton<ConsoleFigures>();

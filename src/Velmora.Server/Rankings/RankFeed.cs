@@ -4,13 +4,14 @@ using Velmora.Server.Storage;
 namespace Velmora.Server.Rankings;
 
 /// <summary>
-/// On PostgreSQL, the players whose won cards this instance committed, brought to the ranking pages' table in
-/// batches: every quarter of a second, and before this instance reads the pages, so the pages of every instance
-/// show a won card within their freshness. Won cards of an instance that died before its batch are found by
+/// On PostgreSQL, the players whose won cards this instance committed, brought to the tables the all-time pages
+/// and the running period's top read, in batches: every quarter of a second, and before this instance reads them,
+/// so the rankings of every instance show a won card within their freshness. Won cards of an instance that died before its batch are found by
 /// the full pass each instance makes at its start and every minute. SQLite's pages read the players' rows
 /// themselves: there the feed does nothing.
 /// </summary>
-internal sealed partial class RankFeed(Database database, ServiceOptions options, ILogger<RankFeed> log) : BackgroundService
+internal sealed partial class RankFeed(Database database, Time.GameCalendar calendar, ServiceOptions options, ILogger<RankFeed> log)
+    : BackgroundService
 {
     private static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(250);
     private static readonly TimeSpan FullPass = TimeSpan.FromMinutes(1);
@@ -49,7 +50,13 @@ internal sealed partial class RankFeed(Database database, ServiceOptions options
         {
             all |= !passed;
             if (all || ids.Count > 0)
-                await database.ReadAsync((db, c) => RankingStore.SyncAsync(db, all ? null : ids.ToArray(), c), cancel).ConfigureAwait(false);
+            {
+                await database.ReadAsync(async (db, c) =>
+                {
+                    await RankingStore.SyncAsync(db, all ? null : ids.ToArray(), calendar.CurrentPeriod, c).ConfigureAwait(false);
+                    return 0;
+                }, cancel).ConfigureAwait(false);
+            }
             passed = true;
         }
         catch

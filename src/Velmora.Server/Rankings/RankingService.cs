@@ -174,6 +174,7 @@ internal sealed partial class RankingService(
             var period = calendar.CurrentPeriod;
             if (Volatile.Read(ref top) is { } cached && IsFresh(cached.Period, cached.At, now))
                 return cached;
+            await ranks.FlushAsync(cancel: cancel).ConfigureAwait(false);
             var rows = Padded(Entries(await database.ReadAsync(
                 (db, cancel) => RankingStore.CurrentTopAsync(db, period, TopCount, cancel), cancel).ConfigureAwait(false)));
             var seconds = calendar.SecondsLeft();

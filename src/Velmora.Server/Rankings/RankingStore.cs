@@ -65,29 +65,70 @@ internal static class RankingStore
         ON CONFLICT (user_id) DO UPDATE SET best_score = excluded.best_score, cards = excluded.cards
         """;
 
+    // The running period's top on PostgreSQL: the copy of its scores kept in rank order (SyncAsync).
+    internal const string RankedTopSql =
+        """
+        SELECT u.pseudo, s.score FROM period_ranks s JOIN users u ON u.id = s.user_id
+        WHERE s.period = @period AND u.banned = 0
+        ORDER BY s.score DESC, s.reached_at, s.user_id LIMIT @top
+        """;
+
+    private const string PeriodIdsSql =
+        """
+        INSERT INTO period_ranks (period, user_id, score, reached_at)
+        SELECT period, user_id, score, reached_at FROM period_scores WHERE period = ANY(@periods) AND user_id = ANY(@ids)
+        ON CONFLICT (period, user_id) DO UPDATE SET score = excluded.score, reached_at = excluded.reached_at
+        WHERE period_ranks.score <> excluded.score OR period_ranks.reached_at <> excluded.reached_at
+        """;
+
+    private const string PeriodAllSql =
+        """
+        INSERT INTO period_ranks (period, user_id, score, reached_at)
+        SELECT s.period, s.user_id, s.score, s.reached_at FROM period_scores s
+        LEFT JOIN period_ranks r ON r.period = s.period AND r.user_id = s.user_id
+        WHERE s.period = ANY(@periods) AND (r.user_id IS NULL OR r.score <> s.score OR r.reached_at <> s.reached_at)
+        ON CONFLICT (period, user_id) DO UPDATE SET score = excluded.score, reached_at = excluded.reached_at
+        """;
+
+    // Only the running period's top is read from the copy: older periods' rows are dropped with each full pass.
+    private const string PeriodPruneSql = "DELETE FROM period_ranks WHERE period < @oldest";
+
     /// <summary>
-    /// Brings the ranks of these players (all of them when null) up to date from their rows, in one transaction on
-    /// PostgreSQL; the number of ranks written. The rows are read after the lock is held: what committed before is
-    /// seen, and no change that sets its own rank is between the read and the write.
+    /// Brings the ranks of these players (all of them when null) up to date from their rows, and their scores of
+    /// the periods around <paramref name="current"/> (a point counts in the period its change ran in, or the next
+    /// one after that period's close), in one transaction on PostgreSQL. The rows are read after the lock is held:
+    /// what committed before is seen, and no change that sets its own rank is between the read and the write.
     /// </summary>
-    public static async Task<int> SyncAsync(DbConnection db, long[]? ids, CancellationToken cancel)
+    public static async Task SyncAsync(DbConnection db, long[]? ids, long current, CancellationToken cancel)
     {
         var postgres = (Npgsql.NpgsqlConnection)db;
+        long[] periods = [current - 1, current, current + 1];
         await using var transaction = await postgres.BeginTransactionAsync(cancel).ConfigureAwait(false);
         await using (var lockRanks = new Npgsql.NpgsqlCommand("SELECT pg_advisory_xact_lock(@class, 0)", postgres, transaction))
         {
             lockRanks.Parameters.AddWithValue("class", RankLockClass);
             await lockRanks.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
         }
-        int written;
-        await using (var write = new Npgsql.NpgsqlCommand(ids is null ? RankedAllSql : RankedIdsSql, postgres, transaction))
+        await using (var batch = new Npgsql.NpgsqlBatch(postgres, transaction))
         {
-            if (ids is not null)
-                write.Parameters.AddWithValue("ids", ids);
-            written = await write.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+            batch.BatchCommands.Add(Command(ids is null ? RankedAllSql : RankedIdsSql, ("ids", ids)));
+            batch.BatchCommands.Add(Command(ids is null ? PeriodAllSql : PeriodIdsSql, ("ids", ids), ("periods", periods)));
+            if (ids is null)
+                batch.BatchCommands.Add(Command(PeriodPruneSql, ("oldest", current - 1)));
+            await batch.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
         }
         await transaction.CommitAsync(cancel).ConfigureAwait(false);
-        return written;
+    }
+
+    private static Npgsql.NpgsqlBatchCommand Command(string sql, params (string Name, object? Value)[] args)
+    {
+        var command = new Npgsql.NpgsqlBatchCommand(sql);
+        foreach (var (name, value) in args)
+        {
+            if (value is not null)
+                command.Parameters.Add(new Npgsql.NpgsqlParameter(name, value));
+        }
+        return command;
     }
 
     public static Task<List<(string Pseudo, long Value)>> BestScoresAsync(DbConnection db, int rows, CancellationToken cancel) =>
@@ -102,7 +143,7 @@ internal static class RankingStore
 
     /// <summary>The period's best scores so far, players not banned.</summary>
     public static Task<List<(string Pseudo, long Value)>> CurrentTopAsync(DbConnection db, long period, int top, CancellationToken cancel) =>
-        RowsAsync(db, CurrentTopSql, new { period, top }, cancel);
+        RowsAsync(db, db is Npgsql.NpgsqlConnection ? RankedTopSql : CurrentTopSql, new { period, top }, cancel);
 
     /// <summary>The winners of a closed period, by place, with their scores.</summary>
     public static Task<List<(string Pseudo, long Value)>> PodiumAsync(DbConnection db, long period, CancellationToken cancel) =>
