@@ -22,7 +22,7 @@ internal sealed class ConsoleFigures(Database database, GameCalendar calendar, G
     public async Task<Reading> ReadAsync(CancellationToken cancel)
     {
         // The leaders as this instance's players' last won cards left them.
-        await ranks.FlushAsync(cancel: cancel).ConfigureAwait(false);
+        await ranks.CatchUpAsync(cancel).ConfigureAwait(false);
         var windows = new List<Window>
         {
             new("last hour", metrics.Since(TimeSpan.FromHours(1))),

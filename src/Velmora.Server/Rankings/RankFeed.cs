@@ -72,6 +72,24 @@ internal sealed partial class RankFeed(Database database, Time.GameCalendar cale
         }
     }
 
+    /// <summary>
+    /// Before a read of the rankings: this instance's won cards sent first. A batch that fails is sent again later,
+    /// and the read shows the ranks as the last batch left them (a database that is down fails the read itself).
+    /// </summary>
+    public async Task CatchUpAsync(CancellationToken cancel)
+    {
+        try
+        {
+            await FlushAsync(cancel: cancel).ConfigureAwait(false);
+        }
+#pragma warning disable CA1031 // the read goes on with the ranks of the last batch
+        catch (Exception e) when (e is not OperationCanceledException)
+#pragma warning restore CA1031
+        {
+            LogFailed(e.GetType().Name);
+        }
+    }
+
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         if (!active)

@@ -144,7 +144,7 @@ internal sealed partial class RankingService(
                 return seen.Text;
             const int page = RankingPagesAnswer.RowsPerPage;
             // This instance's won cards first, so that its players find theirs at once.
-            await ranks.FlushAsync(cancel: cancel).ConfigureAwait(false);
+            await ranks.CatchUpAsync(cancel).ConfigureAwait(false);
             var text = await database.ReadAsync(async (db, cancel) =>
             {
                 var scores = Entries(await RankingStore.BestScoresAsync(db, page, cancel).ConfigureAwait(false));
@@ -174,7 +174,7 @@ internal sealed partial class RankingService(
             var period = calendar.CurrentPeriod;
             if (Volatile.Read(ref top) is { } cached && IsFresh(cached.Period, cached.At, now))
                 return cached;
-            await ranks.FlushAsync(cancel: cancel).ConfigureAwait(false);
+            await ranks.CatchUpAsync(cancel).ConfigureAwait(false);
             var rows = Padded(Entries(await database.ReadAsync(
                 (db, cancel) => RankingStore.CurrentTopAsync(db, period, TopCount, cancel), cancel).ConfigureAwait(false)));
             var seconds = calendar.SecondsLeft();
