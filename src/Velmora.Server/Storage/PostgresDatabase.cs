@@ -36,6 +36,9 @@ internal sealed class PostgresDatabase : Database
     private readonly SessionChannel sessions;
     private long commits;
     private long changes;
+    private long pipelined;
+    // Writers waiting for a change.
+    private int idle;
 
     public PostgresDatabase(string connectionString)
     {
@@ -99,6 +102,9 @@ internal sealed class PostgresDatabase : Database
 
     public override (long Commits, long Changes) WriteCounts => (Volatile.Read(ref commits), Volatile.Read(ref changes));
 
+    /// <summary>Groups whose transaction began, and rows were locked, with the last group's commit.</summary>
+    internal long Pipelined => Volatile.Read(ref pipelined);
+
     /// <summary>The data source, for what runs beside the changes (the shared rate limits).</summary>
     public NpgsqlDataSource Source => source;
 
@@ -125,47 +131,97 @@ internal sealed class PostgresDatabase : Database
     private void WriteLoop()
     {
         var batch = new List<IWork>(MaxBatch);
+        var next = new List<IWork>(MaxBatch);
         // Each writer keeps its own connection from group to group: no pool to rent from and no reset of the
         // session before each group. One that failed in any way is closed, and the next group opens another.
         NpgsqlConnection? connection = null;
+        // Whether the next group's transaction was begun, and its rows locked, with the last group's commit.
+        var opened = false;
         while (true)
         {
-            queued.Wait();
-            // Each queued change counts once: what this writer takes, no other writer waits for.
-            if (queue.TryDequeue(out var first))
-                batch.Add(first);
-            while (batch.Count < MaxBatch && queued.Wait(0))
+            if (next.Count == 0)
             {
-                if (queue.TryDequeue(out var work))
-                    batch.Add(work);
+                Interlocked.Increment(ref idle);
+                queued.Wait();
+                Interlocked.Decrement(ref idle);
+                Take(next, first: true);
             }
+            (batch, next) = (next, batch);
             if (batch.Count == 0 && closing)
             {
-                // The wake-up of closing may have been taken by another writer's loop: pass one on.
-                queued.Release();
                 connection?.Dispose();
                 return;
             }
             if (batch.Count > 0)
-                RunBatch(batch, ref connection);
+                RunBatch(batch, next, ref connection, ref opened);
             batch.Clear();
         }
     }
 
-    private void RunBatch(List<IWork> batch, ref NpgsqlConnection? connection)
+    /// <summary>
+    /// Adds what waits to <paramref name="into"/>, up to a full group, without waiting; <paramref name="first"/>:
+    /// the writer already took one count of the queue.
+    /// </summary>
+    private void Take(List<IWork> into, bool first = false)
+    {
+        // Each queued change counts once: what this writer takes, no other writer waits for. A count without a
+        // change is the wake-up of closing, passed on to the next writer.
+        var wakeUp = false;
+        while (into.Count < MaxBatch && (first || queued.Wait(0)))
+        {
+            first = false;
+            if (queue.TryDequeue(out var work))
+                into.Add(work);
+            else
+                wakeUp = true;
+        }
+        if (wakeUp)
+            queued.Release();
+    }
+
+    private void RunBatch(List<IWork> batch, List<IWork> next, ref NpgsqlConnection? connection, ref bool opened)
     {
         // Changes that failed a group run without their savepoint: told at the end, the others run again without them.
         var settled = new List<IWork>();
         var attempt = 0;
+        var answered = false;
+        void Answer()
+        {
+            if (answered)
+                return;
+            answered = true;
+            var done = 0;
+            foreach (var work in batch.Concat(settled))
+            {
+                switch (work.Outcome)
+                {
+                    case Outcome.Ran:
+                        work.Complete();
+                        done++;
+                        break;
+                    case Outcome.Failed:
+                        work.Fail(work.Error!);
+                        break;
+                    case Outcome.Again when ++work.Attempts < Attempts && Enqueue(work):
+                        break;
+                    case Outcome.Again:
+                        work.Fail(work.Error ?? new InvalidOperationException("The change could not be committed."));
+                        break;
+                }
+            }
+            Interlocked.Add(ref changes, done);
+        }
         while (batch.Count > 0)
         {
             foreach (var work in batch)
                 work.Outcome = Outcome.Pending;
             var result = Result.Refused;
+            var begun = opened;
+            opened = false;
             try
             {
                 connection ??= source.OpenConnection();
-                result = RunOnce(connection, batch);
+                result = RunOnce(connection, batch, begun, next, Answer, out opened);
                 if (result == Result.Aborted)
                 {
                     settled.AddRange(batch.Where(w => w.Outcome is Outcome.Failed or Outcome.Again));
@@ -211,63 +267,53 @@ internal sealed class PostgresDatabase : Database
             }
             finally
             {
-                // A commit, or a rollback of the whole group, leaves the session as it found it; anything else may
-                // leave a transaction open.
-                if (result == Result.Refused)
+                // A commit, or a rollback of the whole group, leaves the session as it found it (or with the next
+                // group begun); anything else may leave a transaction open.
+                if (result is Result.Refused or Result.CommittedLeftOpen)
                 {
                     connection?.Dispose();
                     connection = null;
+                    opened = false;
                 }
             }
         }
-        var done = 0;
-        foreach (var work in batch.Concat(settled))
-        {
-            switch (work.Outcome)
-            {
-                case Outcome.Ran:
-                    work.Complete();
-                    done++;
-                    break;
-                case Outcome.Failed:
-                    work.Fail(work.Error!);
-                    break;
-                case Outcome.Again when ++work.Attempts < Attempts && Enqueue(work):
-                    break;
-                case Outcome.Again:
-                    work.Fail(work.Error ?? new InvalidOperationException("The change could not be committed."));
-                    break;
-            }
-        }
-        Interlocked.Add(ref changes, done);
+        Answer();
     }
 
-    private enum Result { Committed, Refused, Aborted }
+    // CommittedLeftOpen: committed, but the next group's start failed after the commit and left the session in a
+    // transaction nobody owns.
+    private enum Result { Committed, Refused, Aborted, CommittedLeftOpen }
 
     /// <summary>
     /// Runs the group in one transaction. The rows of the changes that name theirs are locked first, in one
-    /// statement, with the transaction's number; the writes waiting to be sent and the commit go together, so a
-    /// group costs two round trips. The changes that name their row run in the transaction itself: a row locked by
-    /// the transaction and written in a savepoint of it would cost PostgreSQL a multixact for each write. Every
-    /// other change runs in a savepoint of its own, and what waits is sent before it. A failed change in a
-    /// savepoint is rolled back to it, and those after it, whose writes were not sent, run again in a later group;
-    /// a failed change outside one rolls back the whole group (Aborted), which then runs again without it.
-    /// Refused: the group's locks or its commit lost a serialization check, nothing was written.
+    /// statement, with the transaction's number; the writes waiting to be sent and the commit go together, and with
+    /// them the next group's start when changes wait (<paramref name="next"/>), so that a group costs one round trip
+    /// while the writer is busy and two when it is not. <paramref name="begun"/>: this group's start went with the
+    /// last group's commit. The changes that name their row run in the transaction itself: a row locked by the
+    /// transaction and written in a savepoint of it would cost PostgreSQL a multixact for each write. Every other
+    /// change runs in a savepoint of its own, and what waits is sent before it. A failed change in a savepoint is
+    /// rolled back to it, and those after it, whose writes were not sent, run again in a later group; a failed change
+    /// outside one rolls back the whole group (Aborted), which then runs again without it. Refused: the group's locks
+    /// or its commit lost a serialization check, nothing was written. <paramref name="answer"/> tells the group's
+    /// changes as soon as the commit is known, before the next group's rows are read.
     /// </summary>
-    private Result RunOnce(NpgsqlConnection connection, List<IWork> batch)
+    private Result RunOnce(NpgsqlConnection connection, List<IWork> batch, bool begun, List<IWork> next, Action answer, out bool opened)
     {
-        Statements.Reset(connection);
-        Statements.Later(connection, "BEGIN");
-        // The number lets a commit cut on its way be looked up (txid_status).
-        Statements.LaterNumber(connection);
-        try
+        opened = false;
+        if (!begun)
         {
-            foreach (var group in batch.Where(w => w.Ahead is not null).GroupBy(w => w.Ahead!))
-                group.Key(connection, group.Select(w => w.Id).Distinct().Order().ToArray());
-        }
-        catch (PostgresException e) when (IsRetryable(e))
-        {
-            return Result.Refused;
+            Statements.Reset(connection);
+            Statements.Later(connection, "BEGIN");
+            // The number lets a commit cut on its way be looked up (txid_status).
+            Statements.LaterNumber(connection);
+            try
+            {
+                LockAhead(connection, batch);
+            }
+            catch (PostgresException e) when (IsRetryable(e))
+            {
+                return Result.Refused;
+            }
         }
         for (var i = 0; i < batch.Count; i++)
         {
@@ -322,14 +368,20 @@ internal sealed class PostgresDatabase : Database
         if (Statements.Number(connection) is not { } transaction)
         {
             // Nothing was sent yet: the number first, so that the commit's outcome can be known if it is cut.
-            if (SendWaiting(connection, batch, null) is { } failed)
+            if (SendWaiting(connection, batch, null, null) is { } failed)
                 return failed;
             transaction = Statements.Number(connection)!.Value;
         }
+        // Changes that came while every writer was busy: the next group begins with this one's commit. Only worth it
+        // when it locks rows ahead (a round trip of its own otherwise). A writer that waits takes them sooner.
+        if (Volatile.Read(ref idle) == 0)
+            Take(next);
+        if (next.Exists(w => w.Ahead is not null))
+            return CommitAndBegin(connection, batch, next, transaction, answer, out opened);
         try
         {
             // What waits and the commit, in one round trip.
-            if (SendWaiting(connection, batch, new NpgsqlBatchCommand("COMMIT")) is { } failed)
+            if (SendWaiting(connection, batch, new NpgsqlBatchCommand("COMMIT"), transaction) is { } failed)
                 return failed;
         }
         catch (PostgresException e) when (!IsUnavailable(e) && Statements.FailedOwner(connection) is null && IsRetryable(e))
@@ -345,12 +397,76 @@ internal sealed class PostgresDatabase : Database
         return Result.Committed;
     }
 
+    // The rows of the group's changes that name theirs, locked in one statement per kind with what waits.
+    private static void LockAhead(NpgsqlConnection connection, List<IWork> batch)
+    {
+        foreach (var group in batch.Where(w => w.Ahead is not null).GroupBy(w => w.Ahead!))
+            group.Key(connection, group.Select(w => w.Id).Distinct().Order().ToArray());
+    }
+
+    /// <summary>
+    /// What waits, the commit, then the next group's start and locks, in one round trip. The group is answered as
+    /// soon as the next transaction's number is read (the commit before it is then done); a fault after that belongs
+    /// to the next group's start, which wrote nothing: the group stays committed, the next one starts again.
+    /// </summary>
+    private Result CommitAndBegin(NpgsqlConnection connection, List<IWork> batch, List<IWork> next, long transaction,
+        Action answer, out bool opened)
+    {
+        opened = false;
+        var commit = new NpgsqlBatchCommand("COMMIT");
+        var committed = false;
+        void Done()
+        {
+            if (committed)
+                return;
+            committed = true;
+            Interlocked.Increment(ref commits);
+            answer();
+        }
+        Statements.Later(connection, commit);
+        Statements.LaterBegin(connection, Done);
+        try
+        {
+            LockAhead(connection, next);
+            // A lock-ahead that had nothing to send left the commit waiting.
+            if (!committed)
+                Statements.Flush(connection);
+            if (!committed)
+                throw new InvalidOperationException("The commit was sent but its outcome not read.");
+            opened = true;
+            Interlocked.Increment(ref pipelined);
+            return Result.Committed;
+        }
+        catch (Exception) when (committed || commit.StatementType != StatementType.Unknown)
+        {
+            Done();
+            return Result.CommittedLeftOpen;
+        }
+        catch (PostgresException e) when (!IsUnavailable(e) && Statements.FailedOwner(connection) is { } owner && owner >= 0)
+        {
+            // A write of this group failed on its way: nothing after it ran, the next group's start neither.
+            if (batch[owner].Ahead is not null)
+                return Abort(connection, batch[owner], e);
+            Undo(connection, batch, owner, e, batch.Count);
+            return Commit(connection, transaction) ? Result.Committed : Result.Refused;
+        }
+        catch (PostgresException e) when (!IsUnavailable(e) && IsRetryable(e))
+        {
+            // The commit itself was refused: nothing was written.
+            return Result.Refused;
+        }
+        catch (Exception e) when (IsUnavailable(e))
+        {
+            throw new CommitUnknownException(e, transaction);
+        }
+    }
+
     /// <summary>
     /// Sends what waits, then <paramref name="last"/>; null when all of it ran. When a change's write failed on its
     /// way: a change in a savepoint is undone, those after it run again, and what was before it is committed; a
     /// change outside one aborts the group.
     /// </summary>
-    private Result? SendWaiting(NpgsqlConnection connection, List<IWork> batch, NpgsqlBatchCommand? last)
+    private Result? SendWaiting(NpgsqlConnection connection, List<IWork> batch, NpgsqlBatchCommand? last, long? transaction)
     {
         try
         {
@@ -362,7 +478,7 @@ internal sealed class PostgresDatabase : Database
             if (batch[owner].Ahead is not null)
                 return Abort(connection, batch[owner], e);
             Undo(connection, batch, owner, e, batch.Count);
-            return Commit(connection, Statements.Number(connection)) ? Result.Committed : Result.Refused;
+            return Commit(connection, transaction ?? Statements.Number(connection)) ? Result.Committed : Result.Refused;
         }
     }
 

@@ -52,7 +52,12 @@ internal static class Statements
         // The transaction's number, once the statement that asks for it was answered; NumberAsked while it waits.
         public long? Number;
         public bool NumberAsked;
+        // Called once the number was read: what was sent before it (a last group's commit) is done.
+        public Action? Numbered;
     }
+
+    // The name the number's result set is told apart by from the rows of writes sent before it.
+    private const string NumberColumn = "transaction_number";
 
     private static readonly ConditionalWeakTable<DbConnection, Pipeline> Pipelines = [];
 
@@ -76,17 +81,39 @@ internal static class Statements
     }
 
     /// <summary>The writer's own statement (a savepoint, a release), sent with what waits.</summary>
-    public static void Later(NpgsqlConnection db, string sql) => Pipelines.GetOrCreateValue(db).Waiting.Add((new NpgsqlBatchCommand(sql), -1));
+    public static void Later(NpgsqlConnection db, string sql) => Later(db, new NpgsqlBatchCommand(sql));
+
+    /// <summary>
+    /// A statement of the writer's sent with what waits; <paramref name="owner"/> tells it apart when it fails
+    /// (<see cref="FailedOwner"/>: -1 the group's own, -2 the next group's start).
+    /// </summary>
+    public static void Later(NpgsqlConnection db, NpgsqlBatchCommand command, int owner = -1) =>
+        Pipelines.GetOrCreateValue(db).Waiting.Add((command, owner));
 
     /// <summary>
     /// Asks for the transaction's number with what waits: it is read as soon as the statements before it were
     /// answered, even when a later one fails (<see cref="Number"/>). Sent first in a transaction, before any write.
     /// </summary>
-    public static void LaterNumber(NpgsqlConnection db)
+    public static void LaterNumber(NpgsqlConnection db, int owner = -1)
     {
         var pipeline = Pipelines.GetOrCreateValue(db);
-        pipeline.Waiting.Add((new NpgsqlBatchCommand("SELECT txid_current()"), -1));
+        pipeline.Waiting.Add((new NpgsqlBatchCommand("SELECT txid_current() AS " + NumberColumn), owner));
         pipeline.NumberAsked = true;
+    }
+
+    /// <summary>
+    /// Begins the next transaction after what waits (the last group's writes and commit), in the same round trip:
+    /// what the last group locked ahead and its number are dropped, and <paramref name="numbered"/> is called
+    /// as soon as the new number was read, before the rest of the batch is.
+    /// </summary>
+    public static void LaterBegin(NpgsqlConnection db, Action numbered)
+    {
+        var pipeline = Pipelines.GetOrCreateValue(db);
+        pipeline.Kept.Clear();
+        pipeline.Number = null;
+        pipeline.Numbered = numbered;
+        Later(db, new NpgsqlBatchCommand("BEGIN"), -2);
+        LaterNumber(db, -2);
     }
 
     /// <summary>The transaction's number asked by <see cref="LaterNumber"/>, null until it was answered.</summary>
@@ -102,6 +129,7 @@ internal static class Statements
         pipeline.FailedOwner = null;
         pipeline.Number = null;
         pipeline.NumberAsked = false;
+        pipeline.Numbered = null;
     }
 
     /// <summary>The change whose writes <see cref="RunLater"/> now records.</summary>
@@ -136,9 +164,10 @@ internal static class Statements
             return default;
         var sent = pipeline.Waiting.ToList();
         pipeline.Waiting.Clear();
-        // The number is the first statement of the batch that answers rows (those before it answer none).
         var number = pipeline.NumberAsked && pipeline.Number is null;
         pipeline.NumberAsked = false;
+        var numbered = pipeline.Numbered;
+        pipeline.Numbered = null;
         using var batch = new NpgsqlBatch(db);
         foreach (var (command, _) in sent)
             batch.BatchCommands.Add(command);
@@ -154,8 +183,15 @@ internal static class Statements
             using var reader = batch.ExecuteReader();
             if (number)
             {
+                // The last group's writes, sent before it, may answer rows of their own.
+                while (reader.FieldCount == 0 || reader.GetName(0) != NumberColumn)
+                {
+                    if (!reader.NextResult())
+                        return default;
+                }
                 if (reader.Read())
                     pipeline.Number = reader.GetInt64(0);
+                numbered?.Invoke();
                 if (!reader.NextResult())
                     return default;
             }
