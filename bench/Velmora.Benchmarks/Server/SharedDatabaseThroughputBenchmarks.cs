@@ -16,6 +16,9 @@ namespace Velmora.Benchmarks.Server;
 /// connections split between them, as behind a balancer). PostgreSQL comes from VELMORA_BENCH_POSTGRES, an
 /// administrator's connection string (each run makes and drops its own database); without it only SQLite runs.
 /// <c>VELMORA_BENCH_POSTGRES='Host=127.0.0.1;Port=…;Username=…' dotnet run -c Release --project bench/Velmora.Benchmarks -- --filter '*SharedDatabase*'</c>
+/// Each player waits for its answer before its next request, so with few players the figure is 64 divided by the
+/// time one request takes (latency), not what the service can carry: <see cref="SharedDatabaseSaturationBenchmarks"/>
+/// gives it more players than it answers at once.
 /// </summary>
 [Config(typeof(Config))]
 public class SharedDatabaseThroughputBenchmarks
@@ -25,7 +28,9 @@ public class SharedDatabaseThroughputBenchmarks
     public enum Endpoint { GameEvent, CurrentRanking, UserRefresh }
 
     private const int Requests = 10_000;
-    private const int Connections = 64;
+
+    /// <summary>Players, each on a connection of its own, split between the instances.</summary>
+    protected virtual int Connections => 64;
 
     private sealed class Config : ManualConfig
     {
@@ -42,8 +47,10 @@ public class SharedDatabaseThroughputBenchmarks
     [ParamsSource(nameof(Stores))]
     public Store Database { get; set; }
 
-    [ParamsAllValues]
+    [ParamsSource(nameof(Targets))]
     public Endpoint Target { get; set; }
+
+    public virtual IEnumerable<Endpoint> Targets => Enum.GetValues<Endpoint>();
 
     public static IEnumerable<Store> Stores => Admin is null ? [Store.Sqlite] : Enum.GetValues<Store>();
 
@@ -117,7 +124,7 @@ public class SharedDatabaseThroughputBenchmarks
     [GlobalCleanup]
     public async Task Cleanup()
     {
-        P99Column.Record(typeof(SharedDatabaseThroughputBenchmarks), [(nameof(Database), Database), (nameof(Target), Target)], p99s, warmups: 2);
+        P99Column.Record(GetType(), [(nameof(Database), Database), (nameof(Target), Target)], p99s, warmups: 2);
         foreach (var service in services)
         {
             var (commits, changes) = service.WriteCounts;
@@ -164,4 +171,15 @@ public class SharedDatabaseThroughputBenchmarks
         using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", admin);
         drop.ExecuteNonQuery();
     }
+}
+
+/// <summary>
+/// Won cards with four times the players (256, split between the instances): more players than the writers answer at
+/// once, so that requests queue and the figure is what the service carries, one instance against two.
+/// </summary>
+public class SharedDatabaseSaturationBenchmarks : SharedDatabaseThroughputBenchmarks
+{
+    protected override int Connections => 256;
+
+    public override IEnumerable<Endpoint> Targets => [Endpoint.GameEvent];
 }
