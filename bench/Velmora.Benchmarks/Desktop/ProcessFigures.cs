@@ -45,10 +45,11 @@ internal static class ProcessFigures
 
 /// <summary>
 /// One figure a measured case left in its file (<c>FOLDER/CASE.txt</c>, figures separated by blanks), or, with
-/// <paramref name="baselineOf"/>, that figure against the same figure of the case it names.
+/// <paramref name="baselineOf"/>, that figure against the same figure of the case it names — or against the
+/// case's own figure at <paramref name="pairedIndex"/>, where it measured its baseline itself (above 0).
 /// </summary>
 internal sealed class FileFigure(string folder, string id, string name, int index, string legend, int priority,
-    string format, Func<string, string>? baselineOf = null) : IColumn
+    string format, Func<string, string>? baselineOf = null, int? pairedIndex = null) : IColumn
 {
     public string Id => id;
     public string ColumnName => name;
@@ -64,14 +65,14 @@ internal sealed class FileFigure(string folder, string id, string name, int inde
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
     {
         var name = benchmarkCase.Descriptor.WorkloadMethod.Name;
-        var value = Read(name);
+        var value = Read(name, index);
         if (baselineOf is null)
             return value?.ToString(format, CultureInfo.InvariantCulture) ?? "?";
-        var baseline = Read(baselineOf(name));
+        var baseline = pairedIndex is { } paired && Read(name, paired) is > 0 and var own ? own : Read(baselineOf(name), index);
         return value is { } v && baseline is > 0 ? (v / baseline.Value).ToString("0.00", CultureInfo.InvariantCulture) + "x" : "?";
     }
 
-    private double? Read(string name)
+    private double? Read(string name, int index)
     {
         var file = Path.Combine(folder, name + ".txt");
         if (!File.Exists(file))
