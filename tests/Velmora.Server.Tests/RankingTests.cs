@@ -273,6 +273,27 @@ public class RankingTests
         Assert.Equal([new("ann", "5")], pages.BestScores);
     }
 
+    [Fact]
+    public async Task A_batch_held_back_by_another_answers_the_pages_and_loses_no_won_card()
+    {
+        Assert.SkipUnless(TestService.OnPostgres, "SQLite's pages read the players' rows themselves.");
+        await using var service = await TestService.StartAsync();
+        var ann = await service.NewPlayerAsync("ann");
+        Assert.Empty((await Pages(service, ann)).BestCards);
+        // Another instance's batch, say, that holds the ranks for as long as the test says.
+        await using var other = new Npgsql.NpgsqlConnection(service.Options.ConnectionString);
+        await other.OpenAsync();
+        var hold = await other.BeginTransactionAsync();
+        await other.ExecuteAsync("SELECT pg_advisory_xact_lock(22098, 0)", transaction: hold);
+        await Score(service, ann, 2);
+        service.Clock.Advance(TimeSpan.FromSeconds(2));
+
+        Assert.Empty((await Pages(service, ann)).BestCards);
+        await hold.RollbackAsync();
+        Assert.Equal([new("ann", "2")], (await Within(service, () => Pages(service, ann), p => p.BestCards.Count == 1)).BestCards);
+        Assert.DoesNotContain(service.Logs.Lines, l => l.Contains("ranking pages up to date failed", StringComparison.Ordinal));
+    }
+
     // Pages with no row at all are an empty answer.
     private static async Task<RankingPagesAnswer> Pages(TestService service, Player player) => RankingPagesAnswer.Read(
         (await service.PostAsync(Endpoints.PageClassement, player.Marker, (Fields.Demande, Codes.CODE_RANKING_PAGES), (Fields.IdUser, player.IdText))).Body)

@@ -86,7 +86,8 @@ internal sealed partial class RankFeed(Database database, Time.GameCalendar cale
         catch (Exception e) when (e is not OperationCanceledException)
 #pragma warning restore CA1031
         {
-            LogFailed(e.GetType().Name);
+            if (!IsBusy(e))
+                LogFailed(e.GetType().Name);
         }
     }
 
@@ -113,10 +114,12 @@ internal sealed partial class RankFeed(Database database, Time.GameCalendar cale
             catch (Exception e)
 #pragma warning restore CA1031
             {
-                LogFailed(e.GetType().Name);
+                var busy = IsBusy(e);
+                if (!busy)
+                    LogFailed(e.GetType().Name);
                 try
                 {
-                    await Task.Delay(TimeSpan.FromSeconds(1), options.Clock, stoppingToken).ConfigureAwait(false);
+                    await Task.Delay(busy ? Pause : TimeSpan.FromSeconds(1), options.Clock, stoppingToken).ConfigureAwait(false);
                 }
                 catch (OperationCanceledException)
                 {
@@ -147,6 +150,9 @@ internal sealed partial class RankFeed(Database database, Time.GameCalendar cale
         sending.Dispose();
         base.Dispose();
     }
+
+    // Another batch, or a change that sets its own rank, held the ranks longer than a batch waits: the next round sends these.
+    private static bool IsBusy(Exception e) => e is Npgsql.PostgresException { SqlState: Npgsql.PostgresErrorCodes.LockNotAvailable };
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Bringing the ranking pages up to date failed ({Error}); trying again")]
     private partial void LogFailed(string error);

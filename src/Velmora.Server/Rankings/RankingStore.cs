@@ -104,9 +104,13 @@ internal static class RankingStore
         var postgres = (Npgsql.NpgsqlConnection)db;
         long[] periods = [current - 1, current, current + 1];
         await using var transaction = await postgres.BeginTransactionAsync(cancel).ConfigureAwait(false);
-        await using (var lockRanks = new Npgsql.NpgsqlCommand("SELECT pg_advisory_xact_lock(@class, 0)", postgres, transaction))
+        // A batch that waits holds back the players' changes that set their own rank (they queue behind it), and a
+        // group of those waiting in turn on a player's row would close a circle: past a moment it gives up
+        // (LockNotAvailable) and runs again later.
+        await using (var lockRanks = new Npgsql.NpgsqlBatch(postgres, transaction))
         {
-            lockRanks.Parameters.AddWithValue("class", RankLockClass);
+            lockRanks.BatchCommands.Add(Command("SET LOCAL lock_timeout = 100"));
+            lockRanks.BatchCommands.Add(Command("SELECT pg_advisory_xact_lock(@class, 0)", ("class", RankLockClass)));
             await lockRanks.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
         }
         await using (var batch = new Npgsql.NpgsqlBatch(postgres, transaction))
