@@ -6,9 +6,9 @@ namespace Velmora.Server.Rankings;
 /// <summary>
 /// On PostgreSQL, the players whose won cards this instance committed, brought to the tables the all-time pages
 /// and the running period's top read, in batches: every quarter of a second, and before this instance reads them,
-/// so the rankings of every instance show a won card within their freshness. Won cards of an instance that died before its batch are found by
-/// the full pass each instance makes at its start and every minute. SQLite's pages read the players' rows
-/// themselves: there the feed does nothing.
+/// so the rankings of every instance show a won card within their freshness. Won cards of an instance that died
+/// before its batch are found by the full pass each instance makes at its start and every minute. SQLite's
+/// rankings read the players' rows themselves: there the feed does nothing.
 /// </summary>
 internal sealed partial class RankFeed(Database database, Time.GameCalendar calendar, ServiceOptions options, ILogger<RankFeed> log)
     : BackgroundService
