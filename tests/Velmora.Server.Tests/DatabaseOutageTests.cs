@@ -81,6 +81,74 @@ public class DatabaseOutageTests
     }
 
     [Fact]
+    public async Task Connections_cut_while_groups_begin_with_the_last_commit_lose_and_double_nothing()
+    {
+        Assert.SkipUnless(TestService.OnPostgres, "Only PostgreSQL is a server whose connections can be cut.");
+        await using var service = await TestService.StartAsync();
+        const int players = 48;
+        service.Sql("CREATE TABLE tallies (id INTEGER PRIMARY KEY, n INTEGER NOT NULL)");
+        service.Sql("INSERT INTO tallies SELECT g, 0 FROM generate_series(0, @last) g", new { last = players - 1 });
+        var database = (Velmora.Server.Storage.PostgresDatabase)Velmora.Server.Storage.Database.Open(service.Options);
+        await using (database)
+        {
+            static void Lock(NpgsqlConnection db, long[] ids)
+            {
+                var command = new NpgsqlBatchCommand("SELECT id FROM tallies WHERE id = ANY(@ids) ORDER BY id FOR UPDATE");
+                command.Parameters.Add(new NpgsqlParameter("ids", ids));
+                Velmora.Server.Storage.Statements.Send(db, command, reader =>
+                {
+                    do
+                    {
+                        while (reader.Read())
+                        {
+                        }
+                    }
+                    while (reader.NextResult());
+                    return 0;
+                });
+            }
+
+            // More players than writers, each waiting for its answer: changes wait while every writer is busy.
+            var answered = new int[players];
+            var failed = new int[players];
+            using var stop = new CancellationTokenSource();
+            var load = Enumerable.Range(0, players).Select(player => Task.Run(async () =>
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    var add = database.WriteAsync(db =>
+                    {
+                        Velmora.Server.Storage.Statements.RunLater(db, "UPDATE tallies SET n = n + 1 WHERE id = @id", ("@id", player));
+                        return 0;
+                    }, Lock, player);
+                    if (await Record.ExceptionAsync(() => add) is null)
+                        answered[player]++;
+                    else
+                        failed[player]++;
+                }
+            })).ToList();
+
+            var cut = 0;
+            for (var round = 0; round < 4; round++)
+            {
+                await Task.Delay(250);
+                cut += CutConnections(service);
+            }
+            await Task.Delay(250);
+            await stop.CancelAsync();
+            await Task.WhenAll(load);
+
+            Assert.True(cut > 0);
+            Assert.True(database.Pipelined > 0, "no group began with the last one's commit");
+            // An answered change is committed once; one told it failed (its commit's fate unknown) may have been.
+            NpgsqlConnection.ClearAllPools();
+            var tallies = service.Sql(db => db.Query<(int Id, int N)>("SELECT id, n FROM tallies ORDER BY id").ToList());
+            foreach (var (id, n) in tallies)
+                Assert.InRange(n, answered[id], answered[id] + failed[id]);
+        }
+    }
+
+    [Fact]
     public async Task A_session_dropped_on_one_instance_is_refused_at_once_by_the_other()
     {
         Assert.SkipUnless(TestService.OnPostgres, "Instances share sessions only through PostgreSQL.");
