@@ -32,6 +32,9 @@ public class SharedDatabaseThroughputBenchmarks
     /// <summary>Players, each on a connection of its own, split between the instances.</summary>
     protected virtual int Connections => 64;
 
+    // The class the figures are filed under: the runner's own type is one generated from it.
+    protected virtual Type Benchmark => typeof(SharedDatabaseThroughputBenchmarks);
+
     private sealed class Config : ManualConfig
     {
         public Config()
@@ -124,7 +127,7 @@ public class SharedDatabaseThroughputBenchmarks
     [GlobalCleanup]
     public async Task Cleanup()
     {
-        P99Column.Record(GetType(), [(nameof(Database), Database), (nameof(Target), Target)], p99s, warmups: 2);
+        P99Column.Record(Benchmark, [(nameof(Database), Database), (nameof(Target), Target)], p99s, warmups: 2);
         foreach (var service in services)
         {
             var (commits, changes) = service.WriteCounts;
@@ -180,6 +183,8 @@ public class SharedDatabaseThroughputBenchmarks
 public class SharedDatabaseSaturationBenchmarks : SharedDatabaseThroughputBenchmarks
 {
     protected override int Connections => 256;
+
+    protected override Type Benchmark => typeof(SharedDatabaseSaturationBenchmarks);
 
     public override IEnumerable<Endpoint> Targets => [Endpoint.GameEvent];
 }
