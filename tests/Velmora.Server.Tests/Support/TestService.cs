@@ -239,8 +239,9 @@ internal sealed class TestService : IAsyncDisposable
             : "SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name").ToList();
         // Rate-limit counts are not the players' data (on SQLite they live in memory).
         tables.Remove("limit_windows");
-        // Nor the all-time pages' ranks, brought up to date in the background on PostgreSQL.
+        // Nor the rankings' copies, brought up to date in the background on PostgreSQL.
         tables.Remove("user_ranks");
+        tables.Remove("period_ranks");
         var text = new System.Text.StringBuilder();
         foreach (var table in tables)
         {
