@@ -27,6 +27,10 @@ public class SharedDatabaseThroughputBenchmarks
 
     public enum Endpoint { GameEvent, CurrentRanking, UserRefresh }
 
+    /// <summary>Where the instances run: each in a process of its own (the service's program, as deployed), or
+    /// inside the benchmark's process, sharing its thread pool and garbage collector with the load.</summary>
+    public enum Hosting { OwnProcess, InProcess }
+
     private const int Requests = 10_000;
 
     /// <summary>Players, each on a connection of its own, split between the instances.</summary>
@@ -55,11 +59,16 @@ public class SharedDatabaseThroughputBenchmarks
 
     public virtual IEnumerable<Endpoint> Targets => Enum.GetValues<Endpoint>();
 
+    [ParamsAllValues]
+    public Hosting Instances { get; set; }
+
     public static IEnumerable<Store> Stores => Admin is null ? [Store.Sqlite] : Enum.GetValues<Store>();
 
     private string directory = "";
     private string? databaseName;
     private readonly List<RunningService> services = [];
+    private readonly List<ServiceProcess> processes = [];
+    private readonly List<Uri> addresses = [];
     private readonly List<LoadRunner> runners = [];
     private readonly List<List<(byte[], string?)>> bodies = [];
     private string path = "";
@@ -69,23 +78,58 @@ public class SharedDatabaseThroughputBenchmarks
     public async Task Setup()
     {
         directory = Directory.CreateTempSubdirectory("velmora-bench-").FullName;
-        var options = new ServiceOptions { DataDirectory = directory, PasswordIterations = 1000 };
-        options.Limits.RegisterPerAddress = options.Limits.LoginPerAddress = options.Limits.LoginOverallPerSecond = 100_000;
-        options.PointInterval = TimeSpan.Zero;
-        options.DailyPlayCards = int.MaxValue;
+        string? connectionString = null;
         if (Database != Store.Sqlite)
-        {
-            options.Database.Provider = "postgres";
-            options.ConnectionString = CreateDatabase(out databaseName);
-        }
+            connectionString = CreateDatabase(out databaseName);
         var instances = Database == Store.PostgresTwoInstances ? 2 : 1;
-        for (var i = 0; i < instances; i++)
-            services.Add(await VelmoraService.StartAsync(options, logging => logging.SetMinimumLevel(LogLevel.Warning)));
+        if (Instances == Hosting.InProcess)
+        {
+            var options = new ServiceOptions { DataDirectory = directory, PasswordIterations = 1000 };
+            options.Limits.RegisterPerAddress = options.Limits.LoginPerAddress = options.Limits.LoginOverallPerSecond = 100_000;
+            options.PointInterval = TimeSpan.Zero;
+            options.DailyPlayCards = int.MaxValue;
+            if (connectionString is not null)
+            {
+                options.Database.Provider = "postgres";
+                options.ConnectionString = connectionString;
+            }
+            for (var i = 0; i < instances; i++)
+            {
+                services.Add(await VelmoraService.StartAsync(options, logging => logging.SetMinimumLevel(LogLevel.Warning)));
+                addresses.Add(services[i].BaseAddress);
+            }
+        }
+        else
+        {
+            // The same settings by their configuration keys, but the password hashing's (not a setting): the
+            // players log in before the measured requests, which never hash.
+            var settings = new Dictionary<string, string>
+            {
+                ["Velmora:DataDirectory"] = directory,
+                ["Velmora:Limits:RegisterPerAddress"] = "100000",
+                ["Velmora:Limits:LoginPerAddress"] = "100000",
+                ["Velmora:Limits:LoginOverallPerSecond"] = "100000",
+                ["Velmora:PointInterval"] = "00:00:00",
+                ["Velmora:DailyPlayCards"] = int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            };
+            if (connectionString is not null)
+            {
+                settings["Velmora:Database:Provider"] = "postgres";
+                settings["Velmora:ConnectionString"] = connectionString;
+            }
+            for (var i = 0; i < instances; i++)
+            {
+                processes.Add(await ServiceProcess.StartAsync(settings));
+                addresses.Add(processes[i].BaseAddress);
+            }
+        }
 
-        using var setup = new HttpClient { BaseAddress = services[0].BaseAddress };
-        var players = new List<(string Id, string Pseudo, string Marker)>();
-        for (var i = 0; i < Connections; i++)
-            players.Add(await BenchPlayers.NewPlayerAsync(setup, $"bench{i}"));
+        using var setup = new HttpClient { BaseAddress = addresses[0], Timeout = TimeSpan.FromMinutes(5) };
+        // A few at once: a service of its own hashes passwords at full cost, and refuses logins beyond its queue.
+        var accounts = new (string Id, string Pseudo, string Marker)[Connections];
+        await Parallel.ForEachAsync(Enumerable.Range(0, Connections), new ParallelOptions { MaxDegreeOfParallelism = 8 },
+            async (i, _) => accounts[i] = await BenchPlayers.NewPlayerAsync(setup, $"bench{i}"));
+        var players = accounts.ToList();
         var gameForms = players.Select(p => (BenchPlayers.Form(
             (Fields.Demander, Codes.CODE_GAME_POINT), (Fields.NbrPoint, "1"), (Fields.User, p.Id), (Fields.LastCarte, "5"),
             (Fields.NbrPoint, "1"), (Fields.PseudoJoueur, p.Pseudo)), (string?)p.Marker)).ToList();
@@ -106,7 +150,7 @@ public class SharedDatabaseThroughputBenchmarks
         for (var i = 0; i < instances; i++)
         {
             bodies.Add(forms.Where((_, k) => k % instances == i).ToList());
-            runners.Add(new LoadRunner(services[i].BaseAddress, Connections / instances));
+            runners.Add(new LoadRunner(addresses[i], Connections / instances));
             await runners[i].WarmAsync(path, bodies[i]);
         }
     }
@@ -127,17 +171,19 @@ public class SharedDatabaseThroughputBenchmarks
     [GlobalCleanup]
     public async Task Cleanup()
     {
-        P99Column.Record(Benchmark, [(nameof(Database), Database), (nameof(Target), Target)], p99s, warmups: 2);
+        P99Column.Record(Benchmark, [(nameof(Database), Database), (nameof(Target), Target), (nameof(Instances), Instances)], p99s, warmups: 2);
         foreach (var service in services)
         {
             var (commits, changes) = service.WriteCounts;
             Console.WriteLine($"// Writes: {changes} changes in {commits} commits");
         }
-        Console.WriteLine($"// Thread pool: at most {poolThreads} threads");
+        Console.WriteLine($"// Thread pool{(services.Count == 0 ? " of the load" : "")}: at most {poolThreads} threads");
         foreach (var runner in runners)
             runner.Dispose();
         foreach (var service in services)
             await service.DisposeAsync();
+        foreach (var process in processes)
+            await process.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         NpgsqlConnection.ClearAllPools();
         if (databaseName is not null)
