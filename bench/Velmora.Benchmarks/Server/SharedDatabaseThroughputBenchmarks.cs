@@ -16,6 +16,7 @@ namespace Velmora.Benchmarks.Server;
 /// connections split between them, as behind a balancer). PostgreSQL comes from VELMORA_BENCH_POSTGRES, an
 /// administrator's connection string (each run makes and drops its own database); without it only SQLite runs.
 /// <c>VELMORA_BENCH_POSTGRES='Host=127.0.0.1;Port=…;Username=…' dotnet run -c Release --project bench/Velmora.Benchmarks -- --filter '*SharedDatabase*'</c>
+/// Each instance is the service's own program in a process of its own (<see cref="ServiceProcess"/>); the load stays here.
 /// Each player waits for its answer before its next request, so with few players the figure is 64 divided by the
 /// time one request takes (latency), not what the service can carry: <see cref="SharedDatabaseSaturationBenchmarks"/>
 /// gives it more players than it answers at once.
@@ -59,8 +60,16 @@ public class SharedDatabaseThroughputBenchmarks
 
     public virtual IEnumerable<Endpoint> Targets => Enum.GetValues<Endpoint>();
 
-    [ParamsAllValues]
+    [ParamsSource(nameof(Hostings))]
     public Hosting Instances { get; set; }
+
+    /// <summary>
+    /// Own processes only, unless VELMORA_BENCH_IN_PROCESS=1 adds the in-process rows beside them: in one process
+    /// with the load every write row came out 1.2 to 2.3 times slower, so it measures the harness, not the service.
+    /// The in-process rows print the writers' commit counts.
+    /// </summary>
+    public static IEnumerable<Hosting> Hostings =>
+        Environment.GetEnvironmentVariable("VELMORA_BENCH_IN_PROCESS") == "1" ? Enum.GetValues<Hosting>() : [Hosting.OwnProcess];
 
     public static IEnumerable<Store> Stores => Admin is null ? [Store.Sqlite] : Enum.GetValues<Store>();
 
