@@ -65,7 +65,7 @@ public class SharedDatabaseThroughputBenchmarks
 
     /// <summary>
     /// Own processes only, unless VELMORA_BENCH_IN_PROCESS=1 adds the in-process rows beside them: in one process
-    /// with the load every write row came out 1.2 to 2.3 times slower, so it measures the harness, not the service.
+    /// with the load every write row came out 1.15 to 2.3 times slower, so it measures the harness, not the service.
     /// The in-process rows print the writers' commit counts.
     /// </summary>
     public static IEnumerable<Hosting> Hostings =>
