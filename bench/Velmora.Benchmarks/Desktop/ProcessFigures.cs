@@ -75,7 +75,7 @@ internal sealed class FileFigure(string folder, string id, string name, int inde
     private double? Read(string name, int index)
     {
         var file = Path.Combine(folder, name + ".txt");
-        if (!File.Exists(file))
+        if (!Server.FiguresOfThisRun.Holds(file))
             return null;
         var parts = File.ReadAllText(file).Split(' ');
         return index < parts.Length ? double.Parse(parts[index], CultureInfo.InvariantCulture) : null;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Reports;
@@ -56,7 +57,7 @@ public sealed class P99Column : IColumn
     {
         var parameters = benchmarkCase.Parameters.Items.Select(p => (p.Name, change is null ? p.Value : change(p.Name, p.Value)));
         var file = FileFor(benchmarkCase.Descriptor.Type, parameters);
-        return File.Exists(file) && double.TryParse(File.ReadAllText(file).Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
+        return FiguresOfThisRun.Holds(file) && double.TryParse(File.ReadAllText(file).Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
             ? v
             : null;
     }
@@ -102,4 +103,16 @@ public sealed class P99RatioColumn(string parameter) : IColumn
 
     public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
     public bool IsAvailable(Summary summary) => true;
+}
+
+/// <summary>
+/// The cases write their figures to files that the summary's columns read in the run's own process. A file
+/// older than that process is an earlier run's: a case that failed, or was not run, shows no figure rather than
+/// that one.
+/// </summary>
+internal static class FiguresOfThisRun
+{
+    private static readonly DateTime Started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+
+    public static bool Holds(string file) => File.Exists(file) && File.GetLastWriteTimeUtc(file) >= Started;
 }
