@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Dapper;
+using Velmora.Server.Storage;
 
 namespace Velmora.Server.Rankings;
 
@@ -109,30 +110,26 @@ internal static class RankingStore
         // (LockNotAvailable) and runs again later.
         await using (var lockRanks = new Npgsql.NpgsqlBatch(postgres, transaction))
         {
-            lockRanks.BatchCommands.Add(Command("SET LOCAL lock_timeout = 100"));
-            lockRanks.BatchCommands.Add(Command("SELECT pg_advisory_xact_lock(@class, 0)", ("class", RankLockClass)));
+            lockRanks.BatchCommands.Add(Statements.Command("SET LOCAL lock_timeout = 100"));
+            lockRanks.BatchCommands.Add(Statements.Command("SELECT pg_advisory_xact_lock(@class, 0)", ("class", RankLockClass)));
             await lockRanks.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
         }
         await using (var batch = new Npgsql.NpgsqlBatch(postgres, transaction))
         {
-            batch.BatchCommands.Add(Command(ids is null ? RankedAllSql : RankedIdsSql, ("ids", ids)));
-            batch.BatchCommands.Add(Command(ids is null ? PeriodAllSql : PeriodIdsSql, ("ids", ids), ("periods", periods)));
             if (ids is null)
-                batch.BatchCommands.Add(Command(PeriodPruneSql, ("oldest", current - 1)));
+            {
+                batch.BatchCommands.Add(Statements.Command(RankedAllSql));
+                batch.BatchCommands.Add(Statements.Command(PeriodAllSql, ("periods", periods)));
+                batch.BatchCommands.Add(Statements.Command(PeriodPruneSql, ("oldest", current - 1)));
+            }
+            else
+            {
+                batch.BatchCommands.Add(Statements.Command(RankedIdsSql, ("ids", ids)));
+                batch.BatchCommands.Add(Statements.Command(PeriodIdsSql, ("ids", ids), ("periods", periods)));
+            }
             await batch.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
         }
         await transaction.CommitAsync(cancel).ConfigureAwait(false);
-    }
-
-    private static Npgsql.NpgsqlBatchCommand Command(string sql, params (string Name, object? Value)[] args)
-    {
-        var command = new Npgsql.NpgsqlBatchCommand(sql);
-        foreach (var (name, value) in args)
-        {
-            if (value is not null)
-                command.Parameters.Add(new Npgsql.NpgsqlParameter(name, value));
-        }
-        return command;
     }
 
     public static Task<List<(string Pseudo, long Value)>> BestScoresAsync(DbConnection db, int rows, CancellationToken cancel) =>

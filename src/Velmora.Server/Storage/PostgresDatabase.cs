@@ -445,10 +445,7 @@ internal sealed class PostgresDatabase : Database
         catch (PostgresException e) when (!IsUnavailable(e) && Statements.FailedOwner(connection) is { } owner && owner >= 0)
         {
             // A write of this group failed on its way: nothing after it ran, the next group's start neither.
-            if (batch[owner].Ahead is not null)
-                return Abort(connection, batch[owner], e);
-            Undo(connection, batch, owner, e, batch.Count);
-            return Commit(connection, transaction) ? Result.Committed : Result.Refused;
+            return WriteFailed(connection, batch, owner, e, transaction);
         }
         catch (PostgresException e) when (!IsUnavailable(e) && IsRetryable(e))
         {
@@ -475,11 +472,18 @@ internal sealed class PostgresDatabase : Database
         }
         catch (PostgresException e) when (!IsUnavailable(e) && Statements.FailedOwner(connection) is { } owner && owner >= 0)
         {
-            if (batch[owner].Ahead is not null)
-                return Abort(connection, batch[owner], e);
-            Undo(connection, batch, owner, e, batch.Count);
-            return Commit(connection, transaction ?? Statements.Number(connection)) ? Result.Committed : Result.Refused;
+            return WriteFailed(connection, batch, owner, e, transaction ?? Statements.Number(connection));
         }
+    }
+
+    // A change's write failed on its way: one in a savepoint is undone, those after it run again, and what was before
+    // it is committed; one outside a savepoint aborts the group.
+    private Result WriteFailed(NpgsqlConnection connection, List<IWork> batch, int owner, PostgresException error, long? transaction)
+    {
+        if (batch[owner].Ahead is not null)
+            return Abort(connection, batch[owner], error);
+        Undo(connection, batch, owner, error, batch.Count);
+        return Commit(connection, transaction) ? Result.Committed : Result.Refused;
     }
 
     // The whole group is rolled back; the change at fault is told (or runs again later), the others run again now.

@@ -73,11 +73,17 @@ internal static class Statements
             db.Run(sql, args);
             return;
         }
+        var pipeline = Pipelines.GetOrCreateValue(db);
+        pipeline.Waiting.Add((Command(sql, args), pipeline.Owner));
+    }
+
+    /// <summary>A statement of a batch with its named parameters (null as the database's null).</summary>
+    public static NpgsqlBatchCommand Command(string sql, params ReadOnlySpan<(string Name, object? Value)> args)
+    {
         var command = new NpgsqlBatchCommand(sql);
         foreach (var (name, value) in args)
             command.Parameters.Add(new NpgsqlParameter(name, value ?? DBNull.Value));
-        var pipeline = Pipelines.GetOrCreateValue(db);
-        pipeline.Waiting.Add((command, pipeline.Owner));
+        return command;
     }
 
     /// <summary>The writer's own statement (a savepoint, a release), sent with what waits.</summary>
